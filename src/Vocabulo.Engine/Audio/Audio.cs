@@ -1,0 +1,84 @@
+namespace Vocabulo.Engine;
+
+/// <summary>Mono PCM samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Slot for the backend's loaded sound.</summary>
+    public object? BackendHandle { get; set; }
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name; Samples = samples; SampleRate = sampleRate;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Plays a clip; timing runs in game time, so a source stops at the end of its clip on any device.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1;
+    private IAudioVoice? _voice;
+    private float _position;
+    private bool _playing;
+
+    public AudioClip? clip;
+    public bool loop;
+    /// <summary>Starts playing when the component wakes.</summary>
+    public bool playOnAwake;
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Mathf.Clamp01(value);
+            _voice?.SetVolume(_volume);
+        }
+    }
+
+    public bool IsPlaying => _playing;
+    public float time => _position;
+
+    protected override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        StopVoice();
+        if (clip == null) return;
+        _position = 0;
+        _playing = true;
+        var rt = Runtime.Current;
+        _voice = rt?.Backend.Audio.Play(clip, _volume, loop);
+    }
+
+    public void Stop()
+    {
+        _playing = false;
+        StopVoice();
+    }
+
+    private void StopVoice()
+    {
+        _voice?.Stop();
+        _voice = null;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (!_playing || clip == null) return;
+        _position += dt;
+        if (_position < clip.Length) return;
+        if (loop && clip.Length > 0) _position %= clip.Length;
+        else Stop();
+    }
+
+    protected override void OnDestroy() => Stop();
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace Vocabulo.Engine;
+
+/// <summary>Resumes the routine once the game clock has advanced by the given seconds.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes the routine after the frame has been drawn.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+    private WaitEndOfFrame() { }
+}
+
+/// <summary>Resumes the routine in the first frame in which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running routine; a handle for <see cref="Component.StopRoutine"/>.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    internal Component Owner { get; }
+    internal float ResumeAt;
+    internal Func<bool>? Until;
+    internal bool AtEndOfFrame;
+
+    public bool IsDone { get; private set; }
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    internal void Stop() => IsDone = true;
+
+    /// <summary>Whether the routine's wait is over (for the per-frame phase).</summary>
+    internal bool Ready(float now) =>
+        !AtEndOfFrame && now >= ResumeAt && (Until == null || Until());
+
+    /// <summary>Runs the routine up to its next wait.</summary>
+    internal void Step(float now)
+    {
+        ResumeAt = 0; Until = null; AtEndOfFrame = false;
+        while (!IsDone && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    ResumeAt = now + 1e-6f; // next frame
+                    return;
+                case WaitSeconds w:
+                    ResumeAt = now + w.Seconds;
+                    if (w.Seconds <= 0) ResumeAt = now + 1e-6f;
+                    return;
+                case WaitEndOfFrame:
+                    AtEndOfFrame = true;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    Until = u.Condition;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case Routine other:
+                    Until = () => other.IsDone;
+                    if (other.IsDone) continue;
+                    return;
+                default:
+                    ResumeAt = now + 1e-6f;
+                    return;
+            }
+        }
+        IsDone = true;
+    }
+}

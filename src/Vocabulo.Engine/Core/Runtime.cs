@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Vocabulo.Engine;
+
+/// <summary>What a game gives the engine: its scenes, first scene and folders.</summary>
+public sealed class GameDefinition
+{
+    public required string FirstScene { get; init; }
+    public required IReadOnlyDictionary<string, Action> Scenes { get; init; }
+    public required string DataFolder { get; init; }
+    public required string ResourcesFolder { get; init; }
+    public DeviceInfo Device { get; init; } = new();
+    /// <summary>Runs once when the engine boots, before the first scene is built.</summary>
+    public Action? OnBoot { get; init; }
+    /// <summary>Runs when the engine shuts down.</summary>
+    public Action? OnShutdown { get; init; }
+    /// <summary>Name of the preference file in the data folder.</summary>
+    public string PreferencesFile { get; init; } = "preferences.json";
+}
+
+/// <summary>One running engine: the objects, the clock, the scenes and the services of a game.</summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+    public static Runtime? Current => _current;
+    internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    internal readonly List<SceneObject> Roots = new();
+    internal readonly List<Component> AllComponents = new();
+    internal readonly List<Routine> Routines = new();
+    internal readonly List<SceneObject> PendingDestroys = new();
+    internal readonly List<Animator> Animators = new();
+    internal readonly List<AudioSource> AudioSources = new();
+    private readonly List<Component> _snapshot = new();
+    private readonly List<Routine> _routineSnapshot = new();
+    private readonly List<Component> _awakeQueue = new();
+    private int _buildDepth;
+    private double _now;
+    private readonly Stopwatch _realtime = Stopwatch.StartNew();
+    private string? _pendingScene;
+
+    public GameDefinition Game { get; }
+    public IBackend Backend { get; }
+    public PreferenceStore Preferences { get; }
+    public ResourceStore Resources { get; }
+    public DeviceInfo Device { get; }
+    public EventSystem Events { get; }
+    public InputFrame Input { get; } = new();
+    public string ActiveScene { get; private set; } = "";
+    public float Now => (float)_now;
+    public float DeltaTime { get; private set; }
+    public float RealtimeSinceStartup => (float)_realtime.Elapsed.TotalSeconds;
+    public int FrameCount { get; private set; }
+    public bool Paused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Milliseconds spent in the app's update, layout and draw of the last frame.</summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    public Runtime(GameDefinition game, IBackend backend)
+    {
+        if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
+        Game = game;
+        Backend = backend;
+        _current = this;
+        Device = game.Device;
+        Resources = new ResourceStore(game.ResourcesFolder);
+        Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
+        Events = new EventSystem(this);
+        game.OnBoot?.Invoke();
+        LoadSceneNow(game.FirstScene);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    internal void RegisterComponent(Component c)
+    {
+        AllComponents.Add(c);
+        if (c is Animator a) Animators.Add(a);
+        if (c is AudioSource s) AudioSources.Add(s);
+        if (_buildDepth > 0) _awakeQueue.Add(c);
+        else Activate(c);
+    }
+
+    private static void Activate(Component c)
+    {
+        if (c.Destroyed) return;
+        c.CallAwake();
+        if (c.enabled && c.gameObject.ActiveInHierarchy) c.CallEnable();
+    }
+
+    /// <summary>Within a build, components wake only when the whole tree is built.</summary>
+    public IDisposable BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    private sealed class BuildScope(Runtime rt) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--rt._buildDepth > 0) return;
+            // Awake of everything, then OnEnable, in creation order.
+            var queue = rt._awakeQueue.ToArray();
+            rt._awakeQueue.Clear();
+            foreach (var c in queue) if (!c.Destroyed) c.CallAwake();
+            foreach (var c in queue)
+                if (!c.Destroyed && c.enabled && c.gameObject.ActiveInHierarchy) c.CallEnable();
+        }
+    }
+
+    public void LoadScene(string name)
+    {
+        if (!Game.Scenes.ContainsKey(name)) throw new ArgumentException($"Unknown scene \"{name}\".");
+        _pendingScene = name;
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        if (!Game.Scenes.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene \"{name}\".");
+        foreach (var root in Roots.ToArray())
+            if (!root.Persistent) root.DestroyNow();
+        ActiveScene = name;
+        using (BeginBuild()) build();
+    }
+
+    /// <summary>The object at a path of names from a root, e.g. "Canvas/Menu"; persistent roots included.</summary>
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            var r = Roots[i];
+            if (r.IsDestroyed || r.Name != first) continue;
+            if (slash < 0) return r;
+            var found = r.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Frame(float dt)
+    {
+        if (_current != this) _current = this;
+        bool open = Backend.Poll(Input);
+        if (!open || Input.QuitRequested) QuitRequested = true;
+        if (Input.FocusLost) SetPaused(true);
+        if (Input.FocusGained) SetPaused(false);
+
+        long t0 = Stopwatch.GetTimestamp();
+        FrameCount++;
+        DeltaTime = dt;
+        _now += dt;
+        float now = Now;
+
+        // 1. input
+        Events.Dispatch(Input);
+
+        // 2. Update (Start before the first Update)
+        _snapshot.Clear();
+        _snapshot.AddRange(AllComponents);
+        foreach (var c in _snapshot)
+            if (c.IsActiveAndEnabled && !c.Started) c.CallStart();
+        foreach (var c in _snapshot)
+            if (c.IsActiveAndEnabled && c.Started) c.CallUpdate();
+
+        // 3. routines
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(Routines);
+        foreach (var r in _routineSnapshot)
+            if (!r.IsDone && r.Ready(now)) r.Step(now);
+        PruneRoutines();
+
+        // 4. animators and audio sources
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.IsActiveAndEnabled) a.Advance(dt);
+        }
+        for (int i = 0; i < AudioSources.Count; i++) AudioSources[i].Advance(dt);
+        Backend.Audio.Update();
+
+        // 5. LateUpdate
+        foreach (var c in _snapshot)
+            if (c.IsActiveAndEnabled && c.Started) c.CallLateUpdate();
+
+        // 6. layout
+        for (int i = 0; i < Roots.Count; i++) Layout.Run(Roots[i]);
+
+        // 7. draw
+        var renderer = Backend.Renderer;
+        if (renderer != null)
+        {
+            Backend.BeginDraw();
+            Drawing.DrawAll(this, renderer);
+            LastFrameWorkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Backend.EndDraw();
+            t0 = Stopwatch.GetTimestamp();
+        }
+
+        // 8. end-of-frame routines
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(Routines);
+        foreach (var r in _routineSnapshot)
+            if (!r.IsDone && r.AtEndOfFrame) r.Step(now);
+        PruneRoutines();
+
+        // 9. destroys and scene loads
+        if (PendingDestroys.Count > 0)
+        {
+            var list = PendingDestroys.ToArray();
+            PendingDestroys.Clear();
+            foreach (var o in list) o.DestroyNow();
+        }
+        PruneComponents();
+        if (_pendingScene != null)
+        {
+            var s = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(s);
+        }
+        if (renderer == null) LastFrameWorkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        else LastFrameWorkMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void PruneRoutines()
+    {
+        int w = 0;
+        for (int i = 0; i < Routines.Count; i++)
+        {
+            var r = Routines[i];
+            if (r.IsDone) { r.Owner.Routines.Remove(r); continue; }
+            Routines[w++] = r;
+        }
+        if (w < Routines.Count) Routines.RemoveRange(w, Routines.Count - w);
+    }
+
+    private void PruneComponents()
+    {
+        AllComponents.RemoveAll(static c => c.Destroyed);
+        Animators.RemoveAll(static c => c.Destroyed);
+        AudioSources.RemoveAll(static c => c.Destroyed);
+    }
+
+    /// <summary>The pause notice (focus lost, minimised) and the resume notice.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var c in AllComponents.ToArray())
+            if (!c.Destroyed && c.Awoken) c.OnApplicationPause(paused);
+    }
+
+    public void Dispose()
+    {
+        if (_current != this && _current != null) return;
+        _current = this;
+        foreach (var root in Roots.ToArray()) root.DestroyNow();
+        Game.OnShutdown?.Invoke();
+        Backend.Dispose();
+        _current = null;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vocabulo.Engine;
+
+/// <summary>An installed system font: its full name and its file.</summary>
+public readonly record struct SystemFont(string Name, string FilePath);
+
+/// <summary>What the app may ask of the machine it runs on.</summary>
+public sealed class DeviceInfo
+{
+    public float ScreenWidth { get; set; } = 540;
+    public float ScreenHeight { get; set; } = 960;
+    public float Dpi { get; set; } = 96;
+    /// <summary>Safe area in pixels, origin bottom-left; null means the whole screen.</summary>
+    public RectF? SafeAreaOverride { get; set; }
+    public RectF SafeArea => SafeAreaOverride ?? new RectF(0, 0, ScreenWidth, ScreenHeight);
+    public int MemoryMegabytes { get; set; } = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public string Model { get; set; } = Environment.OSVersion.Platform + " desktop";
+    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public string Country { get; set; } = CountryFromLocale();
+    public string AppVersion { get; set; } = "1.0.0";
+    public string AppIdentifier { get; set; } = "com.vocabulo.app";
+    /// <summary>Whether the screen must never dim or lock.</summary>
+    public bool NeverSleep { get; set; }
+    public Func<IReadOnlyList<SystemFont>> FontLister { get; set; } = () => [];
+    public IReadOnlyList<SystemFont> InstalledFonts() => FontLister();
+    /// <summary>Every address opened, in order.</summary>
+    public List<string> OpenedUrls { get; } = new();
+    /// <summary>Opens an address in the browser; null records only.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    public void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        UrlOpener?.Invoke(url);
+    }
+
+    /// <summary>Starts the desktop's opener with the address as one argument, never through a shell.</summary>
+    public static void OpenWithDesktop(string url)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {url}: {e.Message}");
+        }
+    }
+
+    public static string CountryFromLocale()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s)) continue;
+            int u = s.IndexOf('_');
+            if (u >= 0 && s.Length >= u + 3) return s.Substring(u + 1, 2).ToUpperInvariant();
+        }
+        try
+        {
+            var name = CultureInfo.CurrentCulture.Name;
+            if (name.Length >= 5) return new RegionInfo(name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException) { }
+        return "US";
+    }
+}
+
+/// <summary>The device of the running engine.</summary>
+public static class Device
+{
+    public static DeviceInfo Info => Runtime.Require().Device;
+}

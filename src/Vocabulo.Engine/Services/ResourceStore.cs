@@ -1,0 +1,61 @@
+namespace Vocabulo.Engine;
+
+/// <summary>A text resource that could not be found or read.</summary>
+public sealed class ResourceException(string message) : Exception(message);
+
+/// <summary>Text resources under the resources folder: "DE/Easy" is resources/DE/Easy.txt; a folder lists its files.</summary>
+public sealed class ResourceStore(string root)
+{
+    public string Root { get; } = root;
+
+    public string LoadText(string path)
+    {
+        foreach (var candidate in new[] { Path.Combine(Root, path + ".txt"), Path.Combine(Root, path) })
+            if (File.Exists(candidate)) return Read(candidate, path);
+        throw new ResourceException($"Missing resource \"{path}\" (looked in {Root})");
+    }
+
+    public bool Exists(string path) =>
+        File.Exists(Path.Combine(Root, path + ".txt")) || File.Exists(Path.Combine(Root, path)) || Directory.Exists(Path.Combine(Root, path));
+
+    /// <summary>Every text file of a folder, in ordinal order of their names.</summary>
+    public IReadOnlyList<(string Name, string Text)> LoadAllText(string folder)
+    {
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) throw new ResourceException($"Missing resource folder \"{folder}\" (looked in {Root})");
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
+        var list = new List<(string, string)>();
+        foreach (var f in files)
+            list.Add((folder + "/" + Path.GetFileNameWithoutExtension(f), Read(f, folder + "/" + Path.GetFileName(f))));
+        if (list.Count == 0) throw new ResourceException($"Resource folder \"{folder}\" is empty");
+        return list;
+    }
+
+    private static string Read(string file, string path)
+    {
+        try { return File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ResourceException($"Cannot read resource \"{path}\": {e.Message}");
+        }
+    }
+}
+
+/// <summary>Text resources of the running engine.</summary>
+public static class Resources
+{
+    public static string LoadText(string path) => Runtime.Require().Resources.LoadText(path);
+    public static IReadOnlyList<(string Name, string Text)> LoadAllText(string folder) => Runtime.Require().Resources.LoadAllText(folder);
+}
+
+/// <summary>The preference store of the running engine.</summary>
+public static class Preferences
+{
+    private static PreferenceStore S => Runtime.Require().Preferences;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}
