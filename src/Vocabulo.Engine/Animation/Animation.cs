@@ -125,6 +125,9 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => _states.ContainsKey(name);
 
+    /// <summary>Shown again, an animator starts over from its first state.</summary>
+    protected override void OnEnable() => Rebind();
+
     public void SetTrigger(string trigger) => _triggers.Add(trigger);
     public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
     public bool IsTriggerSet(string trigger) => _triggers.Contains(trigger);

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Vocabulo.Engine;
+
+namespace Vocabulo;
+
+/// <summary>A settings document that cannot be used.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// Identifiers, names and addresses the app uses: resources/settings.json, overridden key by key
+/// by a settings.json in the data folder.
+/// </summary>
+public sealed class AppSettings
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public string this[string key] => Get(key);
+
+    public string PublisherName => Get("publisherName", "Vocabulo");
+    public string DictionaryBaseUrl => Get("dictionaryBaseUrl", "https://www.wordreference.com");
+
+    public static AppSettings Load(string resourcesFolder, string dataFolder)
+    {
+        var s = new AppSettings();
+        var shipped = Path.Combine(resourcesFolder, "settings.json");
+        if (File.Exists(shipped)) s.Merge(shipped, required: true);
+        var local = Path.Combine(dataFolder, "settings.json");
+        if (File.Exists(local)) s.Merge(local, required: false);
+        return s;
+    }
+
+    private void Merge(string path, bool required)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var reason = e.Message.Split(Environment.NewLine)[0];
+            if (required) throw new SettingsException($"Settings file {path} cannot be used: {reason}");
+            Log.Error($"Settings file {path} cannot be used ({reason}); using the shipped settings");
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>The main menu manager: lives for the whole run, holds the chosen game and every sound clip.</summary>
+public sealed class MG_GameManager : Component
+{
+    public enum SceneState { US = 0, DE = 1, WS = 2, HG = 3, WO = 4 }
+
+    public static MG_GameManager? Instance { get; private set; }
+
+    public SceneObject? FadeInOut;
+    public SceneObject? Settings;
+    public TextLabel? VerNumber;
+    public TextLabel? soundText;
+    public bool splash = true;
+    public SceneState _sceneState = SceneState.WS;
+    public string PP_Sound = AudioManager.SoundKey;
+
+    // loaders attached on the first main menu of the run
+    public DictionaryLoader? dict;
+    public US_DictionaryLoader? dict1;
+    public DE_DictionaryLoader? dict2;
+    public WO_DictionaryLoader? dict3;
+    public DictionaryLoader? dict4;
+
+    public AudioClip mainMenuMusic = null!, juegosMusic = null!;
+    public AudioClip popBotonNextRetryClip = null!, popOpcionClip = null!, popNextVictoriaClip = null!, popNextDerrotaClip = null!, popMedallaClip = null!;
+    public AudioClip clickInterfazClip = null!, clickJuegoClip = null!, clickOpcionClip = null!;
+    public AudioClip aciertopOpcionClip = null!, aciertoOpcionWOClip = null!, aciertoOpcionUSDEClip = null!, falloOpcionClip = null!;
+    public AudioClip pocoTiempoClip = null!, finTiempoClip = null!;
+    public AudioClip estrella1Clip = null!, estrella2Clip = null!, estrella3Clip = null!;
+    public AudioClip victoriaLeccionClip = null!, derrotaLeccionClip = null!, victoriaJuegoClip = null!, derrotaJuegoClip = null!;
+    public AudioClip celebracionClip = null!, lapizClip = null!;
+
+    /// <summary>Settings of the app (publisher name, addresses, identifiers).</summary>
+    public static AppSettings AppSettings { get; set; } = new();
+
+    public static string SceneName(SceneState s) => s switch
+    {
+        SceneState.US => "US_Game", SceneState.DE => "DE_Game", SceneState.WS => "WS_Game", SceneState.HG => "HG_Game", _ => "WO_Game",
+    };
+
+    public static string MenuTitle(SceneState s) => s switch
+    {
+        SceneState.US => "Use of English", SceneState.DE => "Definitions", SceneState.WS => "Word search", SceneState.HG => "Hangman", _ => "Word order",
+    };
+
+    /// <summary>The game's name on the lesson result screen.</summary>
+    public static string ResultName(SceneState s) => s switch
+    {
+        SceneState.US => "Use Of English", SceneState.DE => "Definitions", SceneState.WS => "Word Search", SceneState.HG => "Hangman", _ => "Word Order",
+    };
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            // a later main menu: the live manager takes over this scene's objects
+            Instance.Bind(FadeInOut, Settings, VerNumber, soundText);
+            SceneObject.DestroyImmediate(gameObject);
+            return;
+        }
+        Instance = this;
+        gameObject.KeepAcrossScenes();
+        LoadClips();
+        if (splash) AttachLoaders();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void AttachLoaders()
+    {
+        _sceneState = SceneState.HG;
+        dict = gameObject.AddComponent<DictionaryLoader>();
+        dict1 = gameObject.AddComponent<US_DictionaryLoader>();
+        dict2 = gameObject.AddComponent<DE_DictionaryLoader>();
+        dict3 = gameObject.AddComponent<WO_DictionaryLoader>();
+        _sceneState = SceneState.WS;
+        dict4 = gameObject.AddComponent<DictionaryLoader>();
+    }
+
+    private void LoadClips()
+    {
+        mainMenuMusic = SoundLibrary.MenuMusic;
+        juegosMusic = SoundLibrary.GameMusic;
+        AudioClip E(string n) => SoundLibrary.Effect(n);
+        popBotonNextRetryClip = E(nameof(popBotonNextRetryClip)); popOpcionClip = E(nameof(popOpcionClip));
+        popNextVictoriaClip = E(nameof(popNextVictoriaClip)); popNextDerrotaClip = E(nameof(popNextDerrotaClip));
+        popMedallaClip = E(nameof(popMedallaClip)); clickInterfazClip = E(nameof(clickInterfazClip));
+        clickJuegoClip = E(nameof(clickJuegoClip)); clickOpcionClip = E(nameof(clickOpcionClip));
+        aciertopOpcionClip = E(nameof(aciertopOpcionClip)); aciertoOpcionWOClip = E(nameof(aciertoOpcionWOClip));
+        aciertoOpcionUSDEClip = E(nameof(aciertoOpcionUSDEClip)); falloOpcionClip = E(nameof(falloOpcionClip));
+        pocoTiempoClip = E(nameof(pocoTiempoClip)); finTiempoClip = E(nameof(finTiempoClip));
+        estrella1Clip = E(nameof(estrella1Clip)); estrella2Clip = E(nameof(estrella2Clip)); estrella3Clip = E(nameof(estrella3Clip));
+        victoriaLeccionClip = E(nameof(victoriaLeccionClip)); derrotaLeccionClip = E(nameof(derrotaLeccionClip));
+        victoriaJuegoClip = E(nameof(victoriaJuegoClip)); derrotaJuegoClip = E(nameof(derrotaJuegoClip));
+        celebracionClip = E(nameof(celebracionClip)); lapizClip = E(nameof(lapizClip));
+    }
+
+    protected override void Start()
+    {
+        if (VerNumber != null) VerNumber.text = VersionText;
+        RestoreSound();
+    }
+
+    private string VersionText => "Version " + Device.Info.AppVersion;
+
+    private void RestoreSound()
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null) return;
+        audio.soundText = soundText;
+        if (Preferences.GetInt(PP_Sound, 1) != 0)
+        {
+            audio.SetVolume(true);
+            if (soundText != null) soundText.text = "Sound Off";
+        }
+        else
+        {
+            audio.SetVolume(false);
+            if (soundText != null) soundText.text = "Sound On";
+        }
+    }
+
+    /// <summary>Takes over the objects of a newly built main menu.</summary>
+    internal void Bind(SceneObject? fade, SceneObject? settings, TextLabel? version, TextLabel? sound)
+    {
+        FadeInOut = fade; Settings = settings; VerNumber = version; soundText = sound;
+        if (VerNumber != null) VerNumber.text = VersionText;
+        var audio = AudioManager.Instance;
+        if (audio != null) audio.soundText = soundText;
+        if (soundText != null) soundText.text = audio == null || audio.GetVolume() ? "Sound Off" : "Sound On";
+    }
+
+    public void LoadGameSceneFromFade(int i)
+    {
+        if (i >= 0 && i <= 4) _sceneState = (SceneState)i;
+        FadeInOut?.SetActive(true);
+    }
+
+    public void ChangeSceneFromFade()
+    {
+        var audio = AudioManager.Instance;
+        if (audio != null)
+        {
+            audio.changingMusic_ = true;
+            audio.nextMusicClip_ = null;
+            audio.startTime_ = Time.Now;
+        }
+        Scenes.Load(SceneName(_sceneState));
+    }
+
+    public void OpenSettings()
+    {
+        Play(clickInterfazClip);
+        Settings?.SetActive(true);
+    }
+
+    public void CloseSettings()
+    {
+        Play(clickInterfazClip);
+        Settings?.SetActive(false);
+    }
+
+    public void SoundToggle()
+    {
+        Play(clickInterfazClip);
+        AudioManager.Instance?.ToggleVolume();
+    }
+
+    public void ButtonMoreGames()
+    {
+        Play(clickInterfazClip);
+        Device.Info.OpenUrl(AppSettings.Get("storeSearchUrl", "market://search?q=pub:") + AppSettings.PublisherName);
+    }
+
+    /// <summary>Plays an effect at full volume through the audio manager.</summary>
+    public static void Play(AudioClip? clip)
+    {
+        if (clip != null) AudioManager.Instance?.PlaySound(clip, 1);
+    }
+
+    /// <summary>Plays one of the manager's clips, chosen by the caller.</summary>
+    public static void Play(Func<MG_GameManager, AudioClip> pick)
+    {
+        var m = Instance;
+        if (m != null) Play(pick(m));
+    }
+}

@@ -1,0 +1,179 @@
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>Builds the loader scene and the main menu scene.</summary>
+public static class MainMenuScene
+{
+    public static void BuildLoader()
+    {
+        var canvas = Ui.Fill(null, "Canvas");
+        Ui.Background(canvas);
+        new SceneObject("Loader").AddComponent<SplashLoader>();
+    }
+
+    private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
+
+    public static void Build()
+    {
+        var managerObject = new SceneObject("GameManager");
+        var manager = managerObject.AddComponent<MG_GameManager>();
+        managerObject.AddComponent<AudioManager>();
+
+        var canvas = Ui.Fill(null, "Canvas");
+        Ui.Background(canvas);
+        var buttons = canvas.AddComponent<MainMenuButtons>();
+
+        // main menu
+        var menu = Ui.Fill(canvas, "MainMenu");
+        menu.SetActive(false);
+        var title = Ui.Label(menu, "Title", "Vocabulo", 104, Theme.TextOnDark, bold: true);
+        title.rectTransform.TopLeft(0, 96, 1080, 130);
+        var tagline = Ui.Label(menu, "Tagline", "Practise English, one game at a time", Theme.Small, Theme.TextOnDarkMuted);
+        tagline.rectTransform.TopLeft(0, 226, 1080, 50);
+        var gear = Ui.IconButton(menu, "SettingsButton", Icons.Kind.Gear, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, buttons.SettingsButton);
+        gear.rectTransform.TopLeft(1080 - Theme.Margin - 112, 56, 112, 112);
+
+        var cards = Ui.Node(menu, "Cards");
+        cards.RectTransform.Fill();
+        var intro = new AnimationClip("Intro", 0.9f)
+            .Key("Title", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.3f, 1))
+            .Key("Tagline", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.1f, 0), new Keyframe(0.4f, 1));
+        const float cardTop = 330, cardH = 250;
+        for (int i = 0; i < 5; i++)
+        {
+            var state = (MG_GameManager.SceneState)i;
+            float y = cardTop + i * (cardH + Theme.Gap);
+            var card = Ui.Panel(cards, "Game" + state, Theme.Card);
+            card.rectTransform.TopLeft(Theme.Margin, y, 1080 - 2 * Theme.Margin, cardH);
+            card.gameObject.AddComponent<CanvasGroup>();
+            var script = card.gameObject.AddComponent<MG_LevelButtonScript>();
+            script.scene = state;
+            int index = i;
+            var button = card.gameObject.AddComponent<Button>();
+            button.onClick += () => script.LoadGame(index);
+            var color = Theme.GameColor(i);
+
+            var bubble = Ui.Node(card.gameObject, "Icon");
+            bubble.RectTransform.At(0, 0.5f, Theme.Padding + 80, 0, 160, 160);
+            Ui.Image(bubble, color, ImageShape.Circle);
+            var glyph = Ui.Node(bubble, "Glyph");
+            glyph.RectTransform.Fill(34, 34, 34, 34);
+            Icons.Add(glyph, GameIcons[i], Theme.TextOnDark);
+
+            script.title = Ui.Label(card.gameObject, "Title", MG_GameManager.MenuTitle(state), Theme.CardTitle, Theme.Text, bold: true, TextAlign.Left);
+            script.title.rectTransform.TopLeft(250, 42, 680, 86);
+            script.scoreScroll = Ui.ProgressBar(card.gameObject, "Progress", color);
+            script.scoreScroll.rectTransform.TopLeft(250, 160, 470, Theme.BarHeight);
+            script.scoreText = Ui.Label(card.gameObject, "Score", "0/0", Theme.Small, Theme.TextMuted, bold: true, TextAlign.Right);
+            script.scoreText.rectTransform.TopLeft(730, 148, 210, 52);
+            script.scoreText.wrap = false;
+
+            float t0 = 0.08f + i * 0.07f;
+            intro.Key("Cards/Game" + state, AnimProperty.PosY, new Keyframe(0, y + cardH / 2 + 80), new Keyframe(t0, y + cardH / 2 + 80),
+                new Keyframe(t0 + 0.35f, y + cardH / 2, Ease.OutBack));
+            intro.Key("Cards/Game" + state, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(t0, 0), new Keyframe(t0 + 0.2f, 1));
+        }
+        Ui.Animate(menu, intro);
+
+        var more = Ui.Button(menu, "MoreGames", "More games", Theme.TextOnDark, () => MG_GameManager.Instance?.ButtonMoreGames(), 40, secondary: true);
+        more.rectTransform.TopLeft(340, 1762, 400, 100);
+        var moreImg = more.GetComponent<Image>()!;
+        moreImg.color = new Color(1, 1, 1, 0.08f);
+        moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
+        moreImg.outlineWidth = 3;
+
+        // splash
+        var splash = Ui.Fill(canvas, "Splash");
+        Ui.Background(splash);
+        var logo = Ui.Node(splash, "Logo");
+        logo.RectTransform.At(0.5f, 0.42f, 0, 0, 300, 300);
+        var badge = Ui.Image(logo, Theme.Definitions, ImageShape.Circle, shadow: true);
+        badge.outlineColor = new Color(1, 1, 1, 0.9f);
+        badge.outlineWidth = 10;
+        var book = Ui.Node(logo, "Glyph");
+        book.RectTransform.Fill(62, 62, 62, 62);
+        Icons.Add(book, Icons.Kind.Book, Theme.TextOnDark);
+        var splashTitle = Ui.Label(splash, "SplashTitle", "Vocabulo", 120, Theme.TextOnDark, bold: true);
+        splashTitle.rectTransform.At(0.5f, 0.42f, 0, 260, 1000, 150);
+        var splashTag = Ui.Label(splash, "SplashTagline", "Words, grammar and a little fun", Theme.Body, Theme.TextOnDarkMuted);
+        splashTag.rectTransform.At(0.5f, 0.42f, 0, 360, 1000, 70);
+        var splashFns = splash.AddComponent<SplashFucntions>();
+        splashFns.mainMenu = menu;
+        var splashClip = new AnimationClip("Splash", 1.9f)
+            .Key("Logo", AnimProperty.Scale, new Keyframe(0, 0.2f), new Keyframe(0.45f, 1f, Ease.OutBack))
+            .Key("Logo", AnimProperty.Rotation, new Keyframe(0, -25f), new Keyframe(0.45f, 0f, Ease.OutBack))
+            .Key("SplashTitle", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.25f, 0), new Keyframe(0.6f, 1))
+            .Key("SplashTagline", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.45f, 0), new Keyframe(0.8f, 1))
+            .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(1.5f, 1), new Keyframe(1.9f, 0))
+            .Event(0.12f, splashFns.SonidoSplash)
+            .Event(1.9f, splashFns.ActivateMainMenu);
+        Ui.Animate(splash, splashClip);
+
+        // settings panel
+        var settings = Ui.Fill(canvas, "Settings");
+        settings.SetActive(false);
+        var dim = Ui.Fill(settings, "Dim");
+        Ui.Image(dim, Theme.Dim, raycast: true);
+        dim.AddComponent<Button>().onClick += () => MG_GameManager.Instance?.CloseSettings();
+        var card2 = Ui.Panel(settings, "Card", Theme.Card);
+        card2.rectTransform.At(0.5f, 0.5f, 0, 0, 880, 820);
+        var sTitle = Ui.Label(card2.gameObject, "Title", "Settings", 72, Theme.Text, bold: true);
+        sTitle.rectTransform.TopLeft(0, 56, 880, 100);
+        var row = Ui.Panel(card2.gameObject, "SoundRow", Theme.CardSecondary, Theme.ButtonRadius, shadow: false);
+        row.raycastTarget = false;
+        row.rectTransform.TopLeft(Theme.Padding, 200, 880 - 2 * Theme.Padding, 180);
+        var speaker = Ui.Node(row.gameObject, "Speaker");
+        speaker.RectTransform.TopLeft(36, 50, 80, 80);
+        Icons.Add(speaker, Icons.Kind.Speaker, Theme.Definitions);
+        var soundLabel = Ui.Label(row.gameObject, "Caption", "Sound", Theme.Body, Theme.Text, bold: true, TextAlign.Left);
+        soundLabel.rectTransform.TopLeft(140, 40, 240, 100);
+        var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), 44, secondary: true);
+        toggle.rectTransform.TopLeft(400, 30, 360, 120);
+        var soundText = toggle.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
+        var version = Ui.Label(card2.gameObject, "Version", "Version", Theme.Small, Theme.TextMuted);
+        version.rectTransform.TopLeft(0, 420, 880, 60);
+        var close = Ui.Button(card2.gameObject, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
+        close.rectTransform.TopLeft(Theme.Padding + 100, 580, 880 - 2 * Theme.Padding - 200, Theme.ButtonHeight);
+        var settingsAnim = new AnimationClip("Show", 0.3f)
+            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
+            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
+            .Event(0, buttons.PopMenu);
+        var sa = settings.AddComponent<Animator>();
+        sa.AddState(settingsAnim, true);
+
+        // fade overlay
+        var fade = Ui.Fill(canvas, "FadeInOut");
+        var fadeImg = Ui.Image(fade, Theme.BackgroundBottom, raycast: true);
+        fadeImg.gradientBottom = Theme.BackgroundBottom;
+        fade.AddComponent<CanvasGroup>();
+        var fadeFns = fade.AddComponent<MG_FadeFunctions>();
+        var fadeClip = new AnimationClip("Fade", 0.7f)
+            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.28f, 1, Ease.Linear), new Keyframe(0.42f, 1), new Keyframe(0.7f, 0, Ease.Linear))
+            .Event(0.28f, fadeFns.ChangeScene)
+            .Event(0.7f, fadeFns.Disable);
+        fade.AddComponent<Animator>().AddState(fadeClip, true);
+        fade.SetActive(false);
+
+        manager.FadeInOut = fade;
+        manager.Settings = settings;
+        manager.VerNumber = version;
+        manager.soundText = soundText;
+        canvas.AddComponent<BackKey>().onBack = () =>
+        {
+            if (settings.ActiveSelf) { MG_GameManager.Instance?.CloseSettings(); return true; }
+            return false;
+        };
+    }
+}
+
+/// <summary>Escape is the back key: the handler closes what is open and says whether it did.</summary>
+public sealed class BackKey : Component
+{
+    public Func<bool>? onBack;
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) onBack?.Invoke();
+    }
+}

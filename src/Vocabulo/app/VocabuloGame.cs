@@ -1,0 +1,83 @@
+using System.Reflection;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>What the executable, the tests and the tools choose when they make the game.</summary>
+public sealed record GameOptions
+{
+    public required string DataFolder { get; init; }
+    /// <summary>Defaults to the resources folder beside the executable.</summary>
+    public string? ResourcesFolder { get; init; }
+    /// <summary>The locale country; the operating system's by default.</summary>
+    public string? Country { get; init; }
+    /// <summary>Developer keys (E wins a running puzzle).</summary>
+    public bool Dev { get; init; }
+    /// <summary>Open this scene instead of the loader (tools and tests).</summary>
+    public string? FirstScene { get; init; }
+    /// <summary>Write player.log in the data folder.</summary>
+    public bool WriteLogFile { get; init; }
+}
+
+/// <summary>Makes the game: its scenes, settings and device, for any host.</summary>
+public static class VocabuloGame
+{
+    public static string DefaultResourcesFolder => Path.Combine(AppContext.BaseDirectory, "resources");
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "vocabulo");
+    }
+
+    /// <summary>Whether the developer keys are on.</summary>
+    public static bool DevMode { get; private set; }
+
+    public static string Version =>
+        typeof(VocabuloGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+
+    public static GameDefinition Create(GameOptions options)
+    {
+        var resources = options.ResourcesFolder ?? DefaultResourcesFolder;
+        Directory.CreateDirectory(options.DataFolder);
+        var settings = AppSettings.Load(resources, options.DataFolder);
+        SoundLibrary.Preload();
+        var device = new DeviceInfo
+        {
+            AppVersion = Version,
+            AppIdentifier = settings.Get("appIdentifier", "com.vocabulo.app"),
+            FontLister = SystemFonts.List,
+        };
+        if (!string.IsNullOrEmpty(options.Country)) device.Country = options.Country.ToUpperInvariant();
+        var scenes = new Dictionary<string, Action>
+        {
+            ["Loader"] = MainMenuScene.BuildLoader,
+            ["MainMenu"] = MainMenuScene.Build,
+            ["US_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.US),
+            ["DE_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.DE),
+            ["WS_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WS),
+            ["HG_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.HG),
+            ["WO_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WO),
+        };
+        return new GameDefinition
+        {
+            FirstScene = options.FirstScene ?? "Loader",
+            Scenes = scenes,
+            DataFolder = options.DataFolder,
+            ResourcesFolder = resources,
+            Device = device,
+            OnBoot = () =>
+            {
+                DevMode = options.Dev;
+                MG_GameManager.AppSettings = settings;
+                if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
+            },
+            OnShutdown = () =>
+            {
+                if (options.WriteLogFile) Log.CloseFile();
+            },
+        };
+    }
+}
