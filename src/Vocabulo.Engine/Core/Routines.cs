@@ -27,6 +27,8 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     internal Component Owner { get; }
     internal float ResumeAt;
+    /// <summary>First frame in which the routine may resume; counted in frames, as the clock's float loses tiny steps.</summary>
+    internal int ResumeFrame;
     internal Func<bool>? Until;
     internal bool AtEndOfFrame;
 
@@ -42,12 +44,12 @@ public sealed class Routine
 
     /// <summary>Whether the routine's wait is over (for the per-frame phase).</summary>
     internal bool Ready(float now) =>
-        !AtEndOfFrame && now >= ResumeAt && (Until == null || Until());
+        !AtEndOfFrame && now >= ResumeAt && Time.FrameCount >= ResumeFrame && (Until == null || Until());
 
     /// <summary>Runs the routine up to its next wait.</summary>
     internal void Step(float now)
     {
-        ResumeAt = 0; Until = null; AtEndOfFrame = false;
+        ResumeAt = 0; ResumeFrame = 0; Until = null; AtEndOfFrame = false;
         while (!IsDone && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -59,11 +61,11 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null:
-                    ResumeAt = now + 1e-6f; // next frame
+                    ResumeFrame = Time.FrameCount + 1;
                     return;
                 case WaitSeconds w:
                     ResumeAt = now + w.Seconds;
-                    if (w.Seconds <= 0) ResumeAt = now + 1e-6f;
+                    ResumeFrame = Time.FrameCount + 1;
                     return;
                 case WaitEndOfFrame:
                     AtEndOfFrame = true;
@@ -80,7 +82,7 @@ public sealed class Routine
                     if (other.IsDone) continue;
                     return;
                 default:
-                    ResumeAt = now + 1e-6f;
+                    ResumeFrame = Time.FrameCount + 1;
                     return;
             }
         }

@@ -86,12 +86,15 @@ public sealed class SceneObject
     {
         foreach (var c in _components.ToArray())
         {
-            if (!c.enabled || c.Destroyed) continue;
-            if (active) c.CallEnable();
+            if (c.Destroyed) continue;
+            if (active)
+            {
+                if (c.enabled) c.CallEnable();
+            }
             else
             {
                 c.CallDisable();
-                c.StopAllRoutines();
+                c.StopAllRoutines(); // a disabled component's routines stop too
             }
         }
         foreach (var child in _children.ToArray())
