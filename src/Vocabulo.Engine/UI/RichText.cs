@@ -148,6 +148,28 @@ public sealed class TextLayout
             x = 0; lineMax = 0;
         }
 
+        float HeightOf(PlacedText p) => metrics.LineHeight(p.Size, p.Font) * lineSpacing;
+
+        // Breaks the line; the start of a word split by markup moves down with it, unless it fills the line alone.
+        void BreakBefore(bool atSpace)
+        {
+            int from = current.Count;
+            if (!atSpace)
+                while (from > 0 && !current[from - 1].Text.EndsWith(' ')) from--;
+            if (from == 0) from = current.Count;
+            var carried = current.GetRange(from, current.Count - from);
+            current.RemoveRange(from, carried.Count);
+            lineMax = 0;
+            foreach (var p in current) lineMax = MathF.Max(lineMax, HeightOf(p));
+            NewLine(0);
+            foreach (var p in carried)
+            {
+                current.Add(p with { X = x });
+                x += p.Width;
+                lineMax = MathF.Max(lineMax, HeightOf(p));
+            }
+        }
+
         foreach (var run in runs)
         {
             float s = run.Size ?? size;
@@ -165,7 +187,7 @@ public sealed class TextLayout
                 var word = t.Substring(start, end - start);
                 float w = metrics.MeasureWidth(word, s, font);
                 float wTrim = metrics.MeasureWidth(word.AsSpan().TrimEnd(' '), s, font);
-                if (wrap && x > 0 && x + wTrim > boxWidth + 0.5f) NewLine(lh);
+                if (wrap && x > 0 && x + wTrim > boxWidth + 0.5f) BreakBefore(word[0] == ' ');
                 current.Add(new PlacedText(word, x, 0, s, font, run.Color, run.Link, w));
                 x += w;
                 lineMax = MathF.Max(lineMax, lh);

@@ -8,7 +8,8 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
     private string _text = "";
     private TextLayout? _layout;
     private string? _layoutText;
-    private float _layoutSize, _layoutW, _layoutH;
+    private float _layoutSize, _layoutW, _layoutH, _layoutMin, _layoutSpacing;
+    private bool _layoutBold, _layoutWrap;
     private Font? _layoutFont;
     private TextAlign _layoutAlign;
 
@@ -46,9 +47,11 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
         {
             var size = rectTransform.Size;
             if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize &&
-                _layoutW == size.X && _layoutH == size.Y && _layoutFont == font && _layoutAlign == alignment)
+                _layoutW == size.X && _layoutH == size.Y && _layoutFont == font && _layoutAlign == alignment &&
+                _layoutBold == bold && _layoutWrap == wrap && _layoutMin == minFontSize && _layoutSpacing == lineSpacing)
                 return _layout;
             _layoutText = _text; _layoutSize = fontSize; _layoutW = size.X; _layoutH = size.Y; _layoutFont = font; _layoutAlign = alignment;
+            _layoutBold = bold; _layoutWrap = wrap; _layoutMin = minFontSize; _layoutSpacing = lineSpacing;
             float s = fontSize;
             var layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing);
             while (minFontSize > 0 && layout.Overflows && s > minFontSize)
