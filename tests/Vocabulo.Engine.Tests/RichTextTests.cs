@@ -118,6 +118,20 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Best_fit_shrinks_the_size_until_the_text_fits_but_not_below_the_minimum()
+    {
+        using var host = TestGame.Empty();
+        var roomy = Label(Sentence, 500, height: 200);
+        roomy.minFontSize = 20;
+        var cramped = Label(Sentence + " " + Sentence + " " + Sentence, 300, height: 100);
+        cramped.minFontSize = 20;
+
+        Assert.InRange(roomy.Layout.FontSize, 20, 45);
+        Assert.False(roomy.Layout.Overflows);
+        Assert.Equal(20, cramped.Layout.FontSize);
+    }
+
+    [Fact]
     public void A_word_longer_than_the_box_gets_a_line_of_its_own()
     {
         using var host = TestGame.Empty();
