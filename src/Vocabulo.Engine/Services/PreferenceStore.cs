@@ -88,8 +88,10 @@ public sealed class PreferenceStore
         if (TryRead(bytes, _values, out var problem)) return;
 
         // Keep what could be read, set the broken file aside, and start from that.
-        var aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        try { File.Move(FilePath, aside, true); SetAsidePath = aside; }
+        var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
+        try { File.Move(FilePath, aside, false); SetAsidePath = aside; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move: " + e.Message + ")"; }
         Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count} value(s), starting fresh for the rest");
         _dirty = true;
@@ -99,12 +101,14 @@ public sealed class PreferenceStore
     internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, out string problem)
     {
         problem = "";
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith(Encoding.UTF8.Preamble)) data = data[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                problem = bytes.Length == 0 ? "empty file" : "not a JSON object";
+                problem = data.Length == 0 ? "empty file" : "not a JSON object";
                 return false;
             }
             while (reader.Read())

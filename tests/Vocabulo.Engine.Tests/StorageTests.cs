@@ -1,0 +1,198 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vocabulo.Engine.Tests;
+
+/// <summary>A data folder shared by the hosts of one test, so that a second start reads what the first saved.</summary>
+public abstract class DataFolderTest : IDisposable
+{
+    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "vocabulo-engine-test-" + Guid.NewGuid().ToString("N"));
+    protected string PrefsFile => Path.Combine(Folder, "preferences.json");
+
+    protected DataFolderTest() => Directory.CreateDirectory(Folder);
+
+    protected HeadlessHost Boot() => TestGame.Start(() => { }, dataFolder: Folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public class PreferenceStoreTests : DataFolderTest
+{
+    [Theory]
+    [InlineData("rVp5G7)@MOPnfyKbq5+z03%")]
+    [InlineData("say \"hi\"")]
+    [InlineData(@"C:\levels\DE\")]
+    [InlineData("ünïcødé ключ 鍵 🎉")]
+    [InlineData("")]
+    [InlineData("<b>&amp;'</b>")]
+    [InlineData("line\nbreak\ttab\u0001")]
+    [InlineData(" spaced ")]
+    [InlineData("lone \uD800 half")]
+    [InlineData("{\"a\":1}")]
+    public void Any_key_survives_save_and_reload(string key)
+    {
+        using (var host = Boot())
+        {
+            host.Preferences.SetInt(key, 42);
+            host.Preferences.SetInt("other", -7);
+            host.Preferences.Save();
+        }
+
+        using (JsonDocument.Parse(File.ReadAllBytes(PrefsFile))) { }
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+        using var again = Boot();
+        Assert.True(again.Preferences.HasKey(key));
+        Assert.Equal(42, again.Preferences.GetInt(key));
+        Assert.Equal(-7, again.Preferences.GetInt("other"));
+        Assert.Equal(2, again.Preferences.All.Count);
+        Assert.DoesNotContain(again.LogEntries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Extreme_values_and_deleted_keys_persist()
+    {
+        using (var host = Boot())
+        {
+            Preferences.SetInt("min", int.MinValue);
+            Preferences.SetInt("max", int.MaxValue);
+            Preferences.SetInt("gone", 3);
+            Preferences.Save();
+            Preferences.DeleteKey("gone");
+            Preferences.Save();
+        }
+
+        using var again = Boot();
+        Assert.Equal(int.MinValue, Preferences.GetInt("min"));
+        Assert.Equal(int.MaxValue, Preferences.GetInt("max"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.Equal(5, Preferences.GetInt("gone", 5));
+    }
+
+    [Fact]
+    public void A_failed_save_logs_an_error_and_leaves_the_old_file_intact()
+    {
+        using var host = Boot();
+        host.Preferences.SetInt("level", 1);
+        host.Preferences.Save();
+        var before = File.ReadAllBytes(PrefsFile);
+
+        Directory.CreateDirectory(PrefsFile + ".tmp"); // the temporary file cannot be written
+        host.Preferences.SetInt("level", 2);
+        host.Preferences.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+        Assert.Equal(2, host.Preferences.GetInt("level"));
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "{\"sound\": 1, \"level\": 7, \"coi", "sound=1 level=7" },
+        { "{\"sound\": 1, \"level\": 7", "sound=1" }, // the cut value may have lost digits
+        { "{\"sound\": 1, \"level\": }", "sound=1" },
+        { "{\"sound\": 1} and more", "sound=1" },
+        { "this is not JSON at all", "" },
+        { "", "" },
+        { "[1, 2, 3]", "" },
+        { "\0\0\0\0", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_set_aside_with_one_error_and_what_was_readable_is_kept(string content, string kept)
+    {
+        File.WriteAllText(PrefsFile, content);
+        using var host = Boot();
+
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+        var aside = host.Preferences.SetAsidePath;
+        Assert.NotNull(aside);
+        Assert.NotEqual(PrefsFile, aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(kept, string.Join(" ", host.Preferences.All.Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(-1, host.Preferences.GetInt("coins", -1));
+
+        host.Preferences.SetInt("coins", 5);
+        host.Preferences.Save();
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile)))
+            Assert.Equal(5, doc.RootElement.GetProperty("coins").GetInt32());
+        Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void Each_broken_file_is_set_aside_under_its_own_name()
+    {
+        var asides = new List<string>();
+        foreach (var content in new[] { "broken one", "broken two" })
+        {
+            File.WriteAllText(PrefsFile, content);
+            using var host = Boot();
+            asides.Add(host.Preferences.SetAsidePath!);
+        }
+
+        Assert.NotEqual(asides[0], asides[1]);
+        Assert.Equal("broken one", File.ReadAllText(asides[0]));
+        Assert.Equal("broken two", File.ReadAllText(asides[1]));
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_reads_normally()
+    {
+        File.WriteAllBytes(PrefsFile, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("{\"level\": 3}")]);
+        using var host = Boot();
+        Assert.Equal(3, host.Preferences.GetInt("level"));
+        Assert.Null(host.Preferences.SetAsidePath);
+        Assert.Empty(host.LogEntries);
+    }
+}
+
+public class ResourceTests : DataFolderTest
+{
+    private HeadlessHost BootWithResources()
+    {
+        var res = Path.Combine(Folder, "resources");
+        Directory.CreateDirectory(Path.Combine(res, "DE"));
+        Directory.CreateDirectory(Path.Combine(res, "WS", "Easy"));
+        Directory.CreateDirectory(Path.Combine(res, "Empty"));
+        File.WriteAllText(Path.Combine(res, "DE", "Easy.txt"), "apple;a fruit\nbäcker;baker ✓\n");
+        foreach (var name in new[] { "b", "B", "a10", "a2", "_x" })
+            File.WriteAllText(Path.Combine(res, "WS", "Easy", name + ".txt"), "list " + name);
+        return Boot();
+    }
+
+    [Fact]
+    public void Load_text_reads_the_txt_file_under_resources()
+    {
+        using var host = BootWithResources();
+        Assert.Equal("apple;a fruit\nbäcker;baker ✓\n", Resources.LoadText("DE/Easy"));
+    }
+
+    [Fact]
+    public void Load_all_text_returns_every_file_in_ordinal_order_of_names()
+    {
+        using var host = BootWithResources();
+        var all = Resources.LoadAllText("WS/Easy");
+        Assert.Equal(["WS/Easy/B", "WS/Easy/_x", "WS/Easy/a10", "WS/Easy/a2", "WS/Easy/b"], all.Select(f => f.Name));
+        Assert.All(all, f => Assert.Equal("list " + f.Name[8..], f.Text));
+    }
+
+    [Theory]
+    [InlineData("text", "DE/Hard")]
+    [InlineData("text", "Nowhere/Easy")]
+    [InlineData("folder", "WS/Hard")]
+    [InlineData("folder", "Empty")]
+    public void A_missing_resource_fails_naming_its_path(string kind, string path)
+    {
+        using var host = BootWithResources();
+        var e = Assert.Throws<ResourceException>(() =>
+        {
+            if (kind == "text") Resources.LoadText(path);
+            else Resources.LoadAllText(path);
+        });
+        Assert.Contains(path, e.Message);
+    }
+}
