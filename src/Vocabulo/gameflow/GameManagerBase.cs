@@ -1,0 +1,548 @@
+using System.Collections;
+using Kestrova;
+using Vocabulo.Engine;
+using Vocabulo.Platform;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>
+/// The lesson flow every game shares: screens behind a fade, lessons with a retry pass, the puzzle timer
+/// and stars, progress and its booking. Each game states its differences as overrides.
+/// </summary>
+public abstract class GameManagerBase : Component
+{
+    /// <summary>The manager of the loaded game scene.</summary>
+    public static GameManagerBase? Current { get; private set; }
+
+    public LanguageCode language_;
+    public GameDifficulty difficulty_ = GameDifficulty.Easy;
+    public GameAction action_;
+    public SceneObject? FadeInOut;
+    public SceneObject? Menu, Game, GameVictory, LessonVictory, LessonDefeat, LeaveLesson;
+    public GameVictorySetter? _gsv;
+    public LessonVictorySetter? _lsv;
+    public LessonDefeatSetter? _lsd;
+    public SceneObject? zonaDeCelebracion;
+    public float totalTime = 30;
+    public float startTime, lastTime, timeUsed;
+    public bool timerOn;
+    public Bar? gameTimer;
+    public bool pocoTiempoSound;
+    public int stars;
+    public int wordsProgressEasy, lessonProgressEasy = 1, wordsProgressMedium, lessonProgressMedium = 1, wordsProgressHard, lessonProgressHard = 1;
+    public List<LevelButton> levelButtons = new();
+
+    /// <summary>Shown on the puzzle screen's top bar.</summary>
+    public TextLabel? levelLabel, counterLabel;
+    /// <summary>The colour of the game, for the timer bar.</summary>
+    public Color accent = Theme.Definitions;
+
+    // the lesson: entries, entries failed in the main pass, the puzzle counter and the retry flag
+    protected List<int> lessonList = new();
+    protected List<int> leftList = new();
+    protected int puzzleCounter;
+    public bool repesca;
+
+    /// <summary>Set once the current puzzle is won or lost: it is judged once.</summary>
+    protected bool puzzleDecided;
+    private Routine? _endRoutine;
+
+    protected abstract MG_GameManager.SceneState GameCode { get; }
+    /// <summary>Prefix of used-word flags, e.g. "PP_DE_UsedWord".</summary>
+    protected abstract string UsedWordPrefix { get; }
+    protected abstract string ScoreKey { get; }
+    /// <summary>Lesson keys then words keys, Easy, Medium, Hard.</summary>
+    protected abstract string[] ProgressKeys { get; }
+    protected virtual string? LeaderboardSetting => null;
+    protected abstract string Level5Achievement { get; }
+
+    /// <summary>The number of entries of a difficulty.</summary>
+    protected abstract int TotalFor(GameDifficulty d);
+    /// <summary>Entries of a new lesson of the current difficulty.</summary>
+    protected abstract List<int> DrawLesson();
+    /// <summary>Books the lesson's entries as played.</summary>
+    protected abstract void BookEntries(List<int> entries, GameDifficulty d);
+    /// <summary>Sets up the puzzle of the current entry.</summary>
+    public abstract void InitGame();
+    /// <summary>The word or sentence shown on the puzzle result.</summary>
+    protected abstract string ResultWord();
+
+    protected virtual float WinDelay => 1f;
+    protected virtual bool HasPressNextLevelButton => false;
+
+    // ---- creation and start
+
+    protected override void Awake()
+    {
+        Current = this;
+        Device.Info.NeverSleep = true;
+        language_ = LanguageCode.EN;
+        OnCreated();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    protected virtual void OnCreated() { }
+
+    protected override void Start()
+    {
+        OnSceneStart();
+        LoadPercentages();
+        ActualizePercentages();
+    }
+
+    /// <summary>Font and unused lists at the start of the scene.</summary>
+    protected virtual void OnSceneStart() { }
+
+    // ---- transitions
+
+    public void ChangeScene(GameAction action)
+    {
+        action_ = action;
+        if (FadeInOut == null) { ChangeLayerFromFade(); return; }
+        FadeInOut.SetActive(true);
+        FadeInOut.GetComponent<Animator>()?.Play("Fade");
+    }
+
+    public void ChangeLayerFromFade()
+    {
+        switch (action_)
+        {
+            case GameAction.StartLesson:
+                Show(game: true);
+                StartLesson();
+                break;
+            case GameAction.OpenGame:
+                Show(game: true);
+                OpenGame();
+                break;
+            case GameAction.OpenGameVictory:
+                stars = StarsFor(timeUsed);
+                FillGameResult(stars);
+                Show(game: true, gameVictory: true);
+                break;
+            case GameAction.OpenGameDefeat:
+                FillGameResult(0);
+                Show(game: true, gameVictory: true);
+                break;
+            case GameAction.OpenLessonVictory:
+                BookLesson();
+                Show(lessonVictory: true);
+                break;
+            case GameAction.OpenFailedLesson:
+                _lsd?.InitializeFinalScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), 0, leftList.Count, lessonList.Count);
+                Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
+                break;
+            case GameAction.OpenLevelPicker:
+                Show(menu: true);
+                break;
+            case GameAction.OpenMainMenu:
+                Scenes.Load("MainMenu");
+                break;
+        }
+    }
+
+    protected virtual bool GameVisibleOnFailedLesson => false;
+
+    private void Show(bool menu = false, bool game = false, bool gameVictory = false, bool lessonVictory = false, bool lessonDefeat = false)
+    {
+        GameVictory?.SetActive(gameVictory);
+        LessonVictory?.SetActive(lessonVictory);
+        LessonDefeat?.SetActive(lessonDefeat);
+        Menu?.SetActive(menu);
+        Game?.SetActive(game);
+    }
+
+    private void FillGameResult(int starCount)
+    {
+        var current = repesca ? leftList : lessonList;
+        float seconds = totalTime - timeUsed * totalTime;
+        _gsv?.InitializeGameScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), ResultWord(), seconds,
+            ResultCounter, ResultTotal(current), starCount);
+    }
+
+    protected virtual int ResultCounter => puzzleCounter;
+    protected virtual int ResultTotal(List<int> current) => current.Count;
+
+    protected virtual int StarsFor(float timeLeft) => timeLeft >= 0.7f ? 3 : timeLeft >= 0.4f ? 2 : 1;
+
+    // ---- buttons
+
+    public void LoadLevel(int i)
+    {
+        MG_GameManager.Play(m => m.clickJuegoClip);
+        if (i >= 0 && i <= 2) difficulty_ = (GameDifficulty)(i + 8);
+        OnLevelChosen();
+        ChangeScene(GameAction.StartLesson);
+    }
+
+    protected virtual void OnLevelChosen() { }
+
+    public virtual void StartLesson()
+    {
+        leftList.Clear();
+        puzzleCounter = 0;
+        lessonList = DrawLesson();
+        repesca = false;
+        UpdateCounterLabel();
+        StartLessonEnd();
+    }
+
+    protected virtual void StartLessonEnd() => InitGame();
+
+    public virtual void OpenGame()
+    {
+        Game?.SetActive(true);
+        InitGame();
+    }
+
+    public void ContinueLesson()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        AdsManager.Instance.ShowInterstitialAd();
+        ChangeScene(GameAction.OpenGame);
+        AfterContinueRequest();
+    }
+
+    protected virtual void AfterContinueRequest() { }
+
+    public void PressNextLevelButton()
+    {
+        if (!HasPressNextLevelButton) { ContinueLesson(); return; }
+        BeforePressNextLevel();
+        ChangeScene(GameAction.OpenGame);
+    }
+
+    protected virtual void BeforePressNextLevel() { }
+
+    public void StartNextLesson()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        AdsManager.Instance.ShowInterstitialAd();
+        ChangeScene(GameAction.StartLesson);
+        AfterContinueRequest();
+    }
+
+    public void LoadLevelPicker()
+    {
+        if (action_ == GameAction.OpenLessonVictory)
+        {
+            LeaveToLevelPicker();
+            return;
+        }
+        lastTime = Time.Now;
+        LeaveLesson?.SetActive(true);
+        timerOn = false;
+    }
+
+    public void ReturnToGame()
+    {
+        LeaveLesson?.SetActive(false);
+        if ((action_ == GameAction.StartLesson || action_ == GameAction.OpenGame) && !puzzleDecided && TimerStarted)
+        {
+            timerOn = true;
+            startTime += Time.Now - lastTime;
+        }
+    }
+
+    /// <summary>Whether the puzzle's time began (the options may still be dealt).</summary>
+    protected bool TimerStarted = false;
+
+    public void LeaveToLevelPicker()
+    {
+        LeaveLesson?.SetActive(false);
+        timerOn = false;
+        puzzleDecided = true;
+        StopPuzzle();
+        if (gameTimer != null) gameTimer.size = 1;
+        AudioManager.Instance?.StopMusic(true);
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        ChangeScene(GameAction.OpenLevelPicker);
+    }
+
+    /// <summary>Stops whatever the puzzle still runs (dealing, end routines) when it is abandoned.</summary>
+    protected virtual void StopPuzzle()
+    {
+        StopRoutine(_endRoutine);
+    }
+
+    public void ReturnToMain()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        ChangeScene(GameAction.OpenMainMenu);
+    }
+
+    // ---- a puzzle
+
+    /// <summary>Begins the puzzle's time.</summary>
+    protected void StartTimer()
+    {
+        if (puzzleDecided) return;
+        startTime = Time.Now;
+        timerOn = true;
+        TimerStarted = true;
+    }
+
+    /// <summary>The common first steps of a puzzle set-up.</summary>
+    protected void ResetPuzzle()
+    {
+        var m = MG_GameManager.Instance;
+        if (m != null) AudioManager.Instance?.PlayMusic(m.juegosMusic, 1);
+        pocoTiempoSound = true;
+        stars = 3;
+        timerOn = false;
+        TimerStarted = false;
+        puzzleDecided = false;
+        if (gameTimer != null) gameTimer.size = 1;
+        zonaDeCelebracion?.SetActive(false);
+        UpdateCounterLabel();
+    }
+
+    /// <summary>The entry of the current puzzle.</summary>
+    protected int CurrentEntry()
+    {
+        var list = repesca ? leftList : lessonList;
+        return puzzleCounter >= 0 && puzzleCounter < list.Count ? list[puzzleCounter] : -1;
+    }
+
+    private void UpdateCounterLabel()
+    {
+        if (levelLabel != null) levelLabel.text = difficulty_.DisplayName() + (repesca ? " · review" : "");
+        var list = repesca ? leftList : lessonList;
+        if (counterLabel != null) counterLabel.text = Math.Min(puzzleCounter + 1, Math.Max(1, list.Count)) + " / " + list.Count;
+    }
+
+    public virtual void Win()
+    {
+        if (puzzleDecided) return;
+        puzzleDecided = true;
+        AudioManager.Instance?.StopMusic(true);
+        timerOn = false;
+        _endRoutine = StartRoutine(WinRoutine());
+    }
+
+    public virtual void Lose()
+    {
+        if (puzzleDecided) return;
+        puzzleDecided = true;
+        AudioManager.Instance?.StopMusic(true);
+        zonaDeCelebracion?.SetActive(true);
+        timerOn = false;
+        OnLose();
+        _endRoutine = StartRoutine(LoseRoutine());
+    }
+
+    protected virtual void OnLose() { }
+
+    protected virtual IEnumerator WinRoutine()
+    {
+        yield return null;
+        zonaDeCelebracion?.SetActive(true);
+        yield return new WaitSeconds(WinDelay);
+        LoadVictory();
+    }
+
+    protected virtual IEnumerator LoseRoutine()
+    {
+        yield return new WaitSeconds(1f);
+        LoadDefeat();
+    }
+
+    public virtual void LoadVictory()
+    {
+        puzzleCounter++;
+        if (repesca)
+        {
+            ChangeScene(puzzleCounter < leftList.Count ? GameAction.OpenGameVictory : GameAction.OpenLessonVictory);
+            return;
+        }
+        OnMainPassVictory();
+        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameVictory);
+        else if (leftList.Count > 0)
+        {
+            puzzleCounter = 0;
+            repesca = true;
+            ChangeScene(GameAction.OpenFailedLesson);
+        }
+        else ChangeScene(GameAction.OpenLessonVictory);
+    }
+
+    protected virtual void OnMainPassVictory() { }
+
+    public virtual void LoadDefeat()
+    {
+        if (repesca)
+        {
+            puzzleCounter++;
+            ChangeScene(puzzleCounter < leftList.Count ? GameAction.OpenGameDefeat : GameAction.OpenLessonVictory);
+            return;
+        }
+        leftList.Add(lessonList[puzzleCounter]);
+        puzzleCounter++;
+        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
+        else
+        {
+            puzzleCounter = 0;
+            repesca = true;
+            ChangeScene(GameAction.OpenFailedLesson);
+        }
+    }
+
+    /// <summary>Called when the time runs out, before the puzzle is lost.</summary>
+    protected virtual void OnTimeUp() { }
+
+    protected virtual bool UsesPuzzleTimer => true;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) OnBackKey();
+        if (!timerOn || !UsesPuzzleTimer) return;
+        if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
+        if (gameTimer != null)
+        {
+            gameTimer.size = 1 - (Time.Now - startTime) / totalTime;
+            timeUsed = gameTimer.size;
+            if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
+        }
+        else timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        if (timeUsed <= 0.3f && pocoTiempoSound)
+        {
+            pocoTiempoSound = false;
+            MG_GameManager.Play(m => m.pocoTiempoClip);
+        }
+        if (timeUsed <= 0 && timerOn)
+        {
+            MG_GameManager.Play(m => m.finTiempoClip);
+            OnTimeUp();
+            Lose();
+        }
+    }
+
+    private void OnBackKey()
+    {
+        if (FadeInOut != null && FadeInOut.ActiveSelf) return;
+        if (LeaveLesson != null && LeaveLesson.ActiveSelf) { ReturnToGame(); return; }
+        if (Menu != null && Menu.ActiveSelf) { ReturnToMain(); return; }
+        if (Game != null && Game.ActiveSelf && !(GameVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)) LoadLevelPicker();
+        else if (LessonVictory != null && LessonVictory.ActiveSelf) LoadLevelPicker();
+    }
+
+    /// <summary>Losing the focus during a puzzle opens the leave dialog, which pauses the time.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && timerOn && !(LeaveLesson?.ActiveSelf ?? false)) LoadLevelPicker();
+    }
+
+    // ---- progress
+
+    public int LessonNumber(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => lessonProgressEasy, GameDifficulty.Medium => lessonProgressMedium, GameDifficulty.Hard => lessonProgressHard, _ => 0,
+    };
+
+    public int WordsDone(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => wordsProgressEasy, GameDifficulty.Medium => wordsProgressMedium, GameDifficulty.Hard => wordsProgressHard, _ => 0,
+    };
+
+    private void SetCounters(GameDifficulty d, int words, int lesson)
+    {
+        switch (d)
+        {
+            case GameDifficulty.Easy: wordsProgressEasy = words; lessonProgressEasy = lesson; break;
+            case GameDifficulty.Medium: wordsProgressMedium = words; lessonProgressMedium = lesson; break;
+            case GameDifficulty.Hard: wordsProgressHard = words; lessonProgressHard = lesson; break;
+        }
+    }
+
+    public void LoadPercentages()
+    {
+        var k = ProgressKeys;
+        lessonProgressEasy = Preferences.GetInt(k[0], 1);
+        lessonProgressMedium = Preferences.GetInt(k[1], 1);
+        lessonProgressHard = Preferences.GetInt(k[2], 1);
+        wordsProgressEasy = Preferences.GetInt(k[3], 0);
+        wordsProgressMedium = Preferences.GetInt(k[4], 0);
+        wordsProgressHard = Preferences.GetInt(k[5], 0);
+    }
+
+    public void ActualizePercentages()
+    {
+        for (int i = 0; i < 3 && i < levelButtons.Count; i++)
+        {
+            var d = GameDifficultyNames.All[i];
+            int w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
+            var b = levelButtons[i];
+            if (b.unlockedScrollbar != null) b.unlockedScrollbar.size = t > 0 ? w / (float)t : 0;
+            if (b.lessonNumberText != null) b.lessonNumberText.text = l.ToString();
+            if (b.totalProgressText != null) b.totalProgressText.text = w + " / " + t;
+        }
+    }
+
+    public void SaveProgress()
+    {
+        var k = ProgressKeys;
+        Preferences.SetInt(k[0], lessonProgressEasy);
+        Preferences.SetInt(k[1], lessonProgressMedium);
+        Preferences.SetInt(k[2], lessonProgressHard);
+        Preferences.SetInt(k[3], wordsProgressEasy);
+        Preferences.SetInt(k[4], wordsProgressMedium);
+        Preferences.SetInt(k[5], wordsProgressHard);
+        int score = wordsProgressEasy + wordsProgressMedium + wordsProgressHard;
+        Preferences.SetInt(ScoreKey, score);
+        if (LeaderboardSetting is { } board) GamesService.ReportScore(score, MG_GameManager.AppSettings.Get(board, board), null);
+        Preferences.Save();
+        ActualizePercentages();
+    }
+
+    /// <summary>Entries the finished lesson adds.</summary>
+    protected virtual int LessonAdds => lessonList.Count;
+
+    /// <summary>The entries booked as played at the end of the lesson.</summary>
+    protected virtual List<int> LessonEntries => lessonList;
+
+    private void BookLesson()
+    {
+        var d = difficulty_;
+        int a = LessonAdds, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
+        _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
+        _lsv?.SetFinalScrollbar(w, t, a);
+        BookEntries(LessonEntries, d);
+        w += a;
+        if (w > t) w = t;
+        else l++;
+        if (l == 2) Report("achievement_first_lesson_completed");
+        if (l == 6) Report(Level5Achievement);
+        if (l == 11 && d == GameDifficulty.Medium) Report("achievement_intermediate_level_10");
+        if (l == 11 && d == GameDifficulty.Hard) Report("achievement_advanced_level_10");
+        SetCounters(d, w, l);
+        SaveProgress();
+    }
+
+    private static void Report(string setting) =>
+        GamesService.ReportProgress(MG_GameManager.AppSettings.Get(setting, setting), 1000.0, null);
+
+    /// <summary>The local games service of the data folder.</summary>
+    public static LocalGamesService GamesService
+    {
+        get
+        {
+            var folder = Runtime.Current?.Game.DataFolder ?? Path.GetTempPath();
+            if (_games == null || _gamesFolder != folder) { _games = new LocalGamesService(folder); _gamesFolder = folder; }
+            return _games;
+        }
+    }
+
+    [ThreadStatic] private static LocalGamesService? _games;
+    [ThreadStatic] private static string? _gamesFolder;
+
+    // ---- lesson fields by their per-game names are declared in the subclasses
+    public IReadOnlyList<int> LessonList => lessonList;
+    public IReadOnlyList<int> LeftList => leftList;
+    public int PuzzleCounter => puzzleCounter;
+    public bool PuzzleDecided => puzzleDecided;
+}

@@ -1,0 +1,78 @@
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>Definitions: choose the word that a definition describes.</summary>
+public sealed class DE_GameManager : MultipleChoiceManager
+{
+    public static DE_GameManager? Instance => Current as DE_GameManager;
+
+    public DE_DictionaryLoader? _dl;
+
+    public List<int> indexSentencesToUse { get => lessonList; set => lessonList = value; }
+    public List<int> indexSentencesLeft { get => leftList; set => leftList = value; }
+    public int numberSentenceToGuess { get => puzzleCounter; set => puzzleCounter = value; }
+
+    protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.DE;
+    protected override string UsedWordPrefix => GamePlayerPrefes.PP_DE_UsedWord;
+    protected override string ScoreKey => GamePlayerPrefes.PP_DE_Score;
+    protected override string[] ProgressKeys => ["DE_EasyProgress", "DE_MediumProgress", "DE_HardProgress", "DESubject_EasyProgress", "DESubject_MediumProgress", "DESubject_HardProgress"];
+    protected override string? LeaderboardSetting => "leaderboard_definitions";
+    protected override string Level5Achievement => "achievement_definitions_level_5";
+    protected override float WinDelay => 1.5f;
+    protected override bool HasPressNextLevelButton => true;
+    protected override bool GameVisibleOnFailedLesson => true;
+
+    protected override List<string> Lines(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => _dl?.easySentences, GameDifficulty.Medium => _dl?.mediumSentences, GameDifficulty.Hard => _dl?.hardSentences, _ => null,
+    } ?? new List<string>();
+
+    protected override string ResourceName(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => "DE/Easy", GameDifficulty.Medium => "DE/MED", _ => "DE/Hard",
+    };
+
+    protected override List<int> DrawLesson() => _dl?.Get9RandomWords((int)difficulty_) ?? new List<int>();
+    protected override void BookEntries(List<int> entries, GameDifficulty d) => _dl?.RemoveUsedWords(entries, (int)d, UsedWordPrefix);
+
+    protected override void OnSceneStart()
+    {
+        if (LoadFontFromOs.IsFontFound && sentenceToGuess != null) sentenceToGuess.font = LoadFontFromOs.SelectedFont;
+        _dl?.LoadUnusedWords(UsedWordPrefix);
+    }
+
+    public override void StartLesson()
+    {
+        Log.Info("Comienzala leccion");
+        base.StartLesson();
+    }
+
+    protected override void OnMainPassVictory() => Log.Info("numer sentencesguessed " + puzzleCounter);
+
+    protected override string ShowPrompt(string prompt)
+    {
+        const string quote = "<b><color=#30A0E5>\"</color></b>";
+        return quote + Utilities.FirstCharToUpper(prompt) + quote;
+    }
+
+    protected override System.Collections.IEnumerator LoseRoutine()
+    {
+        yield return new WaitSeconds(0.5f);
+        LoadDefeat();
+    }
+}
+
+/// <summary>An answer option of the Definitions game.</summary>
+public sealed class DE_WordButton : OptionButton
+{
+    protected override MultipleChoiceManager? Manager => DE_GameManager.Instance;
+}
+
+/// <summary>Animation events of the Definitions fade overlay.</summary>
+public sealed class DE_FadeInOut : Component
+{
+    public void ChangeLayer() => DE_GameManager.Instance?.ChangeLayerFromFade();
+    public void Disable() => gameObject.SetActive(false);
+}

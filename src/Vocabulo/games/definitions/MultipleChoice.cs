@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Numerics;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>A multiple-choice line: prompt, answer, distractors, cut at "|" with empty fields dropped.</summary>
+public readonly record struct ChoiceLine(string Prompt, string Answer, List<string> Options)
+{
+    public static string[] Fields(string line) => line.Split('|', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Null when the line has fewer than a prompt and an answer.</summary>
+    public static ChoiceLine? Parse(string line)
+    {
+        var f = Fields(line);
+        if (f.Length < 2) return null;
+        var options = new List<string>(f.Length - 1);
+        for (int i = 1; i < f.Length; i++) options.Add(f[i]);
+        return new ChoiceLine(f[0], f[1], options);
+    }
+}
+
+/// <summary>The shared machinery of Definitions and Use of English: dealing, judging and showing options.</summary>
+public abstract class MultipleChoiceManager : GameManagerBase
+{
+    public TextLabel? sentenceToGuess;
+    public SceneObject? optionsZona;
+    public string answer = "";
+
+    /// <summary>The option buttons that carry an option of the current puzzle.</summary>
+    protected readonly List<OptionButton> inUse = new();
+    private Routine? _dealing;
+    /// <summary>Options are still being dealt: taps wait.</summary>
+    public bool Dealing { get; private set; }
+
+    protected MultipleChoiceManager() => totalTime = 30;
+
+    /// <summary>Seconds between hiding the zone and dealing (Use of English waits longer).</summary>
+    protected virtual float DealPause => 0;
+    protected abstract string ShowPrompt(string prompt);
+
+    /// <summary>The lines of a difficulty from the game's sentence loader.</summary>
+    protected abstract List<string> Lines(GameDifficulty d);
+    /// <summary>The resource of a difficulty, for messages.</summary>
+    protected abstract string ResourceName(GameDifficulty d);
+
+    protected override int TotalFor(GameDifficulty d) => Lines(d).Count;
+
+    public override void InitGame()
+    {
+        ResetPuzzle();
+        var lines = Lines(difficulty_);
+        int entry = CurrentEntry();
+        string line = difficulty_.IsValid() && entry >= 0 && entry < lines.Count ? lines[entry] : "";
+        var parsed = ChoiceLine.Parse(line);
+        if (parsed is not { } choice)
+        {
+            Log.Error($"{ResourceName(difficulty_)} entry {entry}: a line needs a prompt and an answer; puzzle skipped");
+            puzzleDecided = false;
+            Win();
+            return;
+        }
+        int buttons = optionsZona?.ChildCount ?? 0;
+        if (choice.Options.Count > buttons)
+            Log.Warning($"{ResourceName(difficulty_)} entry {entry}: {choice.Options.Count} options for {buttons} buttons; the last ones are not shown");
+        if (sentenceToGuess != null) sentenceToGuess.text = ShowPrompt(choice.Prompt);
+        answer = choice.Answer;
+        var options = choice.Options;
+        if (options.Count > buttons)
+        {
+            // the answer always takes part
+            var kept = options.GetRange(0, buttons);
+            options = kept;
+        }
+        options.Shuffle();
+        StopRoutine(_dealing);
+        _dealing = StartRoutine(InitializeBotones(options));
+    }
+
+    public IEnumerator InitializeBotones(List<string> answers)
+    {
+        Dealing = true;
+        inUse.Clear();
+        var zone = optionsZona!;
+        zone.SetActive(false);
+        foreach (var b in Buttons()) b._anim?.Rebind();
+        if (DealPause > 0) yield return new WaitSeconds(DealPause);
+        zone.SetActive(true);
+        int n = answers.Count;
+        for (int k = 0; k < zone.ChildCount; k++)
+        {
+            var child = zone.GetChild(k);
+            if (k < n) { child.SetActive(false); child.SetActive(true); }
+            else child.SetActive(false);
+        }
+        yield return null;
+        for (int k = 0; k < zone.ChildCount; k++)
+        {
+            var child = zone.GetChild(k);
+            if (k >= n) { child.SetActive(false); continue; }
+            var b = child.GetComponent<OptionButton>()!;
+            b.Initialize(answers[k], TargetZone);
+            inUse.Add(b);
+            child.SetActive(true);
+            yield return new WaitSeconds(0.25f);
+        }
+        yield return null;
+        Dealing = false;
+        StartTimer();
+    }
+
+    protected virtual RectTransform? TargetZone => null;
+
+    private IEnumerable<OptionButton> Buttons()
+    {
+        if (optionsZona == null) yield break;
+        for (int k = 0; k < optionsZona.ChildCount; k++)
+            if (optionsZona.GetChild(k).GetComponent<OptionButton>() is { } b) yield return b;
+    }
+
+    /// <summary>Whether a tap may be judged now.</summary>
+    public bool AcceptsTaps => !Dealing && !puzzleDecided && timerOn;
+
+    /// <summary>Judges a chosen option and shows the outcome on every option button in use.</summary>
+    public virtual bool Checkword(string st)
+    {
+        bool right = st == answer;
+        if (right)
+        {
+            Win();
+            foreach (var b in inUse)
+                if (b.st != answer) b.ShowWrongAndDisappear();
+        }
+        else
+        {
+            foreach (var b in inUse)
+            {
+                if (b.st == answer) b.ShowRight();
+                else if (b.st != st) { OnOtherWrong(b); b.ShowWrongAndDisappear(); }
+            }
+            Lose();
+        }
+        return right;
+    }
+
+    protected virtual void OnOtherWrong(OptionButton b) { }
+
+    protected override void StopPuzzle()
+    {
+        base.StopPuzzle();
+        StopRoutine(_dealing);
+        Dealing = false;
+    }
+
+    protected override string ResultWord() => answer;
+}
+
+/// <summary>One answer option with its three looks: not selected, right and wrong.</summary>
+public abstract class OptionButton : Component
+{
+    public Animator? _anim;
+    public string st = "";
+    public TextLabel? textnotSelected, textRight, textWrong;
+    public SceneObject? right, wrong, notSelected;
+    public Image? rightImage, wrongImage, notSelectedImage, rightImageOverlay;
+    public RectTransform? _rtRight;
+
+    protected abstract MultipleChoiceManager? Manager { get; }
+
+    protected override void OnEnable()
+    {
+        _rtRight = right?.RectTransform;
+        right?.SetActive(false);
+        wrong?.SetActive(false);
+        notSelected?.SetActive(true);
+        ResetPositions();
+        ResetColors();
+    }
+
+    public virtual void Initialize(string s, RectTransform? targetZone)
+    {
+        _anim?.SetTrigger("Appear");
+        _rtRight = right?.RectTransform;
+        if (textnotSelected != null) textnotSelected.text = s;
+        if (textRight != null) textRight.text = s;
+        if (textWrong != null) textWrong.text = s;
+        st = s;
+        right?.SetActive(false);
+        wrong?.SetActive(false);
+        notSelected?.SetActive(true);
+        ResetPositions();
+        ResetColors();
+    }
+
+    public void CheckWord()
+    {
+        var m = Manager;
+        if (m == null || !m.AcceptsTaps) return;
+        MG_GameManager.Play(g => g.clickOpcionClip);
+        if (m.Checkword(st))
+        {
+            MG_GameManager.Play(g => g.aciertoOpcionUSDEClip);
+            right?.SetActive(true); wrong?.SetActive(false); notSelected?.SetActive(false);
+            Right();
+        }
+        else
+        {
+            MG_GameManager.Play(g => g.falloOpcionClip);
+            right?.SetActive(false); wrong?.SetActive(true); notSelected?.SetActive(false);
+        }
+    }
+
+    internal void ShowRight()
+    {
+        right?.SetActive(true);
+        notSelected?.SetActive(false);
+        Right();
+    }
+
+    internal void ShowWrongAndDisappear()
+    {
+        notSelected?.SetActive(false);
+        wrong?.SetActive(true);
+        Disappear();
+    }
+
+    public void Right() => _anim?.SetTrigger("Right");
+    public void Disappear() => _anim?.SetTrigger("Disappear");
+
+    public void ResetPositions()
+    {
+        if (_rtRight != null) _rtRight.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void ResetColors()
+    {
+        foreach (var g in new Graphic?[] { rightImage, notSelectedImage, rightImageOverlay, textRight })
+            if (g != null) g.Alpha = 1;
+    }
+
+    public void FadeFast() => StartRoutine(FadeFastCo());
+
+    private IEnumerator FadeFastCo()
+    {
+        for (int i = 25; i >= 0; i--)
+        {
+            if (notSelectedImage != null) notSelectedImage.Alpha = i * 0.04f;
+            yield return null;
+        }
+        yield return null;
+    }
+
+    public void FadeSlow() { }
+
+    public virtual IEnumerator FadeSlowCo()
+    {
+        for (int i = 100; i >= 0; i--)
+        {
+            SetRightAlpha(i * 0.01f);
+            yield return null;
+        }
+        yield return null;
+    }
+
+    protected void SetRightAlpha(float a)
+    {
+        if (rightImage != null) rightImage.Alpha = a;
+        if (rightImageOverlay != null) rightImageOverlay.Alpha = a;
+        if (textRight != null) textRight.Alpha = a;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>Use of English: choose the word that fills the gap of a sentence.</summary>
+public sealed class US_GameManager : MultipleChoiceManager
+{
+    public const string GapMarker = "........";
+
+    public static US_GameManager? Instance => Current as US_GameManager;
+
+    public US_DictionaryLoader? _dl;
+    public RectTransform? targetZone;
+    public string finalAnswer = "";
+    /// <summary>The Game screen's animator, restarted for every puzzle.</summary>
+    public Animator? gameAnimator;
+
+    public List<int> indexSentencesToUse { get => lessonList; set => lessonList = value; }
+    public List<int> indexSentencesLeft { get => leftList; set => leftList = value; }
+    public int numberSentenceToGuess { get => puzzleCounter; set => puzzleCounter = value; }
+
+    protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.US;
+    protected override string UsedWordPrefix => GamePlayerPrefes.PP_US_UsedWord;
+    protected override string ScoreKey => GamePlayerPrefes.PP_US_Score;
+    protected override string[] ProgressKeys => ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"];
+    protected override string? LeaderboardSetting => "leaderboard_use_of_english";
+    protected override string Level5Achievement => "achievement_use_of_english_level_5";
+    protected override float DealPause => 1.1f;
+    protected override RectTransform? TargetZone => targetZone;
+
+    protected override List<string> Lines(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => _dl?.prepositionSentences, GameDifficulty.Medium => _dl?.grammarSentences, GameDifficulty.Hard => _dl?.phrasalVerbsSentences, _ => null,
+    } ?? new List<string>();
+
+    protected override string ResourceName(GameDifficulty d) => d switch
+    {
+        GameDifficulty.Easy => "US/Prepositions", GameDifficulty.Medium => "US/Grammar", _ => "US/PhrasalVerbs",
+    };
+
+    protected override List<int> DrawLesson() => _dl?.Get9RandomWords((int)difficulty_) ?? new List<int>();
+    protected override void BookEntries(List<int> entries, GameDifficulty d) => _dl?.RemoveUsedWords(entries, (int)d, UsedWordPrefix);
+    protected override void OnSceneStart() => _dl?.LoadUnusedWords(UsedWordPrefix);
+
+    protected override void StartLessonEnd() => OpenGame();
+
+    public override void OpenGame()
+    {
+        gameAnimator?.Rebind();
+        InitGame();
+        Game?.SetActive(true);
+    }
+
+    protected override void AfterContinueRequest()
+    {
+        var m = MG_GameManager.Instance;
+        if (m != null) AudioManager.Instance?.PlayMusic(m.juegosMusic, 1);
+    }
+
+    protected override string ShowPrompt(string prompt) => prompt.Replace("_", GapMarker);
+
+    public void ShowWord(string word)
+    {
+        if (sentenceToGuess == null) return;
+        var shown = sentenceToGuess.text.Replace(GapMarker, "<size=100><color=#C61B98> " + word + " </color></size>");
+        sentenceToGuess.text = shown;
+        finalAnswer = shown.Replace("<size=100><color=#C61B98> ", "<size=180><color=#C61B98> ");
+    }
+
+    public override bool Checkword(string st)
+    {
+        bool right = st == answer;
+        if (right)
+        {
+            Win();
+            foreach (var b in inUse)
+                if (b.st != answer) b.ShowWrongAndDisappear();
+            ShowWord(answer);
+            return true;
+        }
+        ShowWord(answer);
+        return base.Checkword(st);
+    }
+
+    protected override void OnOtherWrong(OptionButton b) => Log.Info("st " + b.st);
+
+    protected override void OnTimeUp() => ShowWord(answer);
+
+    protected override string ResultWord() => finalAnswer;
+
+    protected override IEnumerator LoseRoutine()
+    {
+        zonaDeCelebracion?.SetActive(true);
+        yield return new WaitSeconds(1f);
+        LoadDefeat();
+    }
+}
+
+/// <summary>An answer option of Use of English; its right look can fly to the sentence.</summary>
+public sealed class US_WordButton : OptionButton
+{
+    public RectTransform? target;
+
+    protected override MultipleChoiceManager? Manager => US_GameManager.Instance;
+
+    public override void Initialize(string s, RectTransform? targetZone)
+    {
+        base.Initialize(s, targetZone);
+        target = targetZone;
+    }
+
+    public override IEnumerator FadeSlowCo()
+    {
+        yield return new WaitSeconds(0.25f);
+        for (int i = 10; i >= 0; i--)
+        {
+            SetRightAlpha(i * 0.1f);
+            yield return null;
+        }
+        yield return null;
+    }
+
+    /// <summary>The right look flies to the sentence and fills the gap on arrival.</summary>
+    public IEnumerator Fly()
+    {
+        StartRoutine(FadeSlowCo());
+        var velocity = Vector2.Zero;
+        while (_rtRight != null && target != null && Vector2.Distance(_rtRight.WorldPosition, target.WorldPosition) >= 0.05f)
+        {
+            Log.Info("entra");
+            _rtRight.WorldPosition = Mathf.SmoothDamp(_rtRight.WorldPosition, target.WorldPosition, ref velocity, 0.2f, Time.DeltaTime);
+            yield return null;
+        }
+        US_GameManager.Instance?.ShowWord(st);
+    }
+}
+
+/// <summary>Animation events of the Use of English fade overlay.</summary>
+public sealed class US_FadeInout : Component
+{
+    public void ChangeLayer() => US_GameManager.Instance?.ChangeLayerFromFade();
+    public void Disable() => gameObject.SetActive(false);
+}
