@@ -132,6 +132,7 @@ public class PointerTests
     [InlineData("top inactive", "Bottom")]
     [InlineData("top disabled graphic", "Bottom")]
     [InlineData("top not interactable", "")]
+    [InlineData("top group not interactable", "")]
     public void The_topmost_target_under_the_pointer_gets_the_click(string setup, string expected)
     {
         using var host = TestGame.Empty();
@@ -161,6 +162,7 @@ public class PointerTests
             case "top inactive": top.SetActive(false); break;
             case "top disabled graphic": topImage.enabled = false; break;
             case "top not interactable": top.GetComponent<Button>()!.interactable = false; break;
+            case "top group not interactable": top.AddComponent<CanvasGroup>().interactable = false; break;
         }
         host.Step();
 

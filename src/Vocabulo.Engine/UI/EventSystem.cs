@@ -27,22 +27,30 @@ public sealed class EventSystem
         return hit;
     }
 
-    private static void Visit(SceneObject o, Vector2 p, ref SceneObject? hit)
+    /// <summary>Returns whether the subtree caught the ray.</summary>
+    private static bool Visit(SceneObject o, Vector2 p, ref SceneObject? hit)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.ActiveSelf || o.IsDestroyed) return false;
         var comps = o.Components;
+        bool inert = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is CanvasGroup { blocksRaycasts: false } or CanvasGroup { interactable: false }) return;
+            if (comps[i] is CanvasGroup { blocksRaycasts: false }) return false;
+            if (comps[i] is CanvasGroup { interactable: false }) inert = true;
         }
+        bool caught = false;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && !g.IsDestroyed && g.HitTest(p))
             {
                 hit = o;
+                caught = true;
                 break;
             }
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Visit(ch[i], p, ref hit);
+        for (int i = 0; i < ch.Count; i++) caught |= Visit(ch[i], p, ref hit);
+        // a non-interactable group still takes the ray, so nothing behind it gets the input
+        if (caught && inert) hit = null;
+        return caught;
     }
 
     private static SceneObject? HandlerOf<T>(SceneObject? o) where T : class
