@@ -257,6 +257,19 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_game_whose_first_scene_is_unknown_fails_to_start_and_another_can_start_after_it()
+    {
+        var e = Assert.Throws<ArgumentException>(() => HeadlessHost.Start(folder => new GameDefinition
+        {
+            FirstScene = "Missing", Scenes = new Dictionary<string, Action>(), DataFolder = folder, ResourcesFolder = folder,
+        }));
+        Assert.Contains("Missing", e.Message);
+
+        using var host = TestGame.Empty();
+        Assert.Equal("Main", host.ActiveScene);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_fails_with_its_name()
     {
         using var host = TestGame.Empty();

@@ -63,12 +63,20 @@ public sealed class Runtime : IDisposable
         Game = game;
         Backend = backend;
         _current = this;
-        Device = game.Device;
-        Resources = new ResourceStore(game.ResourcesFolder);
-        Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
-        Events = new EventSystem(this);
-        game.OnBoot?.Invoke();
-        LoadSceneNow(game.FirstScene);
+        try
+        {
+            Device = game.Device;
+            Resources = new ResourceStore(game.ResourcesFolder);
+            Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
+            Events = new EventSystem(this);
+            game.OnBoot?.Invoke();
+            LoadSceneNow(game.FirstScene);
+        }
+        catch
+        {
+            _current = null; // a failed boot leaves the thread free for another engine
+            throw;
+        }
     }
 
     public void Quit() => QuitRequested = true;

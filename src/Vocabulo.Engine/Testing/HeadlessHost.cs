@@ -76,7 +76,12 @@ public sealed class HeadlessHost : IDisposable
         _listener = e => _log.Add(e);
         Engine.Log.AddThreadListener(_listener);
         Backend = new HeadlessBackend();
-        Runtime = new Runtime(makeGame(), Backend);
+        try { Runtime = new Runtime(makeGame(), Backend); }
+        catch
+        {
+            Release();
+            throw;
+        }
     }
 
     /// <summary>Boots the game at its first scene.</summary>
@@ -203,6 +208,11 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Release();
+    }
+
+    private void Release()
+    {
         Engine.Log.RemoveThreadListener(_listener);
         if (_tempFolder != null)
         {
