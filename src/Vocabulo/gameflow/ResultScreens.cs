@@ -1,0 +1,569 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>Fills the puzzle result screen; its animation reveals the stars.</summary>
+public sealed class GameVictorySetter : Component
+{
+    public TextLabel? levelName, lessonNumber, word, secondsSpent, lessonProgress;
+    /// <summary>The headline above the stars.</summary>
+    public TextLabel? headline;
+    public SceneObject? particulas;
+    public List<SceneObject> stars = new();
+    public int starNumber;
+    public int starCounter;
+    public string WRlink = "";
+
+    public const string WinHeadline = "Well done!";
+    public const string LossHeadline = "Not this time";
+
+    public void InitializeGameScreen(string levelNameSt, int lesson, string wordGuessed, float seconds,
+        int lessonprogressNum, int lessonTotal, int starsNum)
+    {
+        starCounter = 0;
+        ResultText.Set(levelName, levelNameSt);
+        ResultText.Set(lessonNumber, ResultText.Number(lesson));
+        ResultText.Set(word, wordGuessed);
+        ResultText.Set(lessonProgress, ResultText.Number(lessonprogressNum) + "/" + ResultText.Number(lessonTotal));
+        ResultText.Set(secondsSpent, string.Format(CultureInfo.InvariantCulture, "{0:0.00}", seconds) + " seconds");
+        WRlink = wordGuessed;
+        starNumber = starsNum;
+        ResultText.Set(headline, starsNum <= 0 ? LossHeadline : WinHeadline);
+        if (starsNum <= 0)
+        {
+            MG_GameManager.Play(m => m.derrotaJuegoClip);
+            particulas?.SetActive(false);
+        }
+        else
+        {
+            particulas?.SetActive(true);
+            MG_GameManager.Play(m => m.victoriaJuegoClip);
+        }
+        foreach (var s in stars) s.SetActive(false);
+        ResultScreens.ShowScreen(gameObject);
+    }
+
+    /// <summary>Animation event, once per star image in order.</summary>
+    public void OpenStar() => StarReveal.Open(stars, starNumber, ref starCounter);
+
+    /// <summary>Animation event: the buttons pop in.</summary>
+    public void ButtonVictoryOrDefeatSound()
+    {
+        if (starNumber != 0) MG_GameManager.Play(m => m.popNextVictoriaClip);
+        else MG_GameManager.Play(m => m.popNextDerrotaClip);
+    }
+
+    /// <summary>Looks the word up in the online dictionary.</summary>
+    public void OpenWRLINK()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + WRlink);
+    }
+}
+
+/// <summary>Fills the lesson result screen and moves the difficulty's bar.</summary>
+public sealed class LessonVictorySetter : Component
+{
+    public TextLabel? gameName, levelName, lessonNumber1, nextLessonNumber2, percentage;
+    public Bar? unlockedScroll;
+    public SceneObject? pantalla2;
+    public int wordProggresSaved;
+    public int totalSaved;
+    public int wordScore;
+
+    public void InitializeFinalScreen(string game, string difficulty, int lesson)
+    {
+        ResultText.Set(gameName, game);
+        ResultText.Set(lessonNumber1, ResultText.Number(lesson));
+        ResultText.Set(nextLessonNumber2, ResultText.Number(lesson + 1));
+        ResultText.Set(levelName, difficulty);
+    }
+
+    public void SetFinalScrollbar(int wordProggress, int totalWordsNumber, int numberWordScore)
+    {
+        pantalla2?.SetActive(false);
+        wordProggresSaved = wordProggress;
+        totalSaved = totalWordsNumber;
+        wordScore = numberWordScore;
+        SetBar(wordProggress);
+        ResultScreens.ShowScreen(gameObject);
+        UpgradePercentage();
+    }
+
+    /// <summary>Starts the bar routine.</summary>
+    public void UpgradePercentage() => StartRoutine(BarRoutine());
+
+    private void SetBar(int done)
+    {
+        if (unlockedScroll != null) unlockedScroll.size = (float)done / totalSaved;
+        ResultText.Set(percentage, ResultText.Number(done) + " / " + ResultText.Number(totalSaved));
+    }
+
+    private IEnumerator BarRoutine()
+    {
+        yield return new WaitSeconds(1);
+        if (wordProggresSaved < totalSaved)
+        {
+            for (int i = 0; i <= wordScore; i++)
+            {
+                SetBar(wordProggresSaved + i);
+                if (i < wordScore) yield return new WaitSeconds(0.1f);
+            }
+        }
+        yield return null;
+        pantalla2?.SetActive(true);
+    }
+}
+
+/// <summary>Fills the failed-lesson screen shown before the retry pass.</summary>
+public sealed class LessonDefeatSetter : Component
+{
+    public TextLabel? levelName, lessonNumber, MistakesText, aciertos, fallos;
+    public List<SceneObject> stars = new();
+    public int starNumber;
+    public int starCounter;
+
+    public void InitializeFinalScreen(string difficulty, int lesson, int starNumberin, int mistakes, int total)
+    {
+        MG_GameManager.Play(m => m.derrotaLeccionClip);
+        float x = (float)(total - mistakes) / total;
+        // a lesson of no puzzles gives NaN, which keeps the stars as they were
+        if (x >= 0.5f) starNumber = 2;
+        else if (x >= 0.2f) starNumber = 1;
+        else if (x < 0.2f) starNumber = 0;
+        starCounter = 0;
+        ResultText.Set(levelName, difficulty);
+        ResultText.Set(MistakesText, ResultText.Number(mistakes) + (mistakes == 1 ? " mistake" : " mistakes"));
+        ResultText.Set(aciertos, ResultText.Number(total - mistakes));
+        ResultText.Set(fallos, ResultText.Number(mistakes));
+        ResultText.Set(lessonNumber, ResultText.Number(lesson));
+    }
+
+    /// <summary>Animation event, once per star image in order.</summary>
+    public void OpenStar() => StarReveal.Open(stars, starNumber, ref starCounter);
+}
+
+/// <summary>Sound cues of the pop-up screens' animations.</summary>
+public sealed class AnimationSounds : Component
+{
+    public void _PopUpOpcion() => MG_GameManager.Play(m => m.popOpcionClip);
+    public void _PopUpNextRetry() => MG_GameManager.Play(m => m.popBotonNextRetryClip);
+    public void _PopUpNextLevel() => MG_GameManager.Play(m => m.popNextVictoriaClip);
+}
+
+/// <summary>Sound cues of the lesson result screen's animation.</summary>
+public sealed class LessonVictoryAnimFunctions : Component
+{
+    public void _SonidoCelebracion() => MG_GameManager.Play(m => m.celebracionClip);
+    public void _SonidoVictoria() => MG_GameManager.Play(m => m.victoriaLeccionClip);
+    public void _SonidoMedalla() => MG_GameManager.Play(m => m.popMedallaClip);
+}
+
+/// <summary>One confetti piece: spins ever slower, falls and drifts, and is gone after its life time.</summary>
+public sealed class ConfetiBehaviour : Component
+{
+    public float rotationSpeed = 60;
+    public float startTime;
+    public float lifeTime = 3;
+
+    /// <summary>Canvas units per second; y points down.</summary>
+    public Vector2 velocity;
+    public float gravity = 900;
+    /// <summary>Side-to-side sway of the fall: top speed (units per second), sways per second, phase.</summary>
+    public float driftSpeed = 80, driftFrequency = 1.5f, driftPhase;
+
+    private Image? _image;
+    private float _baseAlpha = 1;
+
+    protected override void Awake()
+    {
+        startTime = Time.Now;
+        _image = GetComponent<Image>();
+        if (_image != null) _baseAlpha = _image.color.A;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        rectTransform.LocalRotation += rotationSpeed * dt;
+        rotationSpeed -= rotationSpeed * dt;
+
+        // air drag towards a slow terminal fall
+        velocity.Y += gravity * dt;
+        velocity *= MathF.Max(0, 1 - 1.8f * dt);
+        float age = Time.Now - startTime;
+        float sway = driftSpeed * MathF.Cos(age * driftFrequency * MathF.Tau + driftPhase);
+        rectTransform.AnchoredPosition += new Vector2(velocity.X + sway, velocity.Y) * dt;
+
+        if (_image != null)
+        {
+            float left = lifeTime - age;
+            _image.Alpha = _baseAlpha * Mathf.Clamp01(left / 0.6f);
+        }
+        if (age > lifeTime) SceneObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>Throws a burst of confetti pieces from its rectangle each time it is shown.</summary>
+public sealed class ConfettiBurst : Component
+{
+    public int count = 40;
+    /// <summary>Seconds between being shown and the burst.</summary>
+    public float delay;
+
+    public static readonly Color[] Palette =
+    [
+        Theme.UseOfEnglish, Theme.Definitions, Theme.WordSearch, Theme.Hangman, Theme.WordOrder, Theme.Star, Theme.Right,
+    ];
+
+    protected override void OnEnable() => StartRoutine(Burst());
+
+    protected override void OnDisable()
+    {
+        foreach (var piece in gameObject.Children) SceneObject.Destroy(piece);
+    }
+
+    private IEnumerator Burst()
+    {
+        if (delay > 0) yield return new WaitSeconds(delay);
+        float width = rectTransform.Size.X;
+        for (int i = 0; i < count; i++) Spawn(width);
+    }
+
+    private void Spawn(float width)
+    {
+        var o = new SceneObject("Confetti", gameObject);
+        bool round = Rng.Range(0, 3) == 0;
+        float w = round ? Rng.Range(18f, 26f) : Rng.Range(16f, 24f);
+        float h = round ? w : Rng.Range(28f, 40f);
+        o.RectTransform.At(0.5f, 0.5f, Rng.Range(-width * 0.45f, width * 0.45f), Rng.Range(-20f, 20f), w, h);
+        o.RectTransform.LocalRotation = Rng.Range(0f, 360f);
+        var img = Ui.Image(o, Palette[Rng.Range(0, Palette.Length)], round ? ImageShape.Circle : ImageShape.RoundedRect, 5);
+        img.raycastTarget = false;
+        var c = o.AddComponent<ConfetiBehaviour>();
+        c.rotationSpeed = (Rng.Range(0, 2) == 0 ? -1 : 1) * Rng.Range(60f, 240f);
+        c.velocity = new Vector2(Rng.Range(-320f, 320f), Rng.Range(-900f, -350f));
+        c.gravity = Rng.Range(700f, 1000f);
+        c.driftPhase = Rng.Range(0f, MathF.Tau);
+        c.driftFrequency = Rng.Range(0.8f, 1.8f);
+        c.lifeTime = Rng.Range(2.6f, 3f);
+    }
+}
+
+/// <summary>A star that pops in with a slight overshoot whenever it is shown.</summary>
+internal static class StarReveal
+{
+    public static void Open(List<SceneObject> stars, int starNumber, ref int starCounter)
+    {
+        int i = starCounter;
+        starCounter++;
+        if (i < 0 || i >= stars.Count) return;
+        if (i < starNumber)
+        {
+            if (i == 0) MG_GameManager.Play(m => m.estrella1Clip);
+            else if (i == 1) MG_GameManager.Play(m => m.estrella2Clip);
+            else MG_GameManager.Play(m => m.estrella3Clip);
+            stars[i].SetActive(true);
+        }
+        else stars[i].SetActive(false);
+    }
+
+    public static AnimationClip PopClip() =>
+        new AnimationClip("Pop", 0.3f)
+            .Key(AnimProperty.Scale, new Keyframe(0, 0.2f), new Keyframe(0.3f, 1f, Ease.OutBack))
+            .Key(AnimProperty.Rotation, new Keyframe(0, -25f), new Keyframe(0.3f, 0f, Ease.OutBack));
+}
+
+internal static class ResultText
+{
+    public static void Set(TextLabel? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What the buttons of the result screens do.</summary>
+public sealed record ResultActions(Action Continue, Action NextLesson, Action LevelPicker, Action MainMenu);
+
+/// <summary>Builds the three result screens of a game scene: a white card rising over a dim backdrop.</summary>
+public static class ResultScreens
+{
+    private const float CardWidth = RectTransform.CanvasWidth - 2 * Theme.Margin;
+    private const float Inner = CardWidth - 2 * Theme.Padding;
+    private const float Rise = 420;
+    private const float RiseTime = 0.3f;
+
+    /// <summary>Shows a screen; one already shown starts its animation over.</summary>
+    internal static void ShowScreen(SceneObject screen)
+    {
+        bool wasShown = screen.ActiveInHierarchy;
+        screen.SetActive(true);
+        if (wasShown) screen.GetComponent<Animator>()?.Rebind();
+    }
+
+    public static GameVictorySetter BuildGameVictory(SceneObject parent, Color accent, ResultActions a)
+    {
+        const float h = 1380;
+        var (screen, card) = Frame(parent, "GameVictory", h);
+        var setter = screen.AddComponent<GameVictorySetter>();
+
+        setter.headline = Text(card, "Title", GameVictorySetter.WinHeadline, Theme.ScreenTitle, Theme.Text, true, 50, 110);
+        setter.stars = StarRow(card, 180, 3, 170, 210);
+
+        setter.word = Text(card, "word", "", 72, Theme.Text, true, 380, 300);
+        setter.word.wrap = true;
+        setter.word.minFontSize = Theme.Tiny;
+
+        var look = Ui.Button(card, "LookUpButton", "Look it up", accent, setter.OpenWRLINK, 40, secondary: true);
+        look.rectTransform.TopLeft((CardWidth - 440) / 2, 700, 440, 100);
+        look.gameObject.Find("Label")!.RectTransform.Fill(96, 0, 28, 0);
+        var icon = new SceneObject("Icon", look.gameObject);
+        icon.RectTransform.TopLeft(36, 24, 52, 52);
+        Icons.Add(icon, Icons.Kind.Magnifier, accent);
+
+        var info = InfoPanel(card, 840, 320);
+        setter.levelName = InfoColumn(info, "Level", "levelName", 0, 3);
+        setter.lessonNumber = InfoColumn(info, "Lesson", "lessonNumber", 1, 3);
+        setter.lessonProgress = InfoColumn(info, "Puzzle", "lessonProgress", 2, 3);
+        var divider = new SceneObject("Divider", info);
+        divider.RectTransform.TopLeft(Theme.Padding, 166, Inner - 2 * Theme.Padding, 2);
+        Ui.Image(divider, Theme.Track);
+        Text(info, "TimeCaption", "Time", Theme.Small, Theme.TextMuted, false, 188, 44, 0, Inner);
+        setter.secondsSpent = Text(info, "secondsSpent", "", Theme.Body, Theme.Text, true, 236, 64, 0, Inner);
+
+        var cont = Ui.Button(card, "ContinueButton", "Continue", accent, a.Continue);
+        cont.rectTransform.TopLeft(Theme.Padding, h - Theme.Padding - Theme.ButtonHeight, Inner, Theme.ButtonHeight);
+
+        var particles = new SceneObject("particulas", card);
+        particles.RectTransform.TopLeft(0, 0, CardWidth, 10);
+        particles.AddComponent<ConfettiBurst>().delay = 0.25f;
+        setter.particulas = particles;
+
+        var show = RiseClip(h, 1.3f)
+            .Event(0.45f, setter.OpenStar)
+            .Event(0.65f, setter.OpenStar)
+            .Event(0.85f, setter.OpenStar)
+            .Event(1.0f, setter.ButtonVictoryOrDefeatSound);
+        PopAt(show, "Card/LookUpButton", 1.0f);
+        PopAt(show, "Card/ContinueButton", 1.05f);
+        screen.AddComponent<Animator>().AddState(show, true);
+        return setter;
+    }
+
+    public static LessonVictorySetter BuildLessonVictory(SceneObject parent, Color accent, ResultActions a)
+    {
+        const float h = 1342;
+        var (screen, card) = Frame(parent, "LessonVictory", h);
+        var setter = screen.AddComponent<LessonVictorySetter>();
+        var cues = screen.AddComponent<LessonVictoryAnimFunctions>();
+
+        Medal(card, accent, 40);
+        setter.gameName = Text(card, "gameName", "", Theme.Body, accent, true, 336, 64);
+
+        // "Lesson [n] complete!": the number sits alone in a badge
+        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, 410, 120, Theme.Padding, 450 - 65 - 16 - Theme.Padding, TextAlign.Right);
+        var badge = new SceneObject("LessonBadge", card);
+        badge.RectTransform.TopLeft(450 - 65, 405, 130, 130);
+        Ui.Image(badge, accent, ImageShape.Circle, shadow: true);
+        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, 130, 0, 130);
+        setter.lessonNumber1.wrap = false;
+        setter.lessonNumber1.minFontSize = Theme.Tiny;
+        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, 410, 120, 450 + 65 + 16, CardWidth - (450 + 65 + 16) - Theme.Padding, TextAlign.Left);
+
+        setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, 540, 60);
+
+        var progress = InfoPanel(card, 630, 210);
+        Text(progress, "ProgressCaption", "Level progress", Theme.Small, Theme.TextMuted, false, 36, 48, Theme.Padding, 420, TextAlign.Left);
+        setter.percentage = Text(progress, "percentage", "", Theme.Body, Theme.Text, true, 28, 64, Inner - Theme.Padding - 420, 420, TextAlign.Right);
+        setter.unlockedScroll = Ui.ProgressBar(progress, "unlockedScroll", accent, Theme.Track.Darker(0.04f));
+        setter.unlockedScroll.rectTransform.TopLeft(Theme.Padding, 124, Inner - 2 * Theme.Padding, Theme.BarHeight);
+
+        Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, 868, 80, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent, true, 868, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+
+        var page2 = new SceneObject("pantalla2", card);
+        page2.RectTransform.TopLeft(Theme.Padding, 990, Inner, 312);
+        var next = Ui.Button(page2, "NextLessonButton", "Next lesson", accent, a.NextLesson);
+        next.rectTransform.TopLeft(0, 0, Inner, Theme.ButtonHeight);
+        float half = (Inner - Theme.Gap) / 2;
+        var levels = Ui.Button(page2, "LevelsButton", "Levels", accent, a.LevelPicker, secondary: true);
+        levels.rectTransform.TopLeft(0, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        var menu = Ui.Button(page2, "MainMenuButton", "Main menu", accent, a.MainMenu, secondary: true);
+        menu.rectTransform.TopLeft(half + Theme.Gap, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        var pageSounds = page2.AddComponent<AnimationSounds>();
+        Ui.Animate(page2, Ui.PopIn("Show", 0.3f).Event(0, pageSounds._PopUpNextLevel));
+        page2.SetActive(false);
+        setter.pantalla2 = page2;
+
+        var confetti = new SceneObject("Confetti", card);
+        confetti.RectTransform.TopLeft(0, 0, CardWidth, 10);
+        confetti.AddComponent<ConfettiBurst>().count = 48;
+        confetti.SetActive(false);
+
+        var show = RiseClip(h, 1.0f)
+            .Event(0, cues._SonidoVictoria)
+            .Key("Card/Medal", AnimProperty.Scale, new Keyframe(0, 0), new Keyframe(0.4f, 0), new Keyframe(0.7f, 1, Ease.OutBack))
+            .Event(0.4f, cues._SonidoMedalla)
+            .Key("Card/Confetti", AnimProperty.Active, new Keyframe(0, 0), new Keyframe(0.6f, 1, Ease.Step))
+            .Event(0.6f, cues._SonidoCelebracion);
+        screen.AddComponent<Animator>().AddState(show, true);
+        return setter;
+    }
+
+    public static LessonDefeatSetter BuildLessonDefeat(SceneObject parent, Color accent, ResultActions a)
+    {
+        const float h = 1190;
+        var (screen, card) = Frame(parent, "LessonDefeat", h);
+        var setter = screen.AddComponent<LessonDefeatSetter>();
+        var sounds = screen.AddComponent<AnimationSounds>();
+
+        Text(card, "Title", "Let's review", Theme.ScreenTitle, Theme.Text, true, 50, 110);
+        setter.stars = StarRow(card, 180, 2, 170, 220);
+        setter.MistakesText = Text(card, "MistakesText", "", Theme.CardTitle, Theme.Text, true, 380, 80);
+
+        float half = (Inner - Theme.Gap) / 2;
+        setter.aciertos = CountChip(card, "Right", "aciertos", Theme.Right, Theme.Padding, 480, half);
+        setter.fallos = CountChip(card, "Wrong", "fallos", Theme.Wrong, Theme.Padding + half + Theme.Gap, 480, half);
+
+        var info = InfoPanel(card, 712, 170);
+        setter.levelName = InfoColumn(info, "Level", "levelName", 0, 2);
+        setter.lessonNumber = InfoColumn(info, "Lesson", "lessonNumber", 1, 2);
+
+        Text(card, "Hint", "Try your mistakes once more", Theme.Body, Theme.TextMuted, false, 906, 70);
+        var cont = Ui.Button(card, "ContinueButton", "Continue", accent, a.Continue);
+        cont.rectTransform.TopLeft(Theme.Padding, h - Theme.Padding - Theme.ButtonHeight, Inner, Theme.ButtonHeight);
+
+        var show = RiseClip(h, 1.2f)
+            .Event(0, () => { foreach (var s in setter.stars) s.SetActive(false); })
+            .Event(0.5f, setter.OpenStar)
+            .Event(0.7f, setter.OpenStar)
+            .Event(0.9f, sounds._PopUpNextRetry);
+        PopAt(show, "Card/ContinueButton", 0.9f);
+        screen.AddComponent<Animator>().AddState(show, true);
+        return setter;
+    }
+
+    // ---- pieces
+
+    /// <summary>The full-screen object (hidden), its input-blocking dim and the white card at the bottom.</summary>
+    private static (SceneObject Screen, SceneObject Card) Frame(SceneObject parent, string name, float cardHeight)
+    {
+        var screen = Ui.Fill(parent, name);
+        screen.AddComponent<CanvasGroup>();
+        var dim = Ui.Fill(screen, "Dim");
+        Ui.Image(dim, Theme.Dim, raycast: true);
+        dim.AddComponent<CanvasGroup>();
+        var card = Ui.Panel(screen, "Card", Theme.Card).gameObject;
+        card.RectTransform.At(0.5f, 1f, 0, RestY(cardHeight), CardWidth, cardHeight);
+        card.AddComponent<CanvasGroup>();
+        screen.SetActive(false);
+        return (screen, card);
+    }
+
+    private static float RestY(float cardHeight) => -(Theme.Margin + cardHeight / 2);
+
+    /// <summary>The dim fades in and the card rises from below with a slight overshoot.</summary>
+    private static AnimationClip RiseClip(float cardHeight, float length)
+    {
+        float rest = RestY(cardHeight);
+        return new AnimationClip("Show", length)
+            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, 1))
+            .Key("Card", AnimProperty.PosY, new Keyframe(0, rest + Rise), new Keyframe(RiseTime, rest, Ease.OutBack))
+            .Key("Card", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.15f, 1));
+    }
+
+    /// <summary>Holds an object at scale 0, then pops it in at the given time.</summary>
+    private static void PopAt(AnimationClip clip, string path, float time) =>
+        clip.Key(path, AnimProperty.Scale, new Keyframe(0, 0), new Keyframe(time, 0), new Keyframe(time + 0.25f, 1, Ease.OutBack));
+
+    /// <summary>A label with its box at (x, y) of the parent; full inner width of the card by default.</summary>
+    private static TextLabel Text(SceneObject parent, string name, string text, float size, Color color, bool bold,
+        float y, float height, float x = Theme.Padding, float width = Inner, TextAlign align = TextAlign.Center)
+    {
+        var t = Ui.Label(parent, name, text, size, color, bold, align);
+        t.rectTransform.TopLeft(x, y, width, height);
+        return t;
+    }
+
+    /// <summary>Star slots in a row: a pale empty star behind each gold star image; returns the gold ones (hidden).</summary>
+    private static List<SceneObject> StarRow(SceneObject card, float y, int count, float size, float spacing)
+    {
+        var row = new SceneObject("Stars", card);
+        row.RectTransform.TopLeft(0, y, CardWidth, size + 10);
+        var stars = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            float dx = (i - (count - 1) / 2f) * spacing;
+            var slot = Ui.Star(row, "EmptyStar" + (i + 1), empty: true);
+            slot.color = Theme.StarEmpty.WithAlpha(0.35f);
+            slot.rectTransform.At(0.5f, 0.5f, dx, 0, size, size);
+            var star = Ui.Star(row, "Star" + (i + 1));
+            star.rectTransform.At(0.5f, 0.5f, dx, 0, size, size);
+            star.gameObject.AddComponent<Animator>().AddState(StarReveal.PopClip(), true);
+            star.gameObject.SetActive(false);
+            stars.Add(star.gameObject);
+        }
+        return stars;
+    }
+
+    private static SceneObject InfoPanel(SceneObject card, float y, float height)
+    {
+        var panel = Ui.Panel(card, "Info", Theme.CardSecondary, Theme.ChipRadius, shadow: false);
+        panel.raycastTarget = false;
+        panel.rectTransform.TopLeft(Theme.Padding, y, Inner, height);
+        return panel.gameObject;
+    }
+
+    /// <summary>A caption over a value, in column <paramref name="index"/> of <paramref name="columns"/>.</summary>
+    private static TextLabel InfoColumn(SceneObject panel, string caption, string valueName, int index, int columns)
+    {
+        float w = Inner / columns;
+        Text(panel, caption + "Caption", caption, Theme.Small, Theme.TextMuted, false, 30, 44, index * w + 12, w - 24);
+        var value = Text(panel, valueName, "", Theme.Body, Theme.Text, true, 78, 64, index * w + 12, w - 24);
+        value.wrap = false;
+        value.minFontSize = Theme.Tiny;
+        return value;
+    }
+
+    /// <summary>A tinted chip with a big count over its caption.</summary>
+    private static TextLabel CountChip(SceneObject card, string caption, string valueName, Color color, float x, float y, float w)
+    {
+        var chip = Ui.Panel(card, caption + "Chip", color.WithAlpha(0.12f), Theme.ChipRadius, shadow: false);
+        chip.raycastTarget = false;
+        chip.rectTransform.TopLeft(x, y, w, 200);
+        var value = Text(chip.gameObject, valueName, "", Theme.ScreenTitle, color, true, 20, 104, 0, w);
+        value.wrap = false;
+        Text(chip.gameObject, caption + "Caption", caption, Theme.Small, color.Darker(0.1f), true, 128, 50, 0, w);
+        return value;
+    }
+
+    /// <summary>A gold medal on two ribbons in the game colour.</summary>
+    private static void Medal(SceneObject card, Color accent, float y)
+    {
+        var medal = new SceneObject("Medal", card);
+        medal.RectTransform.TopLeft((CardWidth - 260) / 2, y, 260, 280);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var ribbon = new SceneObject(side < 0 ? "RibbonLeft" : "RibbonRight", medal);
+            ribbon.RectTransform.At(0.5f, 0.5f, side * 42, 60, 72, 170);
+            ribbon.RectTransform.LocalRotation = side * 18;
+            Ui.Image(ribbon, side < 0 ? accent : accent.Darker(0.18f), ImageShape.RoundedRect, 12);
+        }
+        var disc = new SceneObject("Disc", medal);
+        disc.RectTransform.At(0.5f, 0.5f, 0, -30, 210, 210);
+        var d = Ui.Image(disc, Theme.Star, ImageShape.Circle, shadow: true);
+        d.outlineColor = Theme.StarOutline;
+        d.outlineWidth = 10;
+        var inner = new SceneObject("Inner", medal);
+        inner.RectTransform.At(0.5f, 0.5f, 0, -30, 150, 150);
+        Ui.Image(inner, Color.Hex("#FFE08A"), ImageShape.Circle);
+        var star = Ui.Star(medal, "MedalStar");
+        star.rectTransform.At(0.5f, 0.5f, 0, -32, 112, 112);
+    }
+}
