@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Vocabulo;
+
+/// <summary>The command line of the executable.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public string? Country { get; init; }
+    public bool Dev { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenshotFrame { get; init; } = 90;
+    public string? FrameStats { get; init; }
+    public bool PrintFrameStats { get; init; }
+    public bool ShowFrameTimer { get; init; }
+    public bool NoAudio { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? Scene { get; init; }
+    public bool CheckContent { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    public const string Usage = """
+        Usage: vocabulo [options]
+
+          --data-dir DIR         keep saved progress, settings and logs in DIR
+                                 (default: $XDG_DATA_HOME/vocabulo or ~/.local/share/vocabulo)
+          --country CC           the player's country code (default: from the system locale)
+          --dev                  developer keys: E wins the running puzzle
+          --frames N             quit after N frames (for timing a whole run)
+          --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
+          --screenshot-frame N   the frame of the screenshot
+          --frame-stats FILE     write the frame timer's figures (JSON) on exit
+          --print-frame-stats    print the frame timer's figures on exit
+          --show-frame-timer     show the frame timer overlay (F3 toggles it)
+          --no-audio             do not open the audio device
+          --size WxH             window size in pixels (default 540x960)
+          --scene NAME           open a scene directly (MainMenu, DE_Game, US_Game, ...)
+          --check-content        check the word and sentence lists and exit
+          --version              print the version and exit
+          -h, --help             print this help and exit
+        """;
+
+    /// <summary>Parses the arguments; a message when they cannot be used.</summary>
+    public static (CommandLine? Line, string? Error) Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return (null, "--data-dir needs a folder");
+                    c = c with { DataDir = dir };
+                    break;
+                case "--country":
+                    if (Value() is not { } cc || cc.Length != 2 || !cc.All(char.IsAsciiLetter)) return (null, "--country needs a two-letter country code");
+                    c = c with { Country = cc.ToUpperInvariant() };
+                    break;
+                case "--dev": c = c with { Dev = true }; break;
+                case "--frames":
+                    if (!TryInt(Value(), out var n) || n < 1) return (null, "--frames needs a positive number");
+                    c = c with { Frames = n };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot) return (null, "--screenshot needs a file name");
+                    c = c with { Screenshot = shot };
+                    break;
+                case "--screenshot-frame":
+                    if (!TryInt(Value(), out var f) || f < 1) return (null, "--screenshot-frame needs a positive number");
+                    c = c with { ScreenshotFrame = f };
+                    break;
+                case "--frame-stats":
+                    if (Value() is not { Length: > 0 } stats) return (null, "--frame-stats needs a file name");
+                    c = c with { FrameStats = stats };
+                    break;
+                case "--print-frame-stats": c = c with { PrintFrameStats = true }; break;
+                case "--show-frame-timer": c = c with { ShowFrameTimer = true }; break;
+                case "--no-audio": c = c with { NoAudio = true }; break;
+                case "--size":
+                {
+                    var v = Value()?.Split('x');
+                    if (v is not { Length: 2 } || !TryInt(v[0], out var w) || !TryInt(v[1], out var h) || w < 100 || h < 100)
+                        return (null, "--size needs WIDTHxHEIGHT, e.g. 540x960");
+                    c = c with { Width = w, Height = h };
+                    break;
+                }
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name");
+                    c = c with { Scene = scene };
+                    break;
+                case "--check-content": c = c with { CheckContent = true }; break;
+                case "--version": c = c with { Version = true }; break;
+                case "-h" or "--help": c = c with { Help = true }; break;
+                default:
+                    return (null, $"unknown option \"{a}\"");
+            }
+        }
+        return (c, null);
+    }
+
+    private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
+}
