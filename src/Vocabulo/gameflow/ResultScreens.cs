@@ -105,18 +105,24 @@ public sealed class LessonVictorySetter : Component
 
     private IEnumerator BarRoutine()
     {
-        yield return new WaitSeconds(1);
+        // waits are kept on one schedule so that frame rounding does not add up over the steps
+        float due = Time.Now + 1;
+        yield return Until(due);
         if (wordProggresSaved < totalSaved)
         {
             for (int i = 0; i <= wordScore; i++)
             {
                 SetBar(wordProggresSaved + i);
-                if (i < wordScore) yield return new WaitSeconds(0.1f);
+                if (i == wordScore) break;
+                due += 0.1f;
+                yield return Until(due);
             }
         }
         yield return null;
         pantalla2?.SetActive(true);
     }
+
+    private static WaitUntil Until(float clock) => new(() => Time.Now >= clock - 0.001f);
 }
 
 /// <summary>Fills the failed-lesson screen shown before the retry pass.</summary>
@@ -322,9 +328,11 @@ public static class ResultScreens
 
         var look = Ui.Button(card, "LookUpButton", "Look it up", accent, setter.OpenWRLINK, 40, secondary: true);
         look.rectTransform.TopLeft((CardWidth - 440) / 2, 700, 440, 100);
-        look.gameObject.Find("Label")!.RectTransform.Fill(96, 0, 28, 0);
+        var lookLabel = look.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
+        lookLabel.rectTransform.Fill(150, 0, 16, 0);
+        lookLabel.alignment = TextAlign.Left;
         var icon = new SceneObject("Icon", look.gameObject);
-        icon.RectTransform.TopLeft(36, 24, 52, 52);
+        icon.RectTransform.TopLeft(86, 24, 52, 52);
         Icons.Add(icon, Icons.Kind.Magnifier, accent);
 
         var info = InfoPanel(card, 840, 320);
@@ -478,9 +486,10 @@ public static class ResultScreens
             .Key("Card", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.15f, 1));
     }
 
-    /// <summary>Holds an object at scale 0, then pops it in at the given time.</summary>
+    /// <summary>Keeps an object hidden, then pops it in at the given time.</summary>
     private static void PopAt(AnimationClip clip, string path, float time) =>
-        clip.Key(path, AnimProperty.Scale, new Keyframe(0, 0), new Keyframe(time, 0), new Keyframe(time + 0.25f, 1, Ease.OutBack));
+        clip.Key(path, AnimProperty.Active, new Keyframe(0, 0), new Keyframe(time, 1, Ease.Step))
+            .Key(path, AnimProperty.Scale, new Keyframe(0, 0.3f), new Keyframe(time, 0.3f), new Keyframe(time + 0.25f, 1, Ease.OutBack));
 
     /// <summary>A label with its box at (x, y) of the parent; full inner width of the card by default.</summary>
     private static TextLabel Text(SceneObject parent, string name, string text, float size, Color color, bool bold,
@@ -501,7 +510,8 @@ public static class ResultScreens
         {
             float dx = (i - (count - 1) / 2f) * spacing;
             var slot = Ui.Star(row, "EmptyStar" + (i + 1), empty: true);
-            slot.color = Theme.StarEmpty.WithAlpha(0.35f);
+            slot.color = Theme.CardSecondary;
+            slot.outlineColor = Theme.StarEmpty;
             slot.rectTransform.At(0.5f, 0.5f, dx, 0, size, size);
             var star = Ui.Star(row, "Star" + (i + 1));
             star.rectTransform.At(0.5f, 0.5f, dx, 0, size, size);
@@ -551,7 +561,7 @@ public static class ResultScreens
         for (int side = -1; side <= 1; side += 2)
         {
             var ribbon = new SceneObject(side < 0 ? "RibbonLeft" : "RibbonRight", medal);
-            ribbon.RectTransform.At(0.5f, 0.5f, side * 42, 60, 72, 170);
+            ribbon.RectTransform.At(0.5f, 0.5f, side * 40, 58, 66, 120);
             ribbon.RectTransform.LocalRotation = side * 18;
             Ui.Image(ribbon, side < 0 ? accent : accent.Darker(0.18f), ImageShape.RoundedRect, 12);
         }
