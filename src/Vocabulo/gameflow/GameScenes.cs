@@ -240,10 +240,11 @@ public static class GameScenes
         button.notSelectedImage = nsImg;
         button.textnotSelected = nsText;
         button.right = Look("right", Theme.Right, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
+        // a lighter disc behind the check mark: reads well at full alpha
         var overlay = Ui.Node(button.right, "Overlay");
-        overlay.RectTransform.Fill(8, 8, 8, 80);
-        button.rightImageOverlay = Ui.Image(overlay, new Color(1, 1, 1, 0.16f), ImageShape.RoundedRect, 22);
-        overlay.SiblingIndex = 0; // above the fill, below the text
+        overlay.RectTransform.At(0, 0.5f, 66, 0, 104, 104);
+        button.rightImageOverlay = Ui.Image(overlay, Color.Hex("#5BDC93"), ImageShape.Circle);
+        overlay.SiblingIndex = 0; // above the fill, below the text and icon
         button.rightImage = rImg;
         button.textRight = rText;
         button.wrong = Look("wrong", Theme.Wrong, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);

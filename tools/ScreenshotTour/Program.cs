@@ -1,0 +1,161 @@
+using System.Collections;
+using Vocabulo;
+using Vocabulo.Engine;
+using Vocabulo.Engine.Raylib;
+
+// Walks every screen in the real window and writes the PNGs shown by the README.
+// Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
+var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs");
+Directory.CreateDirectory(output);
+var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));
+RaylibBackend? backend = null;
+var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
+var tour = new GameDefinition
+{
+    FirstScene = game.FirstScene,
+    Scenes = game.Scenes,
+    DataFolder = game.DataFolder,
+    ResourcesFolder = game.ResourcesFolder,
+    Device = game.Device,
+    OnShutdown = game.OnShutdown,
+    OnBoot = () =>
+    {
+        game.OnBoot?.Invoke();
+        var driver = new SceneObject("TourDriver");
+        driver.KeepAcrossScenes();
+        driver.AddComponent<TourDriver>().Setup(backend!, output);
+    },
+};
+DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+Console.WriteLine("screenshots in " + output);
+try { Directory.Delete(data, true); } catch (IOException) { }
+
+sealed class TourDriver : Component
+{
+    private RaylibBackend _backend = null!;
+    private string _out = "";
+
+    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
+
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Shot(string name)
+    {
+        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerator Until(Func<bool> c, float timeout = 20)
+    {
+        float end = Time.Now + timeout;
+        while (!c() && Time.Now < end) yield return null;
+    }
+
+    private static IEnumerator Wait(float s) { yield return new WaitSeconds(s); }
+
+    private static void Click(string path)
+    {
+        var o = Scenes.Find(path) ?? throw new InvalidOperationException("tour: no " + path);
+        o.GetComponent<Button>()!.Click();
+    }
+
+    private IEnumerator Tour()
+    {
+        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return Wait(0.55f);
+        yield return Shot("splash");
+        yield return Wait(3f);
+        yield return Shot("main-menu");
+        Click("Canvas/MainMenu/SettingsButton");
+        yield return Wait(0.6f);
+        yield return Shot("settings");
+        Click("Canvas/Settings/Card/Close");
+        yield return Wait(0.3f);
+        Click("Canvas/MainMenu/Cards/GameDE");
+        yield return Wait(0.22f);
+        yield return Shot("fade");
+        yield return Until(() => Scenes.Active == "DE_Game");
+        yield return Wait(1.2f);
+        yield return Shot("de-levels");
+
+        var de = DE_GameManager.Instance!;
+        de.LoadLevel(0);
+        yield return PlayLesson(de, "de", fail: [1, 4]);
+        de.ReturnToMain();
+        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return Wait(1.5f);
+        MG_GameManager.Instance!.LoadGameSceneFromFade(0);
+        yield return Until(() => Scenes.Active == "US_Game");
+        yield return Wait(1f);
+        yield return Shot("us-levels");
+        var us = US_GameManager.Instance!;
+        us.LoadLevel(1);
+        yield return Until(() => us.AcceptsTaps);
+        yield return Wait(0.6f);
+        yield return Shot("us-puzzle");
+        Tap(us, right: true);
+        yield return Wait(0.8f);
+        yield return Shot("us-answered");
+        yield return Until(() => us.GameVictory!.ActiveSelf);
+        yield return Wait(1.6f);
+        yield return Shot("us-result");
+        Runtime.Current!.Quit();
+    }
+
+    private static void Tap(MultipleChoiceManager m, bool right)
+    {
+        var zone = m.optionsZona!;
+        for (int k = 0; k < zone.ChildCount; k++)
+        {
+            var b = zone.GetChild(k).GetComponent<OptionButton>()!;
+            if (!zone.GetChild(k).ActiveSelf) continue;
+            if ((b.st == m.answer) == right) { b.CheckWord(); return; }
+        }
+    }
+
+    private IEnumerator PlayLesson(MultipleChoiceManager m, string prefix, int[] fail)
+    {
+        int puzzle = 0;
+        bool shotLeave = false, shotResult = false;
+        while (true)
+        {
+            yield return Until(() => m.AcceptsTaps || m.LessonVictory!.ActiveSelf || m.LessonDefeat!.ActiveSelf);
+            if (m.LessonVictory!.ActiveSelf) break;
+            if (m.LessonDefeat!.ActiveSelf)
+            {
+                yield return Wait(1.3f);
+                yield return Shot(prefix + "-failed-lesson");
+                Click("Canvas/LessonDefeat/Card/ContinueButton");
+                yield return Wait(0.2f);
+                continue;
+            }
+            if (puzzle == 0)
+            {
+                yield return Wait(0.5f);
+                yield return Shot(prefix + "-puzzle");
+            }
+            if (puzzle == 1 && !shotLeave)
+            {
+                shotLeave = true;
+                m.LoadLevelPicker();
+                yield return Wait(0.5f);
+                yield return Shot(prefix + "-leave");
+                m.ReturnToGame();
+                yield return Wait(0.2f);
+            }
+            Tap(m, right: !m.repesca && Array.IndexOf(fail, puzzle) < 0 || m.repesca);
+            if (puzzle == 1) { yield return Wait(0.5f); yield return Shot(prefix + "-wrong"); }
+            puzzle++;
+            yield return Until(() => m.GameVictory!.ActiveSelf || m.LessonVictory!.ActiveSelf || m.LessonDefeat!.ActiveSelf);
+            if (m.GameVictory!.ActiveSelf)
+            {
+                yield return Wait(1.6f);
+                if (!shotResult) { shotResult = true; yield return Shot(prefix + "-result"); }
+                Click("Canvas/GameVictory/Card/ContinueButton");
+            }
+        }
+        yield return Wait(3.2f);
+        yield return Shot(prefix + "-lesson-victory");
+    }
+}
