@@ -42,6 +42,19 @@ public static class AppHost
         return f;
     }
 
+    /// <summary>The entries of a shipped list: its non-empty lines.</summary>
+    public static int LinesOf(params string[] resources) =>
+        resources.Sum(r => File.ReadAllLines(Path.Combine(ResourcesFolder, r + ".txt")).Count(l => l.Length > 0));
+
+    /// <summary>Preferences with every entry of a list flagged as played except <paramref name="unused"/>.</summary>
+    public static Dictionary<string, int> PlayedAllBut(string flagPrefix, int count, params int[] unused)
+    {
+        var prefs = new Dictionary<string, int>();
+        for (int i = 0; i < count; i++)
+            if (!unused.Contains(i)) prefs[flagPrefix + i] = 1;
+        return prefs;
+    }
+
     public static void DeleteFolder(string folder)
     {
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -283,8 +283,10 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         startTime = Time.Now;
-        timerOn = true;
         TimerStarted = true;
+        // the leave dialog is open: the time begins when the player goes back to the puzzle
+        if (LeaveLesson != null && LeaveLesson.ActiveSelf) { lastTime = startTime; return; }
+        timerOn = true;
     }
 
     /// <summary>The common first steps of a puzzle set-up.</summary>

@@ -8,9 +8,6 @@ namespace Vocabulo.Tests.App;
 
 public class MainMenuTests
 {
-    private static int LinesOf(params string[] resources) =>
-        resources.Sum(r => File.ReadAllLines(Path.Combine(AppHost.ResourcesFolder, r + ".txt")).Count(l => l.Length > 0));
-
     private static string ScoreLabel(HeadlessHost host, SceneState game) => host.Get(AppHost.CardPath(game) + "/Score").GetComponent<TextLabel>()!.text;
 
     private static int StoredInt(string folder, string key)
@@ -28,9 +25,9 @@ public class MainMenuTests
 
         Assert.True(words > 0);
         Assert.Equal(words, menu.dict4!.wordCount); // Hangman and Word search count the same lists
-        Assert.Equal("0/" + LinesOf("US/Prepositions", "US/Grammar", "US/PhrasalVerbs"), ScoreLabel(host, SceneState.US));
-        Assert.Equal("0/" + LinesOf("DE/Easy", "DE/MED", "DE/Hard"), ScoreLabel(host, SceneState.DE));
-        Assert.Equal("0/" + LinesOf("WO/Easy", "WO/Intermediate", "WO/Hard"), ScoreLabel(host, SceneState.WO));
+        Assert.Equal("0/" + AppHost.LinesOf("US/Prepositions", "US/Grammar", "US/PhrasalVerbs"), ScoreLabel(host, SceneState.US));
+        Assert.Equal("0/" + AppHost.LinesOf("DE/Easy", "DE/MED", "DE/Hard"), ScoreLabel(host, SceneState.DE));
+        Assert.Equal("0/" + AppHost.LinesOf("WO/Easy", "WO/Intermediate", "WO/Hard"), ScoreLabel(host, SceneState.WO));
         Assert.Equal("0/" + words, ScoreLabel(host, SceneState.WS));
         Assert.Equal("0/" + words, ScoreLabel(host, SceneState.HG));
         Assert.Equal(["Use of English", "Definitions", "Word search", "Hangman", "Word order"],
