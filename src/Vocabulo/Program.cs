@@ -31,6 +31,7 @@ public static class Program
                 WriteLogFile = true,
             };
             var game = VocabuloGame.Create(options);
+            game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;
             if (line.Scene != null && !game.Scenes.ContainsKey(line.Scene))
             {
                 Console.Error.WriteLine($"vocabulo: unknown scene \"{line.Scene}\"; scenes: {string.Join(", ", game.Scenes.Keys)}");

@@ -44,7 +44,7 @@ public sealed class Routine
 
     /// <summary>Whether the routine's wait is over (for the per-frame phase).</summary>
     internal bool Ready(float now) =>
-        !AtEndOfFrame && now >= ResumeAt && Time.FrameCount >= ResumeFrame && (Until == null || Until());
+        !AtEndOfFrame && now >= ResumeAt - 1e-4f && Time.FrameCount >= ResumeFrame && (Until == null || Until());
 
     /// <summary>Runs the routine up to its next wait.</summary>
     internal void Step(float now)
