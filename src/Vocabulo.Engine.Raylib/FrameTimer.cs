@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vocabulo.Engine.Raylib;
+
+/// <summary>What the frame timer measured over its window of recent frames.</summary>
+public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"frames {Frames}: work median {MedianWorkMs:0.00} ms, worst {WorstWorkMs:0.00} ms; allocated median {MedianAllocatedBytes} B/frame; first frame {FirstFrameSeconds:0.000} s after start");
+
+    public void WriteJson(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("frames", Frames);
+        json.WriteNumber("medianWorkMs", Math.Round(MedianWorkMs, 3));
+        json.WriteNumber("worstWorkMs", Math.Round(WorstWorkMs, 3));
+        json.WriteNumber("medianAllocatedBytes", MedianAllocatedBytes);
+        json.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameSeconds, 4));
+        json.WriteEndObject();
+    }
+}
+
+/// <summary>The app's work and allocations of the last frames, kept without allocating.</summary>
+public sealed class FrameTimer
+{
+    private readonly double[] _work;
+    private readonly long[] _allocated;
+    private readonly double[] _scratchWork;
+    private readonly long[] _scratchAllocated;
+    private int _next;
+
+    public FrameTimer(int capacity = 600)
+    {
+        _work = new double[capacity];
+        _allocated = new long[capacity];
+        _scratchWork = new double[capacity];
+        _scratchAllocated = new long[capacity];
+    }
+
+    public int Count { get; private set; }
+    public double LastWorkMs { get; private set; }
+    public long LastAllocatedBytes { get; private set; }
+
+    public void Add(double workMs, long allocatedBytes)
+    {
+        _work[_next] = workMs;
+        _allocated[_next] = allocatedBytes;
+        _next = (_next + 1) % _work.Length;
+        if (Count < _work.Length) Count++;
+        LastWorkMs = workMs;
+        LastAllocatedBytes = allocatedBytes;
+    }
+
+    public double MedianWorkMs => Median(_work, _scratchWork);
+    public long MedianAllocatedBytes => Median(_allocated, _scratchAllocated);
+
+    public double WorstWorkMs
+    {
+        get
+        {
+            double worst = 0;
+            for (int i = 0; i < Count; i++) worst = Math.Max(worst, _work[i]);
+            return worst;
+        }
+    }
+
+    private T Median<T>(T[] values, T[] scratch) where T : struct
+    {
+        if (Count == 0) return default;
+        Array.Copy(values, scratch, Count);
+        Array.Sort(scratch, 0, Count);
+        return scratch[Count / 2];
+    }
+
+    public FrameStats Stats(double firstFrameSeconds) => new(Count, MedianWorkMs, WorstWorkMs, MedianAllocatedBytes, firstFrameSeconds);
+}

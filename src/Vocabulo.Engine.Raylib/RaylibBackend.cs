@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Vocabulo.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: draws the 1080 × 1920 canvas letterboxed into it, turns the mouse into the finger,
+/// and reports keys, focus changes and the close button. One window per process.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    public static readonly Color BarColor = Color.Hex("#12132E");
+    private static bool _windowOpen;
+
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibFonts _fonts;
+    private bool _active;
+    private bool _disposed;
+    private string? _screenshotPath;
+
+    public IRenderer? Renderer => _renderer;
+    public IFontMetrics Fonts => _fonts;
+    public IAudioDevice Audio { get; }
+    /// <summary>The canvas' place in the window for the current frame.</summary>
+    public Letterbox Letterbox { get; private set; }
+    /// <summary>Drawn after the app, in window pixels (the frame timer overlay).</summary>
+    public Action<RaylibRenderer, Vector2>? AfterDraw { get; set; }
+
+    /// <exception cref="DisplayUnavailableException">There is no desktop session to open a window in.</exception>
+    public RaylibBackend(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        if (_windowOpen) throw new InvalidOperationException("A Vocabulo window is already open in this process.");
+        if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        _fonts = new RaylibFonts(options.FontsFolder);
+        _fonts.PrepareShippedFamily(); // rasterised while the window opens
+        // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!IsWindowReady())
+        {
+            _fonts.Dispose();
+            throw new DisplayUnavailableException();
+        }
+        _windowOpen = true;
+
+        SetExitKey(KeyboardKey.Null); // Escape is the back key
+        SetWindowMinSize(180, 320);
+        SetTargetFPS(options.TargetFps);
+        Rlgl.DisableBackfaceCulling();
+        Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+
+        _renderer = new RaylibRenderer(_fonts);
+        Audio = options.Audio ? RaylibAudio.Open() : new NullAudioDevice();
+        _active = IsActive();
+    }
+
+    /// <summary>
+    /// raylib's GLFW speaks X11 (natively or through XWayland) and crashes when it cannot connect, so try first.
+    /// </summary>
+    private static bool HasDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+        nint display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (display == 0) return false;
+        ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
+    }
+
+    private static bool IsActive() => IsWindowFocused() && !IsWindowMinimized();
+
+    /// <summary>Fills the window size and pixel density of the device description.</summary>
+    public void Describe(DeviceInfo device)
+    {
+        device.ScreenWidth = GetScreenWidth();
+        device.ScreenHeight = GetScreenHeight();
+        device.Dpi = 96 * GetWindowScaleDPI().X;
+    }
+
+    public bool Poll(InputFrame input)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Letterbox = Letterbox.Fit(w, h);
+        input.WindowWidth = w;
+        input.WindowHeight = h;
+        if (Letterbox.Scale > 0) input.Pointer = Letterbox.ToCanvas(GetMousePosition());
+        input.PointerDown = IsMouseButtonDown(MouseButton.Left);
+
+        input.KeysPressed.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key != Key.None) input.KeysPressed.Add(key);
+        }
+
+        bool active = IsActive();
+        input.FocusLost = _active && !active;
+        input.FocusGained = !_active && active;
+        _active = active;
+
+        input.QuitRequested = WindowShouldClose();
+        return !input.QuitRequested;
+    }
+
+    public static Key MapKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.F2 => Key.F2,
+        KeyboardKey.F3 => Key.F3,
+        KeyboardKey.F12 => Key.F12,
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (key - KeyboardKey.A),
+        _ => Key.None,
+    };
+
+    /// <summary>Saves the next drawn frame, bars included, as a PNG at this path.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    public void BeginDraw()
+    {
+        BeginDrawing();
+        ClearBackground(RaylibRenderer.ToRaylib(BarColor));
+        var box = Letterbox;
+        _renderer.PixelScale = box.Scale;
+        var area = box.Area;
+        BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
+    }
+
+    public void EndDraw()
+    {
+        EndMode2D();
+        EndScissorMode();
+        _renderer.PixelScale = 1;
+        AfterDraw?.Invoke(_renderer, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        if (_screenshotPath != null)
+        {
+            SaveScreen(_screenshotPath);
+            _screenshotPath = null;
+        }
+        EndDrawing();
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!ExportImage(image, path)) Log.Error($"Could not write the screenshot {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        _fonts.Dispose();
+        CloseWindow();
+        _windowOpen = false;
+    }
+}
