@@ -17,6 +17,7 @@ public static class AppHost
     public static HeadlessHost Start(int seed = 7, IReadOnlyDictionary<string, int>? prefs = null, bool dev = false,
         string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null)
     {
+        ThreadSafeRandom.Seed(seed); // the shuffles' own generator
         var host = HeadlessHost.Start(folder =>
         {
             if (prefs != null) WritePreferences(folder, prefs);
@@ -40,6 +41,20 @@ public static class AppHost
         var f = Path.Combine(Path.GetTempPath(), "vocabulo-apptest-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(f);
         return f;
+    }
+
+    /// <summary>A copy of the shipped resources with some lists replaced (path without ".txt" → text); the caller deletes it.</summary>
+    public static string ResourcesWith(IReadOnlyDictionary<string, string> lists)
+    {
+        var folder = NewDataFolder();
+        foreach (var file in Directory.EnumerateFiles(ResourcesFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(ResourcesFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var (path, text) in lists) File.WriteAllText(Path.Combine(folder, path + ".txt"), text);
+        return folder;
     }
 
     /// <summary>The entries of a shipped list: its non-empty lines.</summary>

@@ -57,8 +57,7 @@ public abstract class MultipleChoiceManager : GameManagerBase
         if (parsed is not { } choice)
         {
             Log.Error($"{ResourceName(difficulty_)} entry {entry}: a line needs a prompt and an answer; puzzle skipped");
-            puzzleDecided = false;
-            Win();
+            SkipPuzzle();
             return;
         }
         int buttons = optionsZona?.ChildCount ?? 0;
@@ -76,6 +75,24 @@ public abstract class MultipleChoiceManager : GameManagerBase
         options.Shuffle();
         StopRoutine(_dealing);
         _dealing = StartRoutine(InitializeBotones(options));
+    }
+
+    /// <summary>Passes over a puzzle that cannot be set up, without a result screen: the next one is set up, or the lesson ends.</summary>
+    private void SkipPuzzle()
+    {
+        puzzleDecided = true;
+        StopRoutine(_dealing);
+        Dealing = false;
+        var list = repesca ? leftList : lessonList;
+        if (puzzleCounter + 1 < list.Count)
+        {
+            puzzleCounter++;
+            InitGame();
+            return;
+        }
+        if (sentenceToGuess != null) sentenceToGuess.text = "";
+        optionsZona?.SetActive(false);
+        LoadVictory();
     }
 
     public IEnumerator InitializeBotones(List<string> answers)
