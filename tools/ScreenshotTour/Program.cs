@@ -26,7 +26,7 @@ var tour = new GameDefinition
         driver.AddComponent<TourDriver>().Setup(backend!, output);
     },
 };
-DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
