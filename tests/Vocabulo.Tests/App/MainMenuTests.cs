@@ -56,6 +56,10 @@ public class MainMenuTests
         var menu = Instance!;
         var audio = AudioManager.Instance!;
         int loaders = menu.gameObject.Components.Count(c => c is SentenceLoader or DictionaryLoader);
+        host.Click("Canvas/MainMenu/SettingsButton");
+        host.Run(0.4f);
+        host.Click("Sound Off");
+        host.Click("Close");
         AppHost.GoToGame(host, SceneState.HG);
 
         host.Preferences.SetInt("HG_SCORE", 12); // as a booked lesson leaves it
@@ -72,8 +76,15 @@ public class MainMenuTests
         Assert.Equal(5, loaders);
         Assert.Same(menu.gameObject, host.Find("GameManager")); // the new menu's own manager is gone
         Assert.Equal("12/" + menu.dict!.wordCount, ScoreLabel(host, SceneState.HG));
-        // the live manager serves the new menu's settings panel
+        // the live manager serves the new menu's settings panel, version label and sound switch
         Assert.Same(host.Get("Canvas/Settings"), menu.Settings);
+        host.Run(0.6f);
+        host.Click("Canvas/MainMenu/SettingsButton");
+        host.Run(0.4f);
+        Assert.NotNull(host.FindByText("Version " + VocabuloGame.Version));
+        host.Click("Sound On");
+        Assert.NotNull(host.FindByText("Sound Off"));
+        Assert.True(audio.GetVolume());
     }
 
     [Fact]

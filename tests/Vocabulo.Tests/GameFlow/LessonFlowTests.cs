@@ -117,19 +117,23 @@ public class LessonFlowTests
         Assert.Equal([us.LessonList[0]], us.LeftList);
     }
 
-    [Fact]
-    public void LeaveDialog_PausesTheTime_AndLeavingBooksNothing()
+    [Theory]
+    [InlineData("back button")]
+    [InlineData("back key")]
+    [InlineData("focus lost")]
+    public void LeaveDialog_PausesTheTime(string opener)
     {
-        var prefs = new Dictionary<string, int> { ["DE_EasyProgress"] = 3, ["DESubject_EasyProgress"] = 18, ["DE_SCORE"] = 18 };
-        using var host = OpenDefinitions(prefs);
+        using var host = OpenDefinitions();
         var de = DE_GameManager.Instance!;
         AppHost.StartLevel(host, 0);
-        AppHost.Tap(host, AppHost.AnswerButton(host)); // a won puzzle, then the lesson is abandoned
-        AppHost.WaitResult(host);
-        AppHost.Continue(host);
         host.Run(5);
 
-        host.Click("Canvas/Game/BackButton");
+        switch (opener)
+        {
+            case "back button": host.Click("Canvas/Game/BackButton"); break;
+            case "back key": host.PressKey(Key.Escape); break;
+            default: host.Pause(); host.Resume(); break;
+        }
         Assert.True(host.Get("Canvas/LeaveLesson").ActiveSelf);
         float left = de.gameTimer!.size;
         host.Run(20);
@@ -140,9 +144,21 @@ public class LessonFlowTests
         Assert.False(host.Get("Canvas/LeaveLesson").ActiveSelf);
         Assert.True(de.timerOn);
         Assert.Equal(left, de.gameTimer.size, 0.003f);
+        host.Run(3);
+        Assert.Equal(left - 0.1f, de.gameTimer.size, 0.003f);
+    }
+
+    [Fact]
+    public void LeavingALesson_BooksNothing()
+    {
+        var prefs = new Dictionary<string, int> { ["DE_EasyProgress"] = 3, ["DESubject_EasyProgress"] = 18, ["DE_SCORE"] = 18 };
+        using var host = OpenDefinitions(prefs);
+        AppHost.StartLevel(host, 0);
+        AppHost.Tap(host, AppHost.AnswerButton(host)); // a won puzzle, then the lesson is abandoned
+        AppHost.WaitResult(host);
+        AppHost.Continue(host);
 
         host.PressKey(Key.Escape);
-        Assert.True(host.Get("Canvas/LeaveLesson").ActiveSelf);
         host.Run(0.4f);
         host.Click("Leave");
         AppHost.WaitFade(host);
@@ -157,6 +173,12 @@ public class LessonFlowTests
         Assert.Equal("3", Text(host, "Canvas/Menu/LevelEasy/LessonBadge/LessonNumber"));
         Assert.Equal($"18 / {EasyCount}", Text(host, "Canvas/Menu/LevelEasy/Total"));
         Assert.Empty(GameManagerBase.GamesService.Reports);
+
+        // the next lesson starts afresh
+        AppHost.StartLevel(host, 0);
+        Assert.Equal(0, AppHost.Choice.PuzzleCounter);
+        Assert.False(AppHost.Choice.repesca);
+        Assert.Equal("1 / 9", Text(host, "Canvas/Game/CounterPill/Counter"));
     }
 
     [Theory]
