@@ -20,16 +20,14 @@ internal sealed class FontFace
     private readonly bool _ownsTexture;
 
     public RaylibFonts Owner { get; }
-    public string Name { get; }
     public Texture2D Texture { get; }
     public float BaseSize { get; }
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; }
 
-    public FontFace(RaylibFonts owner, string name, Texture2D texture, bool ownsTexture, float baseSize, float baseline,
-        Glyph[] glyphs, int[] codepoints)
+    public FontFace(RaylibFonts owner, Texture2D texture, bool ownsTexture, float baseSize, float baseline, Glyph[] glyphs, int[] codepoints)
     {
-        Owner = owner; Name = name; Texture = texture; _ownsTexture = ownsTexture;
+        Owner = owner; Texture = texture; _ownsTexture = ownsTexture;
         BaseSize = baseSize; Baseline = baseline; _glyphs = glyphs;
         _map = new short[MapSize];
         Array.Fill(_map, (short)-1);
@@ -91,6 +89,6 @@ internal sealed class FontFace
             table[i] = g.Value == ' ' ? new Glyph(default, default, default, advance)
                 : new Glyph(rec, new Vector2(g.OffsetX, g.OffsetY), new Vector2(rec.Width, rec.Height), advance);
         }
-        return new FontFace(owner, "raylib", font.Texture, false, font.BaseSize, baseline, table, codepoints);
+        return new FontFace(owner, font.Texture, false, font.BaseSize, baseline, table, codepoints);
     }
 }

@@ -64,7 +64,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         else atlas = FontAtlas.Load(path, out error);
         FontFace? face = null;
         if (atlas != null)
-            face = new FontFace(this, atlas.Name, atlas.Upload(), true, FontAtlas.BaseSize, atlas.Baseline, atlas.Glyphs, atlas.GlyphCodepoints);
+            face = new FontFace(this, atlas.Upload(), true, FontAtlas.BaseSize, atlas.Baseline, atlas.Glyphs, atlas.GlyphCodepoints);
         else Log.Warning(error ?? $"Font file could not be read: {path}; using a fallback font.");
         _faces[path] = face;
         return face;
