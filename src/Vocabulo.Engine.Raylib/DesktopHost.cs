@@ -41,7 +41,7 @@ public static class DesktopHost
                 runtime.Frame(dt);
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
-                // the first frame builds and compiles everything: it counts as start-up, not as a frame
+                // the first frame pays for compiling the update and draw paths: it counts as start-up
                 if (frame == 1) firstFrame = (DateTime.UtcNow - started).TotalSeconds;
                 else timer.Add(runtime.LastFrameWorkMs, allocated);
                 if (runtime.Input.KeysPressed.Contains(Key.F3)) overlay.Visible = !overlay.Visible;

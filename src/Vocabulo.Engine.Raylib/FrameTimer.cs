@@ -3,7 +3,9 @@ using System.Text.Json;
 
 namespace Vocabulo.Engine.Raylib;
 
-/// <summary>What the frame timer measured over its window of recent frames.</summary>
+/// <summary>What the frame timer measured over its window of recent frames (the first frame is start-up, not counted).</summary>
+/// <param name="Frames">Frames measured: the last ones, at most the timer's capacity.</param>
+/// <param name="FirstFrameSeconds">From the process' start to the end of the first drawn frame.</param>
 public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

@@ -33,26 +33,24 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         options ??= new DesktopOptions();
         if (_windowOpen) throw new InvalidOperationException("A Vocabulo window is already open in this process.");
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
         if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
-        Console.WriteLine($"  x11 check {__sw.ElapsedMilliseconds}");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         _fonts = new RaylibFonts(options.FontsFolder);
-        if (Environment.GetEnvironmentVariable("NOPREP") == null) _fonts.PrepareShippedFamily(); // rasterised while the window opens
+        _fonts.PrepareShippedFamily(); // rasterised while the window opens
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        SetConfigFlags(flags); Console.WriteLine($"  before init {__sw.ElapsedMilliseconds}");
+        SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!IsWindowReady())
         {
             _fonts.Dispose();
             throw new DisplayUnavailableException();
         }
-        _windowOpen = true; Console.WriteLine($"  initwindow {__sw.ElapsedMilliseconds}");
+        _windowOpen = true;
 
         SetExitKey(KeyboardKey.Null); // Escape is the back key
         SetWindowMinSize(180, 320);
@@ -61,9 +59,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
 
         _renderer = new RaylibRenderer(_fonts);
-        Console.WriteLine($"  before audio {__sw.ElapsedMilliseconds}");
         Audio = options.Audio ? RaylibAudio.Open() : new NullAudioDevice();
-        Console.WriteLine($"  after audio {__sw.ElapsedMilliseconds}");
         _active = IsActive();
     }
 
