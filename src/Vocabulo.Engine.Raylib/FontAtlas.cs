@@ -249,7 +249,11 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private Texture2D ToTexture(void* data, PixelFormat format) => LoadTextureFromImage(new Raylib_cs.Image
     {
-        Data = data, Width = Width, Height = Height, Mipmaps = Mipmaps, Format = format,
+        Data = data,
+        Width = Width,
+        Height = Height,
+        Mipmaps = Mipmaps,
+        Format = format,
     });
 
     public void Dispose()

@@ -170,7 +170,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             for (int i = 0; i < samples.Length; i++) pcm[i] = ToPcm(samples[i]);
             var wave = new Wave
             {
-                SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm,
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = pcm,
             };
             data.Sound = LoadSoundFromWave(wave);
             data.HasSound = true;
