@@ -47,21 +47,26 @@ internal sealed unsafe class FontAtlas : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Rasterises a font file; null with a reason when it cannot be read.</summary>
-    public static FontAtlas? Load(string path, out string? error)
+    /// <summary>The bytes of a font file; null with a reason when it cannot be read.</summary>
+    public static byte[]? ReadFile(string path, out string? error)
     {
         error = null;
-        byte[] data;
         try
         {
-            if (!File.Exists(path)) { error = $"Font file not found: {path}; using a fallback font."; return null; }
-            data = File.ReadAllBytes(path);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+            error = $"Font file not found: {path}; using a fallback font.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"Font file could not be read: {path} ({e.Message}); using a fallback font.";
-            return null;
         }
+        return null;
+    }
+
+    /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
+    public static FontAtlas? Rasterise(byte[] data, string path, out string? error)
+    {
+        error = null;
         if (!LooksLikeFont(data, out var problem))
         {
             error = $"Font file could not be used: {path} ({problem}); using a fallback font.";
@@ -72,7 +77,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         fixed (byte* p = data)
         fixed (int* cps = Codepoints)
             glyphs = LoadFontData(p, data.Length, BaseSize, cps, n, FontType.Default);
-        if (glyphs == null) { error = $"Font file could not be read: {path}; using a fallback font."; return null; }
+        if (glyphs == null) { error = $"Font file could not be used: {path}; using a fallback font."; return null; }
         try
         {
             return Pack(glyphs, n);

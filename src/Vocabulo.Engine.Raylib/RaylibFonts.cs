@@ -1,9 +1,12 @@
+using System.Security.Cryptography;
+
 namespace Vocabulo.Engine.Raylib;
 
 /// <summary>
 /// Text metrics and faces from font atlases: the shipped family from the fonts folder, system fonts from their files.
-/// Faces load on first use (the shipped family can be rasterised ahead on a worker thread); a face that cannot load
-/// is logged once and falls back: system font → shipped family → raylib's own font.
+/// Faces load on first use (the shipped family is rasterised ahead on worker threads); files with the same bytes
+/// share one face; a face that cannot load is logged once and falls back: system font → shipped family → raylib's
+/// own font.
 /// </summary>
 public sealed class RaylibFonts : IFontMetrics, IDisposable
 {
@@ -12,8 +15,12 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     public const float BaselineRatio = 0.8f * LineHeightRatio;
     public const string RegularFile = "Roboto-Regular.ttf", BoldFile = "Roboto-Bold.ttf";
 
-    private readonly Dictionary<string, FontFace?> _faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<(FontAtlas? Atlas, string? Error)>> _pending = new(StringComparer.Ordinal);
+    /// <summary>A rasterised file waiting for its upload, or why it could not be.</summary>
+    private sealed record Prepared(FontAtlas? Atlas, string? Content, string? Error);
+
+    private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace> _byContent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Prepared>> _pending = new(StringComparer.Ordinal);
     private FontFace? _builtin;
     private bool _disposed;
 
@@ -30,8 +37,8 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     public void PrepareShippedFamily()
     {
         foreach (var path in new[] { ShippedFile(false), ShippedFile(true) })
-            if (!_faces.ContainsKey(path) && !_pending.ContainsKey(path))
-                _pending[path] = Task.Run(() => (FontAtlas.Load(path, out var error), error));
+            if (!_byPath.ContainsKey(path) && !_pending.ContainsKey(path))
+                _pending[path] = Task.Run(() => Prepare(path, FontAtlas.ReadFile(path, out var error), error));
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float size, Font font)
@@ -54,20 +61,53 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         return f;
     }
 
-    /// <summary>The face of a font file, shared by every font naming it; null (logged once) when it cannot load.</summary>
+    private static string ContentKey(byte[] data) => Convert.ToHexString(SHA256.HashData(data));
+
+    private static Prepared Prepare(string path, byte[]? data, string? readError)
+    {
+        if (data == null) return new Prepared(null, null, readError);
+        var atlas = FontAtlas.Rasterise(data, path, out var error);
+        return new Prepared(atlas, ContentKey(data), error);
+    }
+
+    /// <summary>The face of a font file; null (logged once) when it cannot load.</summary>
     private FontFace? Load(string path)
     {
-        if (_faces.TryGetValue(path, out var known)) return known;
-        FontAtlas? atlas;
-        string? error;
-        if (_pending.Remove(path, out var task)) (atlas, error) = task.GetAwaiter().GetResult();
-        else atlas = FontAtlas.Load(path, out error);
+        if (_byPath.TryGetValue(path, out var known)) return known;
+        Prepared prepared;
+        if (_pending.Remove(path, out var task)) prepared = task.GetAwaiter().GetResult();
+        else
+        {
+            var data = FontAtlas.ReadFile(path, out var readError);
+            var twin = data == null ? null : SameContent(ContentKey(data));
+            if (twin != null) return _byPath[path] = twin;
+            prepared = Prepare(path, data, readError);
+        }
         FontFace? face = null;
-        if (atlas != null)
-            face = new FontFace(this, atlas.Upload(), true, FontAtlas.BaseSize, atlas.Baseline, atlas.Glyphs, atlas.GlyphCodepoints);
-        else Log.Warning(error ?? $"Font file could not be read: {path}; using a fallback font.");
-        _faces[path] = face;
+        if (prepared.Atlas != null) face = Upload(prepared);
+        else Log.Warning(prepared.Error ?? $"Font file could not be used: {path}; using a fallback font.");
+        _byPath[path] = face;
         return face;
+    }
+
+    private FontFace Upload(Prepared prepared)
+    {
+        var atlas = prepared.Atlas!;
+        var face = new FontFace(this, atlas.Upload(), true, FontAtlas.BaseSize, atlas.Baseline, atlas.Glyphs, atlas.GlyphCodepoints);
+        _byContent[prepared.Content!] = face;
+        return face;
+    }
+
+    /// <summary>A loaded or prepared face made from the same bytes (a system copy of the shipped family).</summary>
+    private FontFace? SameContent(string content)
+    {
+        if (_byContent.TryGetValue(content, out var face)) return face;
+        string? match = null;
+        foreach (var (path, task) in _pending)
+            if (task.GetAwaiter().GetResult() is { Atlas: not null } p && p.Content == content) { match = path; break; }
+        if (match == null) return null;
+        _pending.Remove(match, out var found);
+        return _byPath[match] = Upload(found!.Result);
     }
 
     public void Dispose()
@@ -76,7 +116,8 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         _disposed = true;
         foreach (var task in _pending.Values) task.GetAwaiter().GetResult().Atlas?.Dispose();
         _pending.Clear();
-        foreach (var face in _faces.Values) face?.Unload();
-        _faces.Clear();
+        foreach (var face in _byContent.Values) face.Unload();
+        _byContent.Clear();
+        _byPath.Clear();
     }
 }
