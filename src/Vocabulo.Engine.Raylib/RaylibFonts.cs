@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Vocabulo.Engine.Raylib;
 
@@ -61,7 +60,13 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         return f;
     }
 
-    private static string ContentKey(byte[] data) => Convert.ToHexString(SHA256.HashData(data));
+    /// <summary>Length and a 64-bit FNV-1a of the bytes: enough to tell font files apart, without a crypto library.</summary>
+    private static string ContentKey(byte[] data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var b in data) h = (h ^ b) * 1099511628211UL;
+        return data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private static Prepared Prepare(string path, byte[]? data, string? readError)
     {

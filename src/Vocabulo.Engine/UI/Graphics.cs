@@ -99,7 +99,7 @@ public sealed class Image : Graphic
                 if (outlineWidth > 0 && outlineColor.A > 0)
                 {
                     // outline: a slightly larger star behind
-                    var big = new Vector2[10];
+                    Span<Vector2> big = stackalloc Vector2[10];
                     float grow = outlineWidth * s;
                     for (int i = 0; i < 10; i++)
                     {
@@ -158,7 +158,7 @@ public sealed class Image : Graphic
         Span<Vector2> pts = stackalloc Vector2[4 * (seg + 1)];
         rad = MathF.Min(rad, MathF.Min(local.Width, local.Height) / 2);
         int k = 0;
-        Vector2[] centers =
+        Span<Vector2> centers =
         [
             new(local.Right - rad, local.Y + rad), new(local.Right - rad, local.Bottom - rad),
             new(local.X + rad, local.Bottom - rad), new(local.X + rad, local.Y + rad),
