@@ -34,6 +34,36 @@ sealed class TourDriver : Component
 {
     private RaylibBackend _backend = null!;
     private string _out = "";
+    // frame work and allocation of each frame, by the phase of the tour it belongs to
+    private string _phase = "start-up";
+    private readonly Dictionary<string, List<(double Ms, long Bytes)>> _frames = new();
+    private long _allocated = GC.GetAllocatedBytesForCurrentThread();
+    private string _lastPhase = "start-up";
+
+    protected override void Update()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        // the engine reports the work of the frame before this one
+        if (!_frames.TryGetValue(_lastPhase, out var list)) _frames[_lastPhase] = list = new();
+        list.Add((Runtime.Current!.LastFrameWorkMs, now - _allocated));
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
+        _lastPhase = _phase;
+    }
+
+    private void Report()
+    {
+        var path = Path.Combine(_out, "frame-work.txt");
+        using var w = new StreamWriter(path);
+        w.WriteLine("phase\tframes\tmedian ms\tworst ms\tmedian bytes/frame");
+        foreach (var (phase, list) in _frames)
+        {
+            if (phase == "start-up") continue;
+            var ms = list.Select(f => f.Ms).Order().ToList();
+            var bytes = list.Select(f => f.Bytes).Order().ToList();
+            w.WriteLine($"{phase}\t{list.Count}\t{ms[ms.Count / 2]:0.00}\t{ms[^1]:0.00}\t{bytes[bytes.Count / 2]}");
+        }
+        Console.WriteLine(File.ReadAllText(path));
+    }
 
     public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
 
@@ -65,8 +95,11 @@ sealed class TourDriver : Component
         yield return Until(() => Scenes.Active == "MainMenu");
         yield return Wait(0.55f);
         yield return Shot("splash");
-        yield return Wait(3f);
+        yield return Wait(2f);
+        _phase = "main menu, idle";
+        yield return Wait(1f);
         yield return Shot("main-menu");
+        _phase = "other";
         Click("Canvas/MainMenu/SettingsButton");
         yield return Wait(0.6f);
         yield return Shot("settings");
@@ -100,6 +133,7 @@ sealed class TourDriver : Component
         yield return Until(() => us.GameVictory!.ActiveSelf);
         yield return Wait(1.6f);
         yield return Shot("us-result");
+        Report();
         Runtime.Current!.Quit();
     }
 
@@ -130,11 +164,14 @@ sealed class TourDriver : Component
                 yield return Wait(0.2f);
                 continue;
             }
-            if (puzzle == 0)
+            if (!m.repesca)
             {
-                yield return Wait(0.5f);
-                yield return Shot(prefix + "-puzzle");
+                // a steady puzzle: options on screen, the time running
+                _phase = prefix + " puzzle, steady";
+                yield return Wait(1.5f);
+                _phase = "other";
             }
+            if (puzzle == 0) yield return Shot(prefix + "-puzzle");
             if (puzzle == 1 && !shotLeave)
             {
                 shotLeave = true;
@@ -150,12 +187,16 @@ sealed class TourDriver : Component
             yield return Until(() => m.GameVictory!.ActiveSelf || m.LessonVictory!.ActiveSelf || m.LessonDefeat!.ActiveSelf);
             if (m.GameVictory!.ActiveSelf)
             {
+                _phase = prefix + " puzzle result animation";
                 yield return Wait(1.6f);
+                _phase = "other";
                 if (!shotResult) { shotResult = true; yield return Shot(prefix + "-result"); }
                 Click("Canvas/GameVictory/Card/ContinueButton");
             }
         }
+        _phase = prefix + " lesson victory animation";
         yield return Wait(3.2f);
+        _phase = "other";
         yield return Shot(prefix + "-lesson-victory");
     }
 }

@@ -24,6 +24,7 @@ public static class MainMenuScene
         var canvas = Ui.Fill(null, "Canvas");
         Ui.Background(canvas);
         var buttons = canvas.AddComponent<MainMenuButtons>();
+        canvas.AddComponent<StartupProbe>();
 
         // main menu
         var menu = Ui.Fill(canvas, "MainMenu");

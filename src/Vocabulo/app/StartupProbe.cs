@@ -1,0 +1,36 @@
+using System.Collections;
+using System.Diagnostics;
+using Vocabulo.Engine;
+
+namespace Vocabulo;
+
+/// <summary>Logs, once per run, how long after the process start the first main menu was drawn.</summary>
+public sealed class StartupProbe : Component
+{
+    private static bool _done;
+
+    /// <summary>Seconds from the process start to the first drawn main menu frame, once measured.</summary>
+    public static double? MainMenuSeconds { get; private set; }
+
+    protected override void Start()
+    {
+        if (!_done) StartRoutine(AfterDraw());
+    }
+
+    private IEnumerator AfterDraw()
+    {
+        yield return WaitEndOfFrame.Instance;
+        if (_done) yield break;
+        _done = true;
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            MainMenuSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            Log.Info($"Main menu drawn {MainMenuSeconds:0.000} s after the process started");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // no process clock here: nothing to report
+        }
+    }
+}
