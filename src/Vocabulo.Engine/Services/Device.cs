@@ -17,7 +17,7 @@ public sealed class DeviceInfo
     public RectF SafeArea => SafeAreaOverride ?? new RectF(0, 0, ScreenWidth, ScreenHeight);
     public int MemoryMegabytes { get; set; } = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     public string Model { get; set; } = Environment.OSVersion.Platform + " desktop";
-    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public string SystemLanguage { get; set; } = LanguageFromLocale();
     public string Country { get; set; } = CountryFromLocale();
     public string AppVersion { get; set; } = "1.0.0";
     public string AppIdentifier { get; set; } = "com.vocabulo.app";
@@ -50,6 +50,19 @@ public sealed class DeviceInfo
         {
             Log.Warning($"Could not open {url}: {e.Message}");
         }
+    }
+
+    /// <summary>The two-letter language of the locale variables (LC_ALL, LC_MESSAGES, LANG), "en" when unset.</summary>
+    public static string LanguageFromLocale()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s) || s is "C" or "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) continue;
+            if (s.Length >= 2 && char.IsAsciiLetter(s[0]) && char.IsAsciiLetter(s[1])) return s[..2].ToLowerInvariant();
+        }
+        var ui = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return ui is "" or "iv" ? "en" : ui;
     }
 
     public static string CountryFromLocale()
