@@ -214,7 +214,7 @@ public sealed class WS_GameManager : WordListGameManager
 }
 
 /// <summary>Word order: rebuild a sentence (its board comes later; the lesson flow is complete).</summary>
-public sealed class WO_GameManager : GameManagerBase
+public sealed class WO_GameManager : SentenceLessonManager
 {
     public static WO_GameManager? Instance => Current as WO_GameManager;
 
@@ -222,9 +222,7 @@ public sealed class WO_GameManager : GameManagerBase
     public PuzzlePlaceholder? placeholder;
     public int failclicks;
 
-    public List<int> indexSentencesToUse { get => lessonList; set => lessonList = value; }
-    public List<int> indexSentencesLeft { get => leftList; set => leftList = value; }
-    public int numberSentenceToGuess { get => puzzleCounter; set => puzzleCounter = value; }
+    protected override SentenceLoader? Loader => _dl;
 
     public WO_GameManager() => totalTime = 60;
 
@@ -237,30 +235,13 @@ public sealed class WO_GameManager : GameManagerBase
     protected override float WinDelay => 0.7f;
     protected override bool HasPressNextLevelButton => true;
 
-    private List<string> Lines(GameDifficulty d) => d switch
-    {
-        GameDifficulty.Easy => _dl?.easySentences, GameDifficulty.Medium => _dl?.mediumSentences, GameDifficulty.Hard => _dl?.hardSentences, _ => null,
-    } ?? new List<string>();
-
-    protected override int TotalFor(GameDifficulty d) => Lines(d).Count;
-    protected override List<int> DrawLesson() => _dl?.Get9RandomWords((int)difficulty_) ?? new List<int>();
-    protected override void BookEntries(List<int> entries, GameDifficulty d) => _dl?.RemoveUsedWords(entries, (int)d, UsedWordPrefix);
-    protected override void OnSceneStart() => _dl?.LoadUnusedWords(UsedWordPrefix);
-
-    private string Line()
-    {
-        var lines = Lines(difficulty_);
-        int e = CurrentEntry();
-        return e >= 0 && e < lines.Count ? lines[e] : "";
-    }
-
     public override void InitGame()
     {
         ResetPuzzle();
         failclicks = 0;
         if (placeholder?.entryText != null)
         {
-            var words = Line().Split(' ');
+            var words = CurrentLine().Split(' ');
             words.Shuffle();
             placeholder.entryText.text = string.Join("  ", words);
         }
@@ -270,7 +251,7 @@ public sealed class WO_GameManager : GameManagerBase
     protected override int StarsFor(float timeLeft) =>
         timeLeft >= 0.7f && failclicks < 1 ? 3 : timeLeft >= 0.4f && failclicks < 2 ? 2 : 1;
 
-    protected override string ResultWord() => Line();
+    protected override string ResultWord() => CurrentLine();
 }
 
 /// <summary>Animation events of the Hangman fade overlay.</summary>

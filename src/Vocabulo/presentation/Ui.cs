@@ -25,7 +25,7 @@ public static class Ui
     public static Image Panel(SceneObject? parent, string name, Color color, float radius = Theme.CardRadius, bool shadow = true)
     {
         var o = new SceneObject(name, parent);
-        return Image(o, color, radius > 0 ? ImageShape.RoundedRect : ImageShape.Rect, radius, shadow, raycast: true);
+        return Image(o, color, radius != 0 ? ImageShape.RoundedRect : ImageShape.Rect, radius, shadow, raycast: true);
     }
 
     /// <summary>The deep gradient of every screen, with soft circles for depth.</summary>

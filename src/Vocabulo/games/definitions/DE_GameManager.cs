@@ -10,9 +10,7 @@ public sealed class DE_GameManager : MultipleChoiceManager
 
     public DE_DictionaryLoader? _dl;
 
-    public List<int> indexSentencesToUse { get => lessonList; set => lessonList = value; }
-    public List<int> indexSentencesLeft { get => leftList; set => leftList = value; }
-    public int numberSentenceToGuess { get => puzzleCounter; set => puzzleCounter = value; }
+    protected override SentenceLoader? Loader => _dl;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.DE;
     protected override string UsedWordPrefix => GamePlayerPrefes.PP_DE_UsedWord;
@@ -24,23 +22,11 @@ public sealed class DE_GameManager : MultipleChoiceManager
     protected override bool HasPressNextLevelButton => true;
     protected override bool GameVisibleOnFailedLesson => true;
 
-    protected override List<string> Lines(GameDifficulty d) => d switch
-    {
-        GameDifficulty.Easy => _dl?.easySentences, GameDifficulty.Medium => _dl?.mediumSentences, GameDifficulty.Hard => _dl?.hardSentences, _ => null,
-    } ?? new List<string>();
-
-    protected override string ResourceName(GameDifficulty d) => d switch
-    {
-        GameDifficulty.Easy => "DE/Easy", GameDifficulty.Medium => "DE/MED", _ => "DE/Hard",
-    };
-
-    protected override List<int> DrawLesson() => _dl?.Get9RandomWords((int)difficulty_) ?? new List<int>();
-    protected override void BookEntries(List<int> entries, GameDifficulty d) => _dl?.RemoveUsedWords(entries, (int)d, UsedWordPrefix);
 
     protected override void OnSceneStart()
     {
         if (LoadFontFromOs.IsFontFound && sentenceToGuess != null) sentenceToGuess.font = LoadFontFromOs.SelectedFont;
-        _dl?.LoadUnusedWords(UsedWordPrefix);
+        base.OnSceneStart();
     }
 
     public override void StartLesson()

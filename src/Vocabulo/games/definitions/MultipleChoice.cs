@@ -5,24 +5,20 @@ using Vocabulo.Presentation;
 
 namespace Vocabulo;
 
-/// <summary>A multiple-choice line: prompt, answer, distractors, cut at "|" with empty fields dropped.</summary>
+/// <summary>A multiple-choice line: prompt, answer, distractors (cut as the content check cuts it).</summary>
 public readonly record struct ChoiceLine(string Prompt, string Answer, List<string> Options)
 {
-    public static string[] Fields(string line) => line.Split('|', StringSplitOptions.RemoveEmptyEntries);
-
     /// <summary>Null when the line has fewer than a prompt and an answer.</summary>
     public static ChoiceLine? Parse(string line)
     {
-        var f = Fields(line);
-        if (f.Length < 2) return null;
-        var options = new List<string>(f.Length - 1);
-        for (int i = 1; i < f.Length; i++) options.Add(f[i]);
-        return new ChoiceLine(f[0], f[1], options);
+        var f = MultipleChoiceLine.Split(line);
+        if (f.Count < 2) return null;
+        return new ChoiceLine(f[0], f[1], f.GetRange(1, f.Count - 1));
     }
 }
 
 /// <summary>The shared machinery of Definitions and Use of English: dealing, judging and showing options.</summary>
-public abstract class MultipleChoiceManager : GameManagerBase
+public abstract class MultipleChoiceManager : SentenceLessonManager
 {
     public TextLabel? sentenceToGuess;
     public SceneObject? optionsZona;
@@ -40,20 +36,11 @@ public abstract class MultipleChoiceManager : GameManagerBase
     protected virtual float DealPause => 0;
     protected abstract string ShowPrompt(string prompt);
 
-    /// <summary>The lines of a difficulty from the game's sentence loader.</summary>
-    protected abstract List<string> Lines(GameDifficulty d);
-    /// <summary>The resource of a difficulty, for messages.</summary>
-    protected abstract string ResourceName(GameDifficulty d);
-
-    protected override int TotalFor(GameDifficulty d) => Lines(d).Count;
-
     public override void InitGame()
     {
         ResetPuzzle();
-        var lines = Lines(difficulty_);
         int entry = CurrentEntry();
-        string line = difficulty_.IsValid() && entry >= 0 && entry < lines.Count ? lines[entry] : "";
-        var parsed = ChoiceLine.Parse(line);
+        var parsed = ChoiceLine.Parse(CurrentLine());
         if (parsed is not { } choice)
         {
             Log.Error($"{ResourceName(difficulty_)} entry {entry}: a line needs a prompt and an answer; puzzle skipped");

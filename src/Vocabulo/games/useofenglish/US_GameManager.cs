@@ -18,9 +18,7 @@ public sealed class US_GameManager : MultipleChoiceManager
     /// <summary>The Game screen's animator, restarted for every puzzle.</summary>
     public Animator? gameAnimator;
 
-    public List<int> indexSentencesToUse { get => lessonList; set => lessonList = value; }
-    public List<int> indexSentencesLeft { get => leftList; set => leftList = value; }
-    public int numberSentenceToGuess { get => puzzleCounter; set => puzzleCounter = value; }
+    protected override SentenceLoader? Loader => _dl;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.US;
     protected override string UsedWordPrefix => GamePlayerPrefes.PP_US_UsedWord;
@@ -31,19 +29,6 @@ public sealed class US_GameManager : MultipleChoiceManager
     protected override float DealPause => 1.1f;
     protected override RectTransform? TargetZone => targetZone;
 
-    protected override List<string> Lines(GameDifficulty d) => d switch
-    {
-        GameDifficulty.Easy => _dl?.prepositionSentences, GameDifficulty.Medium => _dl?.grammarSentences, GameDifficulty.Hard => _dl?.phrasalVerbsSentences, _ => null,
-    } ?? new List<string>();
-
-    protected override string ResourceName(GameDifficulty d) => d switch
-    {
-        GameDifficulty.Easy => "US/Prepositions", GameDifficulty.Medium => "US/Grammar", _ => "US/PhrasalVerbs",
-    };
-
-    protected override List<int> DrawLesson() => _dl?.Get9RandomWords((int)difficulty_) ?? new List<int>();
-    protected override void BookEntries(List<int> entries, GameDifficulty d) => _dl?.RemoveUsedWords(entries, (int)d, UsedWordPrefix);
-    protected override void OnSceneStart() => _dl?.LoadUnusedWords(UsedWordPrefix);
 
     protected override void StartLessonEnd() => OpenGame();
 
