@@ -113,6 +113,7 @@ public sealed class LoadFontFromOs : Component
     protected override void Awake()
     {
         isFontFound = false;
+        selectedFont = null;
         foreach (var f in Device.Info.InstalledFonts())
         {
             OSFonts.Add(f.Name);
