@@ -43,7 +43,7 @@ public static class Program
                 Console.Error.WriteLine($"vocabulo: unknown scene \"{line.Scene}\"; scenes: {string.Join(", ", game.Scenes.Keys)}");
                 return 2;
             }
-            DesktopHost.Run(game, new DesktopOptions
+            DesktopHost.Run(backend => { backend.Describe(game.Device); return game; }, new DesktopOptions
             {
                 Width = line.Width,
                 Height = line.Height,

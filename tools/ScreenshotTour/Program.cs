@@ -106,7 +106,7 @@ sealed class TourDriver : Component
         Click("Canvas/Settings/Card/Close");
         yield return Wait(0.3f);
         Click("Canvas/MainMenu/Cards/GameDE");
-        yield return Wait(0.22f);
+        yield return Wait(0.15f);
         yield return Shot("fade");
         yield return Until(() => Scenes.Active == "DE_Game");
         yield return Wait(1.2f);
