@@ -124,15 +124,7 @@ sealed class TourDriver : Component
         yield return Shot("us-levels");
         var us = US_GameManager.Instance!;
         us.LoadLevel(1);
-        yield return Until(() => us.AcceptsTaps);
-        yield return Wait(0.6f);
-        yield return Shot("us-puzzle");
-        Tap(us, right: true);
-        yield return Wait(0.8f);
-        yield return Shot("us-answered");
-        yield return Until(() => us.GameVictory!.ActiveSelf);
-        yield return Wait(1.6f);
-        yield return Shot("us-result");
+        yield return PlayLesson(us, "us", fail: [1, 4]);
         Report();
         Runtime.Current!.Quit();
     }
@@ -182,7 +174,7 @@ sealed class TourDriver : Component
                 yield return Wait(0.2f);
             }
             Tap(m, right: !m.repesca && Array.IndexOf(fail, puzzle) < 0 || m.repesca);
-            if (puzzle == 1) { yield return Wait(0.5f); yield return Shot(prefix + "-wrong"); }
+            if (puzzle == 1) { yield return Wait(0.5f); yield return Shot(prefix + "-answered"); }
             puzzle++;
             yield return Until(() => m.GameVictory!.ActiveSelf || m.LessonVictory!.ActiveSelf || m.LessonDefeat!.ActiveSelf);
             if (m.GameVictory!.ActiveSelf)
