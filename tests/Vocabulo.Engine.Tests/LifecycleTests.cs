@@ -261,7 +261,10 @@ public class SceneLoadTests
     {
         var e = Assert.Throws<ArgumentException>(() => HeadlessHost.Start(folder => new GameDefinition
         {
-            FirstScene = "Missing", Scenes = new Dictionary<string, Action>(), DataFolder = folder, ResourcesFolder = folder,
+            FirstScene = "Missing",
+            Scenes = new Dictionary<string, Action>(),
+            DataFolder = folder,
+            ResourcesFolder = folder,
         }));
         Assert.Contains("Missing", e.Message);
 

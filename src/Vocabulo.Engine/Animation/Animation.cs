@@ -231,13 +231,13 @@ public sealed class Animator : Component
                 case AnimProperty.Rotation: rt.LocalRotation = track.Evaluate(t); break;
                 case AnimProperty.Active: o.SetActive(track.Evaluate(t) >= 0.5f); break;
                 case AnimProperty.Alpha:
-                {
-                    float a = track.Evaluate(t);
-                    var g = o.GetComponent<CanvasGroup>();
-                    if (g != null) g.alpha = a;
-                    else if (o.GetComponent<Graphic>() is { } gr) gr.Alpha = a;
-                    break;
-                }
+                    {
+                        float a = track.Evaluate(t);
+                        var g = o.GetComponent<CanvasGroup>();
+                        if (g != null) g.alpha = a;
+                        else if (o.GetComponent<Graphic>() is { } gr) gr.Alpha = a;
+                        break;
+                    }
                 case AnimProperty.Color:
                     if (o.GetComponent<Graphic>() is { } graphic) graphic.color = track.EvaluateColor(t);
                     break;

@@ -38,9 +38,16 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = White, ["black"] = Black, ["red"] = Hex("#FF0000"), ["green"] = Hex("#00FF00"),
-        ["blue"] = Hex("#0000FF"), ["yellow"] = Hex("#FFFF00"), ["orange"] = Hex("#FFA500"),
-        ["purple"] = Hex("#A020F0"), ["grey"] = Hex("#808080"), ["gray"] = Hex("#808080"),
+        ["white"] = White,
+        ["black"] = Black,
+        ["red"] = Hex("#FF0000"),
+        ["green"] = Hex("#00FF00"),
+        ["blue"] = Hex("#0000FF"),
+        ["yellow"] = Hex("#FFFF00"),
+        ["orange"] = Hex("#FFA500"),
+        ["purple"] = Hex("#A020F0"),
+        ["grey"] = Hex("#808080"),
+        ["gray"] = Hex("#808080"),
     };
 
     /// <summary>Parses a hex colour or a named colour.</summary>

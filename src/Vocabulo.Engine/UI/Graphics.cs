@@ -74,51 +74,51 @@ public sealed class Image : Graphic
                 return;
             case ImageShape.Circle:
             case ImageShape.Ring:
-            {
-                var center = Vector2.Transform(local.Center, m);
-                float rr = MathF.Min(local.Width, local.Height) / 2 * s;
-                if (shadow) DrawShadowCircle(r, center, rr, c.A);
-                if (shape == ImageShape.Circle) r.FillCircle(center, rr, c);
-                else r.StrokeCircle(center, rr - outlineWidth * s / 2, MathF.Max(1, outlineWidth * s), c);
-                if (shape == ImageShape.Circle && outlineWidth > 0 && outlineColor.A > 0)
-                    r.StrokeCircle(center, rr - outlineWidth * s / 2, outlineWidth * s, outlineColor.WithAlpha(outlineColor.A * alpha));
-                return;
-            }
-            case ImageShape.Star:
-            {
-                var rim = _rim ??= new Vector2[10];
-                var center = local.Center;
-                float outer = MathF.Min(local.Width, local.Height) / 2;
-                for (int i = 0; i < 10; i++)
                 {
-                    float ang = -MathF.PI / 2 + i * MathF.PI / 5;
-                    float rad2 = i % 2 == 0 ? outer : outer * starInner;
-                    rim[i] = Vector2.Transform(center + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * rad2, m);
+                    var center = Vector2.Transform(local.Center, m);
+                    float rr = MathF.Min(local.Width, local.Height) / 2 * s;
+                    if (shadow) DrawShadowCircle(r, center, rr, c.A);
+                    if (shape == ImageShape.Circle) r.FillCircle(center, rr, c);
+                    else r.StrokeCircle(center, rr - outlineWidth * s / 2, MathF.Max(1, outlineWidth * s), c);
+                    if (shape == ImageShape.Circle && outlineWidth > 0 && outlineColor.A > 0)
+                        r.StrokeCircle(center, rr - outlineWidth * s / 2, outlineWidth * s, outlineColor.WithAlpha(outlineColor.A * alpha));
+                    return;
                 }
-                var wc = Vector2.Transform(center, m);
-                if (outlineWidth > 0 && outlineColor.A > 0)
+            case ImageShape.Star:
                 {
-                    // outline: a slightly larger star behind
-                    Span<Vector2> big = stackalloc Vector2[10];
-                    float grow = outlineWidth * s;
+                    var rim = _rim ??= new Vector2[10];
+                    var center = local.Center;
+                    float outer = MathF.Min(local.Width, local.Height) / 2;
                     for (int i = 0; i < 10; i++)
                     {
-                        var d = rim[i] - wc;
-                        float len = d.Length();
-                        big[i] = wc + (len > 0 ? d / len * (len + grow * (i % 2 == 0 ? 1.6f : 1f)) : d);
+                        float ang = -MathF.PI / 2 + i * MathF.PI / 5;
+                        float rad2 = i % 2 == 0 ? outer : outer * starInner;
+                        rim[i] = Vector2.Transform(center + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * rad2, m);
                     }
-                    r.FillFan(wc, big, outlineColor.WithAlpha(outlineColor.A * alpha));
+                    var wc = Vector2.Transform(center, m);
+                    if (outlineWidth > 0 && outlineColor.A > 0)
+                    {
+                        // outline: a slightly larger star behind
+                        Span<Vector2> big = stackalloc Vector2[10];
+                        float grow = outlineWidth * s;
+                        for (int i = 0; i < 10; i++)
+                        {
+                            var d = rim[i] - wc;
+                            float len = d.Length();
+                            big[i] = wc + (len > 0 ? d / len * (len + grow * (i % 2 == 0 ? 1.6f : 1f)) : d);
+                        }
+                        r.FillFan(wc, big, outlineColor.WithAlpha(outlineColor.A * alpha));
+                    }
+                    r.FillFan(wc, rim, c);
+                    return;
                 }
-                r.FillFan(wc, rim, c);
-                return;
-            }
             case ImageShape.Line:
-            {
-                var a = Vector2.Transform(new Vector2(local.X, local.Center.Y), m);
-                var b = Vector2.Transform(new Vector2(local.Right, local.Center.Y), m);
-                r.DrawLine(a, b, MathF.Max(1, local.Height * s), c);
-                return;
-            }
+                {
+                    var a = Vector2.Transform(new Vector2(local.X, local.Center.Y), m);
+                    var b = Vector2.Transform(new Vector2(local.Right, local.Center.Y), m);
+                    r.DrawLine(a, b, MathF.Max(1, local.Height * s), c);
+                    return;
+                }
         }
         if (!aligned)
         {

@@ -86,13 +86,13 @@ public sealed record CommandLine
                 case "--show-frame-timer": c = c with { ShowFrameTimer = true }; break;
                 case "--no-audio": c = c with { NoAudio = true }; break;
                 case "--size":
-                {
-                    var v = Value()?.Split('x');
-                    if (v is not { Length: 2 } || !TryInt(v[0], out var w) || !TryInt(v[1], out var h) || w < 100 || h < 100)
-                        return (null, "--size needs WIDTHxHEIGHT, e.g. 540x960");
-                    c = c with { Width = w, Height = h };
-                    break;
-                }
+                    {
+                        var v = Value()?.Split('x');
+                        if (v is not { Length: 2 } || !TryInt(v[0], out var w) || !TryInt(v[1], out var h) || w < 100 || h < 100)
+                            return (null, "--size needs WIDTHxHEIGHT, e.g. 540x960");
+                        c = c with { Width = w, Height = h };
+                        break;
+                    }
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name");
                     c = c with { Scene = scene };

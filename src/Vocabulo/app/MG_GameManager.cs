@@ -39,18 +39,30 @@ public sealed class MG_GameManager : Component
 
     public static string SceneName(SceneState s) => s switch
     {
-        SceneState.US => "US_Game", SceneState.DE => "DE_Game", SceneState.WS => "WS_Game", SceneState.HG => "HG_Game", _ => "WO_Game",
+        SceneState.US => "US_Game",
+        SceneState.DE => "DE_Game",
+        SceneState.WS => "WS_Game",
+        SceneState.HG => "HG_Game",
+        _ => "WO_Game",
     };
 
     public static string MenuTitle(SceneState s) => s switch
     {
-        SceneState.US => "Use of English", SceneState.DE => "Definitions", SceneState.WS => "Word search", SceneState.HG => "Hangman", _ => "Word order",
+        SceneState.US => "Use of English",
+        SceneState.DE => "Definitions",
+        SceneState.WS => "Word search",
+        SceneState.HG => "Hangman",
+        _ => "Word order",
     };
 
     /// <summary>The game's name on the lesson result screen.</summary>
     public static string ResultName(SceneState s) => s switch
     {
-        SceneState.US => "Use Of English", SceneState.DE => "Definitions", SceneState.WS => "Word Search", SceneState.HG => "Hangman", _ => "Word Order",
+        SceneState.US => "Use Of English",
+        SceneState.DE => "Definitions",
+        SceneState.WS => "Word Search",
+        SceneState.HG => "Hangman",
+        _ => "Word Order",
     };
 
     protected override void Awake()

@@ -443,12 +443,18 @@ public abstract class GameManagerBase : Component
 
     public int LessonNumber(GameDifficulty d) => d switch
     {
-        GameDifficulty.Easy => lessonProgressEasy, GameDifficulty.Medium => lessonProgressMedium, GameDifficulty.Hard => lessonProgressHard, _ => 0,
+        GameDifficulty.Easy => lessonProgressEasy,
+        GameDifficulty.Medium => lessonProgressMedium,
+        GameDifficulty.Hard => lessonProgressHard,
+        _ => 0,
     };
 
     public int WordsDone(GameDifficulty d) => d switch
     {
-        GameDifficulty.Easy => wordsProgressEasy, GameDifficulty.Medium => wordsProgressMedium, GameDifficulty.Hard => wordsProgressHard, _ => 0,
+        GameDifficulty.Easy => wordsProgressEasy,
+        GameDifficulty.Medium => wordsProgressMedium,
+        GameDifficulty.Hard => wordsProgressHard,
+        _ => 0,
     };
 
     private void SetCounters(GameDifficulty d, int words, int lesson)

@@ -16,26 +16,26 @@ public static class GameScenes
         switch (game)
         {
             case MG_GameManager.SceneState.DE:
-            {
-                var m = managerObject.AddComponent<DE_GameManager>();
-                m._dl = new SceneObject("Loader").AddComponent<DE_DictionaryLoader>();
-                manager = m;
-                break;
-            }
+                {
+                    var m = managerObject.AddComponent<DE_GameManager>();
+                    m._dl = new SceneObject("Loader").AddComponent<DE_DictionaryLoader>();
+                    manager = m;
+                    break;
+                }
             case MG_GameManager.SceneState.US:
-            {
-                var m = managerObject.AddComponent<US_GameManager>();
-                m._dl = new SceneObject("Loader").AddComponent<US_DictionaryLoader>();
-                manager = m;
-                break;
-            }
+                {
+                    var m = managerObject.AddComponent<US_GameManager>();
+                    m._dl = new SceneObject("Loader").AddComponent<US_DictionaryLoader>();
+                    manager = m;
+                    break;
+                }
             case MG_GameManager.SceneState.WO:
-            {
-                var m = managerObject.AddComponent<WO_GameManager>();
-                m._dl = new SceneObject("Loader").AddComponent<WO_DictionaryLoader>();
-                manager = m;
-                break;
-            }
+                {
+                    var m = managerObject.AddComponent<WO_GameManager>();
+                    m._dl = new SceneObject("Loader").AddComponent<WO_DictionaryLoader>();
+                    manager = m;
+                    break;
+                }
             case MG_GameManager.SceneState.HG:
                 managerObject.AddComponent<DictionaryLoader>();
                 managerObject.AddComponent<LoadFontFromOs>();
@@ -155,23 +155,23 @@ public static class GameScenes
                 BuildChoicePuzzle(screen, (MultipleChoiceManager)manager, game, accent);
                 break;
             case MG_GameManager.SceneState.HG:
-            {
-                var hg = (HG_GameManager)manager;
-                hg.placeholder = PuzzlePlaceholder.Build(screen, accent, "Hangman", hg.Win, hg.Lose);
-                break;
-            }
+                {
+                    var hg = (HG_GameManager)manager;
+                    hg.placeholder = PuzzlePlaceholder.Build(screen, accent, "Hangman", hg.Win, hg.Lose);
+                    break;
+                }
             case MG_GameManager.SceneState.WO:
-            {
-                var wo = (WO_GameManager)manager;
-                wo.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word order", wo.Win, wo.Lose);
-                break;
-            }
+                {
+                    var wo = (WO_GameManager)manager;
+                    wo.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word order", wo.Win, wo.Lose);
+                    break;
+                }
             default:
-            {
-                var ws = (WS_GameManager)manager;
-                ws.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word search", ws.Win, null);
-                break;
-            }
+                {
+                    var ws = (WS_GameManager)manager;
+                    ws.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word search", ws.Win, null);
+                    break;
+                }
         }
 
         var celebration = Ui.Fill(screen, "zonaDeCelebracion");

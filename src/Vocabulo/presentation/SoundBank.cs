@@ -348,7 +348,13 @@ public static class SoundBank
     {
         int semitone = note[0] switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new ArgumentException($"Unknown note \"{note}\".", nameof(note)),
         };
         int i = 1;
@@ -446,8 +452,11 @@ public static class SoundBank
                 var env = new Envelope(Samples(dur), Samples(v.Attack), Samples(v.Release), v.Decay * (1 + v.UpperDecay * k));
                 var osc = new SineOsc
                 {
-                    Step = hz * v.Ratios[k] / SampleRate, Level = amp * v.Gains[k],
-                    DecayMul = env.DecayMul, GlideMul = glideMul, GlideEnd = glideN,
+                    Step = hz * v.Ratios[k] / SampleRate,
+                    Level = amp * v.Gains[k],
+                    DecayMul = env.DecayMul,
+                    GlideMul = glideMul,
+                    GlideEnd = glideN,
                 };
                 Play(Samples(at), env, ref osc, glideN);
             }
@@ -459,8 +468,15 @@ public static class SoundBank
             var env = new Envelope(Samples(dur), Samples(attack), Samples(release), decay);
             var osc = new NoiseOsc
             {
-                HighPass = OnePole(lowCut), LowPass = OnePole(highCut), GrainPole = OnePole(150), Grain = grain,
-                Seed = 0x9E3779B9u ^ (uint)env.Length, Rough = 0.5f, RoughTarget = 0.5f, Level = amp * 3, DecayMul = env.DecayMul,
+                HighPass = OnePole(lowCut),
+                LowPass = OnePole(highCut),
+                GrainPole = OnePole(150),
+                Grain = grain,
+                Seed = 0x9E3779B9u ^ (uint)env.Length,
+                Rough = 0.5f,
+                RoughTarget = 0.5f,
+                Level = amp * 3,
+                DecayMul = env.DecayMul,
             };
             Play(Samples(at), env, ref osc, 0);
         }

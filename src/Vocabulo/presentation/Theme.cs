@@ -31,7 +31,12 @@ public static class Theme
     /// <summary>The accent of a game by its scene state value (US, DE, WS, HG, WO).</summary>
     public static Color GameColor(int game) => game switch
     {
-        0 => UseOfEnglish, 1 => Definitions, 2 => WordSearch, 3 => Hangman, 4 => WordOrder, _ => Definitions,
+        0 => UseOfEnglish,
+        1 => Definitions,
+        2 => WordSearch,
+        3 => Hangman,
+        4 => WordOrder,
+        _ => Definitions,
     };
 
     public const float Margin = 48, Gap = 32, Padding = 40;
