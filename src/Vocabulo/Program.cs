@@ -20,12 +20,6 @@ public static class Program
         if (line.CheckContent) return CheckContent();
 
         SoundLibrary.Preload();
-        // the loader and the main menu: not the games, the tests' host, the sound recipes (made on their own thread)
-        JitWarmup.Start(JitWarmup.StartupTypes(
-            t => t.Namespace is "Vocabulo.Engine.Testing" or "Kestrova" || t == typeof(SoundBank) || t == typeof(ContentCheck) ||
-                 t.Name.EndsWith("GameManager", StringComparison.Ordinal) && t != typeof(MG_GameManager) ||
-                 typeof(GameManagerBase).IsAssignableFrom(t) || t.Name.Contains("Result", StringComparison.Ordinal) || t.Name.StartsWith("Puzzle", StringComparison.Ordinal),
-            typeof(Runtime).Assembly, typeof(DesktopHost).Assembly, typeof(Program).Assembly));
         try
         {
             var options = new GameOptions
