@@ -127,7 +127,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0) return SilentVoice.Instance;
+        if (_disposed || clip.Pcm.Length == 0 || clip.SampleRate <= 0) return SilentVoice.Instance;
         var data = DataOf(clip);
         var voice = new Voice(this) { Looping = loop };
         if (loop)
@@ -159,15 +159,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return d;
     }
 
-    private static short ToPcm(float s) => (short)(Math.Clamp(s, -1f, 1f) * short.MaxValue);
-
     private static void BuildSound(ClipData data, AudioClip clip)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         var pcm = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
         try
         {
-            for (int i = 0; i < samples.Length; i++) pcm[i] = ToPcm(samples[i]);
+            samples.AsSpan().CopyTo(new Span<short>(pcm, samples.Length));
             var wave = new Wave
             {
                 SampleCount = (uint)samples.Length,
@@ -188,7 +186,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>A 16-bit mono WAV file in memory; the music stream reads it for as long as it plays.</summary>
     private static void BuildWav(ClipData data, AudioClip clip)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         int dataBytes = samples.Length * 2;
         int size = 44 + dataBytes;
         var wav = (byte*)NativeMemory.Alloc((nuint)size);
@@ -206,7 +204,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         "data"u8.CopyTo(span[36..]);
         WriteInt(span[40..], dataBytes);
         var pcm = (short*)(wav + 44);
-        for (int i = 0; i < samples.Length; i++) pcm[i] = ToPcm(samples[i]);
+        samples.AsSpan().CopyTo(new Span<short>(pcm, samples.Length));
         if (!BitConverter.IsLittleEndian)
             for (int i = 0; i < samples.Length; i++) pcm[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pcm[i]);
         data.Wav = wav;

@@ -1,18 +1,37 @@
 namespace Vocabulo.Engine;
 
-/// <summary>Mono PCM samples in -1..1.</summary>
+/// <summary>A mono sound, kept as 16-bit PCM (what the device plays; half the memory of floats).</summary>
 public sealed class AudioClip
 {
+    private float[]? _floats;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>The samples as 16-bit PCM.</summary>
+    public short[] Pcm { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => Pcm.Length / (float)SampleRate;
     /// <summary>Slot for the backend's loaded sound.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>Makes a clip from samples in -1..1 (clamped).</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name;
+        SampleRate = sampleRate;
+        Pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) Pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+    }
+
+    /// <summary>The samples in -1..1, made on first use (for analysis; playing uses <see cref="Pcm"/>).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_floats != null) return _floats;
+            var f = new float[Pcm.Length];
+            for (int i = 0; i < f.Length; i++) f[i] = Pcm[i] / (float)short.MaxValue;
+            return _floats = f;
+        }
     }
 
     public override string ToString() => Name;
