@@ -8,8 +8,8 @@ public sealed record DesktopOptions
     public string Title { get; init; } = "Vocabulo";
     /// <summary>Opens the window hidden (drawing still runs).</summary>
     public bool Hidden { get; init; }
-    /// <summary>4× multisampling: smooth shape edges.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling on top of the renderer's own edge smoothing: about 20 MB more and a slower start.</summary>
+    public bool Msaa { get; init; }
     public bool VSync { get; init; } = true;
     public int TargetFps { get; init; } = 60;
     /// <summary>False: no audio device is opened; sources keep their timing silently.</summary>

@@ -7,35 +7,40 @@ using static Raylib_cs.Raylib;
 namespace Vocabulo.Engine.Raylib;
 
 /// <summary>
-/// A font rasterised into a coverage atlas with its whole mipmap chain, in native memory, ready to upload.
-/// Built without the GPU, so it can be made on a worker thread while the window opens.
+/// One font file's glyphs as signed distance fields: a texel holds the distance to the outline (0.5 on it, more
+/// inside), which the renderer's shader turns into an edge one pixel soft at any size. Rasterised without the GPU, in
+/// slices side by side, so it can be made on worker threads while the window opens.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class GlyphSet : IDisposable
 {
-    /// <summary>Rasterising size; canvas text runs 30–180 and is usually drawn at half size.</summary>
-    public const int BaseSize = 112;
-    private const int Width = 1024;
-    /// <summary>Empty pixels around each glyph, so the small mipmaps do not bleed between neighbours.</summary>
-    private const int Padding = 10;
-    /// <summary>How far past its ink a glyph's quad reaches (keeps the filtered edge).</summary>
-    private const int QuadMargin = 6;
-    /// <summary>Half a mipmap level sharper than the default choice: small text stays crisp without shimmering.</summary>
-    private const int MipmapBiasPercent = -50;
+    /// <summary>
+    /// Rasterising size. A field stays sharp far above its size (canvas text runs 30–180, up to 180 window pixels at
+    /// full size) and down to about a third of it (30 canvas units at half size).
+    /// </summary>
+    public const int BaseSize = 48;
+    /// <summary>raylib's room around each field, in base pixels; the field spans 2 pixels each side of the outline.</summary>
+    public const int FieldPadding = 4;
+    private const int Slices = 4;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    public static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly object LogLock = new();
+    private static int _quietCount;
 
-    private byte* _pixels;
-    private readonly long _length;
-    public int Height { get; }
-    public int Mipmaps { get; }
-    public float Baseline { get; }
-    public Glyph[] Glyphs { get; }
-    public int[] GlyphCodepoints { get; }
+    private readonly nint[] _slices;
+    private readonly int _sliceLength;
+    /// <summary>Pen advance of each glyph (same order as <see cref="Codepoints"/>), in base pixels.</summary>
+    public float[] Advances { get; }
+    /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
+    public float Baseline { get; private set; } = 0.8f;
 
-    private FontAtlas(byte* pixels, long length, int height, int mipmaps, float baseline, Glyph[] glyphs, int[] codepoints)
+    private GlyphSet(nint[] slices, int sliceLength, float[] advances)
     {
-        _pixels = pixels; _length = length; Height = height; Mipmaps = mipmaps; Baseline = baseline; Glyphs = glyphs; GlyphCodepoints = codepoints;
+        _slices = slices; _sliceLength = sliceLength; Advances = advances;
     }
+
+    public int Count => Codepoints.Length;
+
+    public ref GlyphInfo this[int i] => ref ((GlyphInfo*)_slices[i / _sliceLength])[i % _sliceLength];
 
     /// <summary>Latin-1, Latin Extended-A and the typographic punctuation the texts use.</summary>
     private static int[] BuildCodepoints()
@@ -64,35 +69,189 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
-    public static FontAtlas? Rasterise(byte[] data, string path, out string? error)
+    public static GlyphSet? Rasterise(byte[] data, string path, out string? error)
     {
         error = null;
-        if (!LooksLikeFont(data, out var problem))
+        if (!FontTables.LooksLikeFont(data, out var problem))
         {
             error = $"Font file could not be used: {path} ({problem}); using a fallback font.";
             return null;
         }
-        int n = Codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (byte* p = data)
-        fixed (int* cps = Codepoints)
-            glyphs = LoadFontData(p, data.Length, BaseSize, cps, n, FontType.Default);
-        if (glyphs == null) { error = $"Font file could not be used: {path}; using a fallback font."; return null; }
+        int n = Codepoints.Length, sliceLength = (n + Slices - 1) / Slices;
+        var slices = new nint[Slices];
+        QuietLog(true); // raylib warns about every field taller than the size: the padding makes many so
         try
         {
-            return Pack(glyphs, n);
+            Parallel.For(0, Slices, k =>
+            {
+                int first = k * sliceLength, count = Math.Min(sliceLength, n - first);
+                fixed (byte* p = data)
+                fixed (int* cps = &Codepoints[first])
+                    slices[k] = (nint)LoadFontData(p, data.Length, BaseSize, cps, count, FontType.Sdf);
+            });
         }
         finally
         {
-            UnloadFontData(glyphs, n);
+            QuietLog(false);
+        }
+        var set = new GlyphSet(slices, sliceLength, new float[n]);
+        if (Array.IndexOf(slices, 0) >= 0)
+        {
+            set.Dispose();
+            error = $"Font file could not be used: {path}; using a fallback font.";
+            return null;
+        }
+        set.ReadMetrics(data);
+        return set;
+    }
+
+    /// <summary>
+    /// Advances from the font's own metrics, not raylib's whole pixels (a glyph at 180 would be off by up to two
+    /// pixels); raylib's where the tables cannot be read.
+    /// </summary>
+    private void ReadMetrics(byte[] data)
+    {
+        var exact = FontTables.Advances(data, BaseSize, Codepoints, out float ascent);
+        for (int i = 0; i < Count; i++)
+        {
+            ref var g = ref this[i];
+            Advances[i] = exact != null && exact[i] > 0 ? exact[i] : g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - FieldPadding) / (float)BaseSize;
+        }
+        // raylib places glyphs from the ascent cut to whole pixels
+        if (exact != null) Baseline = MathF.Floor(ascent) / BaseSize;
+    }
+
+    /// <summary>Silences raylib's warnings while any set is being rasterised.</summary>
+    private static void QuietLog(bool quiet)
+    {
+        lock (LogLock)
+        {
+            _quietCount += quiet ? 1 : -1;
+            if (quiet && _quietCount == 1) SetTraceLogLevel(TraceLogLevel.Error);
+            else if (!quiet && _quietCount == 0) SetTraceLogLevel(RaylibBackend.LogLevel);
         }
     }
+
+    public static bool HasInk(in GlyphInfo g)
+    {
+        if (g.Value is ' ' or 0xA0 || g.Image.Data == null || g.Image.Width <= 0 || g.Image.Height <= 0) return false;
+        return new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height).IndexOfAnyExcept((byte)0) >= 0;
+    }
+
+    public void Dispose()
+    {
+        int n = Count;
+        for (int k = 0; k < _slices.Length; k++)
+        {
+            if (_slices[k] == 0) continue;
+            UnloadFontData((GlyphInfo*)_slices[k], Math.Min(_sliceLength, n - k * _sliceLength));
+            _slices[k] = 0;
+        }
+    }
+}
+
+/// <summary>
+/// Glyph sets packed into one image with a white patch for shapes, so that text of several faces and shapes share a
+/// texture and draw together. One byte a texel.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    private const int Width = 1024;
+    /// <summary>Empty texels between fields (their borders are already far outside).</summary>
+    private const int Gap = 1;
+    private const int WhiteSize = 4;
+
+    private byte* _pixels;
+    public int Height { get; }
+    /// <summary>Each set's glyph table, in the order of <see cref="GlyphSet.Codepoints"/>.</summary>
+    public Glyph[][] Tables { get; }
+    /// <summary>Texture coordinates of the middle of the white patch.</summary>
+    public Vector2 White { get; }
+
+    private FontAtlas(byte* pixels, int height, Glyph[][] tables, Vector2 white)
+    {
+        _pixels = pixels; Height = height; Tables = tables; White = white;
+    }
+
+    /// <summary>Shelf-packs the sets' fields, tallest first, after the white patch.</summary>
+    public static FontAtlas Pack(IReadOnlyList<GlyphSet> sets)
+    {
+        var items = new List<(int Set, int Glyph, int Height)>();
+        for (int s = 0; s < sets.Count; s++)
+            for (int i = 0; i < sets[s].Count; i++)
+                if (GlyphSet.HasInk(sets[s][i])) items.Add((s, i, sets[s][i].Image.Height));
+        items.Sort((a, b) => b.Height.CompareTo(a.Height));
+
+        var at = new (int X, int Y)[items.Count];
+        int x = WhiteSize + Gap, y = 0, shelf = WhiteSize + Gap;
+        for (int k = 0; k < items.Count; k++)
+        {
+            var (s, i, _) = items[k];
+            int w = sets[s][i].Image.Width + Gap, h = sets[s][i].Image.Height + Gap;
+            if (x + w > Width) { y += shelf; x = 0; shelf = 0; }
+            at[k] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(WhiteSize, (y + shelf + 3) / 4 * 4);
+
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(Width * height));
+        for (int r = 0; r < WhiteSize; r++) new Span<byte>(pixels + r * Width, WhiteSize).Fill(255);
+        var tables = new Glyph[sets.Count][];
+        for (int s = 0; s < sets.Count; s++)
+        {
+            tables[s] = new Glyph[sets[s].Count];
+            for (int i = 0; i < sets[s].Count; i++) tables[s][i] = new Glyph(default, default, default, sets[s].Advances[i]);
+        }
+        for (int k = 0; k < items.Count; k++)
+        {
+            var (s, i, _) = items[k];
+            ref var g = ref sets[s][i];
+            int w = g.Image.Width, h = g.Image.Height;
+            for (int r = 0; r < h; r++)
+                Buffer.MemoryCopy((byte*)g.Image.Data + r * w, pixels + (at[k].Y + r) * Width + at[k].X, w, w);
+            tables[s][i] = new Glyph(new Rectangle(at[k].X, at[k].Y, w, h), new Vector2(g.OffsetX, g.OffsetY), new Vector2(w, h), sets[s].Advances[i]);
+        }
+        var white = new Vector2(WhiteSize / 2f / Width, WhiteSize / 2f / height);
+        return new FontAtlas(pixels, height, tables, white);
+    }
+
+    /// <summary>Uploads the atlas (main thread, window open) and frees the pixels.</summary>
+    public Texture2D Upload()
+    {
+        var texture = LoadTextureFromImage(new Raylib_cs.Image
+        {
+            Data = _pixels,
+            Width = Width,
+            Height = Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayscale,
+        });
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        Dispose();
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        if (_pixels == null) return;
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
+}
+
+/// <summary>What Vocabulo reads from a font file's tables itself.</summary>
+internal static class FontTables
+{
+    private const uint Cmap = 0x636D6170, Head = 0x68656164, Hhea = 0x68686561, Hmtx = 0x686D7478, Glyf = 0x676C7966, Loca = 0x6C6F6361, Cff = 0x43464620;
 
     /// <summary>
     /// The rasteriser trusts the file's table directory and reads out of bounds on a broken one: check that every
     /// table lies inside the file and that the tables it needs are there.
     /// </summary>
-    internal static bool LooksLikeFont(ReadOnlySpan<byte> data, out string problem)
+    public static bool LooksLikeFont(ReadOnlySpan<byte> data, out string problem)
     {
         problem = "not a TrueType or OpenType font";
         if (data.Length < 12) return false;
@@ -111,160 +270,100 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (offset + length > data.Length) { problem = "the file is cut short"; return false; }
             switch (tag)
             {
-                case 0x636D6170: cmap = true; break;
-                case 0x68656164: head = true; break;
-                case 0x68686561: hhea = true; break;
-                case 0x686D7478: hmtx = true; break;
-                case 0x676C7966: glyf = true; break;
-                case 0x6C6F6361: loca = true; break;
-                case 0x43464620: cff = true; break;
+                case Cmap: cmap = true; break;
+                case Head: head = true; break;
+                case Hhea: hhea = true; break;
+                case Hmtx: hmtx = true; break;
+                case Glyf: glyf = true; break;
+                case Loca: loca = true; break;
+                case Cff: cff = true; break;
             }
         }
         if (!(cmap && head && hhea && hmtx && ((glyf && loca) || cff))) { problem = "tables are missing"; return false; }
         return true;
     }
 
-    /// <summary>Shelf-packs the glyph bitmaps, tallest first, then adds the mipmap levels.</summary>
-    private static FontAtlas Pack(GlyphInfo* glyphs, int n)
-    {
-        var order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
-        var at = new (int X, int Y)[n];
-        int x = 0, y = 0, shelf = 0;
-        foreach (int i in order)
-        {
-            ref var g = ref glyphs[i];
-            at[i] = (-1, -1);
-            if (!HasInk(g)) continue;
-            int w = g.Image.Width + 2 * Padding, h = g.Image.Height + 2 * Padding;
-            if (w > Width) continue;
-            if (x + w > Width) { y += shelf; x = 0; shelf = 0; }
-            at[i] = (x + Padding, y + Padding);
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
-        int height = (y + shelf + 15) / 16 * 16;
-
-        long length = ChainLength(Width, height, out int mipmaps);
-        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)length);
-        for (int i = 0; i < n; i++)
-        {
-            if (at[i].X < 0) continue;
-            ref var g = ref glyphs[i];
-            for (int r = 0; r < g.Image.Height; r++)
-                Buffer.MemoryCopy((byte*)g.Image.Data + r * g.Image.Width, pixels + (at[i].Y + r) * Width + at[i].X, g.Image.Width, g.Image.Width);
-        }
-        FillMipmaps(pixels, Width, height, mipmaps);
-
-        var table = new Glyph[n];
-        var codepoints = new int[n];
-        float baseline = 0.8f;
-        for (int i = 0; i < n; i++)
-        {
-            ref var g = ref glyphs[i];
-            codepoints[i] = g.Value;
-            if (g.Value == 'H') baseline = (g.OffsetY + g.Image.Height) / (float)BaseSize;
-            float advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-            if (at[i].X < 0) { table[i] = new Glyph(default, default, default, advance); continue; }
-            const int m = QuadMargin;
-            table[i] = new Glyph(
-                new Rectangle(at[i].X - m, at[i].Y - m, g.Image.Width + 2 * m, g.Image.Height + 2 * m),
-                new Vector2(g.OffsetX - m, g.OffsetY - m),
-                new Vector2(g.Image.Width + 2 * m, g.Image.Height + 2 * m),
-                advance);
-        }
-        return new FontAtlas(pixels, length, height, mipmaps, baseline, table, codepoints);
-    }
-
-    private static bool HasInk(in GlyphInfo g)
-    {
-        if (g.Value is ' ' or 0xA0 || g.Image.Data == null || g.Image.Width <= 0 || g.Image.Height <= 0) return false;
-        return new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height).IndexOfAnyExcept((byte)0) >= 0;
-    }
-
     /// <summary>
-    /// Texels of the coverage levels one after the other, as raylib uploads them: each half the last (rounded down,
-    /// at least 1) down to 1 × 1.
+    /// Each codepoint's advance at <paramref name="size"/> pixels for ascender to descender (raylib's scale), and the
+    /// ascent at that size; null where the character map has no Unicode BMP table or a table is short.
     /// </summary>
-    private static long ChainLength(int width, int height, out int levels)
+    public static float[]? Advances(ReadOnlySpan<byte> data, float size, ReadOnlySpan<int> codepoints, out float ascent)
     {
-        levels = 1;
-        long total = (long)width * height;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        ascent = 0;
+        var hhea = Table(data, Hhea);
+        var hmtx = Table(data, Hmtx);
+        var cmap = Table(data, Cmap);
+        if (hhea.Length < 36 || cmap.Length < 4) return null;
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]), descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
+        int metrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
+        if (ascender - descender <= 0 || metrics == 0 || hmtx.Length < 4 * metrics) return null;
+        var map = UnicodeMap(cmap);
+        if (map.IsEmpty) return null;
+        float scale = size / (ascender - descender);
+        ascent = ascender * scale;
+        var result = new float[codepoints.Length];
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-            total += (long)w * h;
+            int glyph = GlyphIndex(map, codepoints[i]);
+            if (glyph <= 0) continue;
+            int advance = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(4 * Math.Min(glyph, metrics - 1))..]);
+            result[i] = advance * scale;
         }
-        return total;
+        return result;
     }
 
-    /// <summary>Each level from the one before, averaging 2 × 2 texels.</summary>
-    private static void FillMipmaps(byte* chain, int width, int height, int levels)
+    private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> data, uint tag)
     {
-        byte* src = chain;
-        int sw = width, sh = height;
-        for (int level = 1; level < levels; level++)
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        for (int i = 0; i < count; i++)
         {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            byte* dst = src + (long)sw * sh;
-            for (int yy = 0; yy < dh; yy++)
-            {
-                byte* r0 = src + Math.Min(2 * yy, sh - 1) * sw;
-                byte* r1 = src + Math.Min(2 * yy + 1, sh - 1) * sw;
-                byte* o = dst + yy * dw;
-                for (int xx = 0; xx < dw; xx++)
-                {
-                    int x0 = Math.Min(2 * xx, sw - 1), x1 = Math.Min(2 * xx + 1, sw - 1);
-                    o[xx] = (byte)((r0[x0] + r0[x1] + r1[x0] + r1[x1] + 2) >> 2);
-                }
-            }
-            src = dst; sw = dw; sh = dh;
+            var record = data.Slice(12 + 16 * i, 16);
+            if (BinaryPrimitives.ReadUInt32BigEndian(record) != tag) continue;
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            return data.Slice(offset, length);
         }
+        return default;
     }
 
-    /// <summary>
-    /// Uploads the atlas (main thread, window open) and frees the pixels. The coverage goes up as one byte a texel,
-    /// read as white with that alpha; where the driver cannot be told so, as white-with-alpha pairs.
-    /// </summary>
-    public Texture2D Upload()
+    /// <summary>The format 4 (Unicode BMP) subtable of the character map, or empty.</summary>
+    private static ReadOnlySpan<byte> UnicodeMap(ReadOnlySpan<byte> cmap)
     {
-        var texture = ToTexture(_pixels, PixelFormat.UncompressedGrayscale);
-        if (!GlTextures.TryReadRedAsAlpha(texture.Id))
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
+        for (int i = 0; i < tables && 4 + 8 * i + 8 <= cmap.Length; i++)
         {
-            UnloadTexture(texture);
-            var pairs = (ushort*)NativeMemory.Alloc((nuint)_length, sizeof(ushort));
-            try
-            {
-                for (long i = 0; i < _length; i++)
-                    pairs[i] = BitConverter.IsLittleEndian ? (ushort)(0xFF | (_pixels[i] << 8)) : (ushort)((0xFF << 8) | _pixels[i]);
-                texture = ToTexture(pairs, PixelFormat.UncompressedGrayAlpha);
-            }
-            finally
-            {
-                NativeMemory.Free(pairs);
-            }
+            var record = cmap.Slice(4 + 8 * i, 8);
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(record), encoding = BinaryPrimitives.ReadUInt16BigEndian(record[2..]);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[4..]);
+            if (!(platform == 0 || (platform == 3 && encoding == 1)) || offset + 4 > cmap.Length) continue;
+            var sub = cmap[(int)offset..];
+            if (BinaryPrimitives.ReadUInt16BigEndian(sub) != 4) continue;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(sub[2..]);
+            if (length < 16 || length > sub.Length) continue;
+            int segments = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
+            if (16 + 8 * segments > length) continue;
+            return sub[..length];
         }
-        SetTextureFilter(texture, TextureFilter.Trilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, MipmapBiasPercent);
-        Dispose();
-        return texture;
+        return default;
     }
 
-    private Texture2D ToTexture(void* data, PixelFormat format) => LoadTextureFromImage(new Raylib_cs.Image
+    private static int GlyphIndex(ReadOnlySpan<byte> map, int codepoint)
     {
-        Data = data,
-        Width = Width,
-        Height = Height,
-        Mipmaps = Mipmaps,
-        Format = format,
-    });
-
-    public void Dispose()
-    {
-        if (_pixels == null) return;
-        NativeMemory.Free(_pixels);
-        _pixels = null;
+        if (codepoint is < 0 or > 0xFFFF) return 0;
+        int segments = BinaryPrimitives.ReadUInt16BigEndian(map[6..]) / 2;
+        int ends = 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
+        for (int s = 0; s < segments; s++)
+        {
+            if (BinaryPrimitives.ReadUInt16BigEndian(map[(ends + 2 * s)..]) < codepoint) continue;
+            int start = BinaryPrimitives.ReadUInt16BigEndian(map[(starts + 2 * s)..]);
+            if (start > codepoint) return 0;
+            int delta = BinaryPrimitives.ReadInt16BigEndian(map[(deltas + 2 * s)..]);
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(map[(offsets + 2 * s)..]);
+            if (rangeOffset == 0) return (codepoint + delta) & 0xFFFF;
+            int at = offsets + 2 * s + rangeOffset + 2 * (codepoint - start);
+            if (at + 2 > map.Length) return 0;
+            int glyph = BinaryPrimitives.ReadUInt16BigEndian(map[at..]);
+            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
+        }
+        return 0;
     }
 }

@@ -10,24 +10,25 @@ internal readonly record struct Glyph(Rectangle Source, Vector2 Offset, Vector2 
     public bool Visible => Source.Width > 0;
 }
 
-/// <summary>A loaded face: its atlas texture and glyph table.</summary>
+/// <summary>A loaded face: the atlas texture it draws from (shared with other faces) and its glyph table.</summary>
 internal sealed class FontFace
 {
     private const int MapSize = 0x2030;
     private readonly Glyph[] _glyphs;
     private readonly short[] _map;
     private readonly int _fallback;
-    private readonly bool _ownsTexture;
 
     public RaylibFonts Owner { get; }
     public Texture2D Texture { get; }
+    /// <summary>Texture coordinates of a white patch of the atlas: shapes drawn between this face's text use it.</summary>
+    public Vector2 White { get; }
     public float BaseSize { get; }
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; }
 
-    public FontFace(RaylibFonts owner, Texture2D texture, bool ownsTexture, float baseSize, float baseline, Glyph[] glyphs, int[] codepoints)
+    public FontFace(RaylibFonts owner, Texture2D texture, Vector2 white, float baseSize, float baseline, Glyph[] glyphs, int[] codepoints)
     {
-        Owner = owner; Texture = texture; _ownsTexture = ownsTexture;
+        Owner = owner; Texture = texture; White = white;
         BaseSize = baseSize; Baseline = baseline; _glyphs = glyphs;
         _map = new short[MapSize];
         Array.Fill(_map, (short)-1);
@@ -66,11 +67,6 @@ internal sealed class FontFace
         return w;
     }
 
-    public void Unload()
-    {
-        if (_ownsTexture) UnloadTexture(Texture);
-    }
-
     /// <summary>raylib's own small font, spaced as raylib spaces it (one base pixel).</summary>
     public static unsafe FontFace Builtin(RaylibFonts owner)
     {
@@ -89,6 +85,11 @@ internal sealed class FontFace
             table[i] = g.Value == ' ' ? new Glyph(default, default, default, advance)
                 : new Glyph(rec, new Vector2(g.OffsetX, g.OffsetY), new Vector2(rec.Width, rec.Height), advance);
         }
-        return new FontFace(owner, font.Texture, false, font.BaseSize, baseline, table, codepoints);
+        // raylib keeps the white patch its shapes used in this texture
+        var patch = GetShapesTextureRectangle();
+        var white = GetShapesTexture().Id == font.Texture.Id
+            ? new Vector2((patch.X + patch.Width / 2) / font.Texture.Width, (patch.Y + patch.Height / 2) / font.Texture.Height)
+            : Vector2.Zero;
+        return new FontFace(owner, font.Texture, white, font.BaseSize, baseline, table, codepoints);
     }
 }

@@ -12,6 +12,8 @@ namespace Vocabulo.Engine.Raylib;
 public sealed unsafe class RaylibBackend : IBackend
 {
     public static readonly Color BarColor = Color.Hex("#12132E");
+    /// <summary>raylib's messages from this level up reach the console.</summary>
+    internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
     private static bool _windowOpen;
 
     private readonly RaylibRenderer _renderer;
@@ -35,7 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_windowOpen) throw new InvalidOperationException("A Vocabulo window is already open in this process.");
         if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(LogLevel);
         _fonts = new RaylibFonts(options.FontsFolder);
         _fonts.PrepareShippedFamily(); // rasterised while the window opens
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
@@ -138,20 +140,21 @@ public sealed unsafe class RaylibBackend : IBackend
     public void BeginDraw()
     {
         BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
         ClearBackground(RaylibRenderer.ToRaylib(BarColor));
         var box = Letterbox;
-        _renderer.PixelScale = box.Scale;
+        _renderer.SetTransform(box.Scale, box.Offset);
         var area = box.Area;
         BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
-        BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
     }
 
     public void EndDraw()
     {
-        EndMode2D();
+        _renderer.Flush();
         EndScissorMode();
-        _renderer.PixelScale = 1;
+        _renderer.SetTransform(1, Vector2.Zero);
         AfterDraw?.Invoke(_renderer, new Vector2(GetScreenWidth(), GetScreenHeight()));
+        _renderer.Flush();
         if (_screenshotPath != null)
         {
             SaveScreen(_screenshotPath);
@@ -185,6 +188,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         Audio.Dispose();
+        _renderer.Dispose();
         _fonts.Dispose();
         CloseWindow();
         _windowOpen = false;
