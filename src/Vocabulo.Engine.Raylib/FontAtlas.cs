@@ -52,43 +52,31 @@ internal sealed unsafe class GlyphSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The bytes of a font file; null with a reason when it cannot be read.</summary>
-    public static byte[]? ReadFile(string path, out string? error)
-    {
-        error = null;
-        try
-        {
-            if (File.Exists(path)) return File.ReadAllBytes(path);
-            error = $"Font file not found: {path}; using a fallback font.";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"Font file could not be read: {path} ({e.Message}); using a fallback font.";
-        }
-        return null;
-    }
-
     /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
-    public static GlyphSet? Rasterise(byte[] data, string path, out string? error)
+    public static GlyphSet? Rasterise(FontFile file, string path, out string? error)
     {
         error = null;
-        if (!FontTables.LooksLikeFont(data, out var problem))
+        if (!FontTables.LooksLikeFont(file.Bytes, out var problem))
         {
             error = $"Font file could not be used: {path} ({problem}); using a fallback font.";
             return null;
         }
         int n = Codepoints.Length, sliceLength = (n + Slices - 1) / Slices;
         var slices = new nint[Slices];
+        var work = new Task[Slices];
         QuietLog(true); // raylib warns about every field taller than the size: the padding makes many so
         try
         {
-            Parallel.For(0, Slices, k =>
+            for (int k = 0; k < Slices; k++)
             {
-                int first = k * sliceLength, count = Math.Min(sliceLength, n - first);
-                fixed (byte* p = data)
-                fixed (int* cps = &Codepoints[first])
-                    slices[k] = (nint)LoadFontData(p, data.Length, BaseSize, cps, count, FontType.Sdf);
-            });
+                int first = k * sliceLength, count = Math.Min(sliceLength, n - first), slice = k;
+                work[k] = Task.Run(() =>
+                {
+                    fixed (int* cps = &Codepoints[first])
+                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, BaseSize, cps, count, FontType.Sdf);
+                });
+            }
+            Task.WaitAll(work);
         }
         finally
         {
@@ -101,7 +89,7 @@ internal sealed unsafe class GlyphSet : IDisposable
             error = $"Font file could not be used: {path}; using a fallback font.";
             return null;
         }
-        set.ReadMetrics(data);
+        set.ReadMetrics(file.Bytes);
         return set;
     }
 
@@ -109,7 +97,7 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// Advances from the font's own metrics, not raylib's whole pixels (a glyph at 180 would be off by up to two
     /// pixels); raylib's where the tables cannot be read.
     /// </summary>
-    private void ReadMetrics(byte[] data)
+    private void ReadMetrics(ReadOnlySpan<byte> data)
     {
         var exact = FontTables.Advances(data, BaseSize, Codepoints, out float ascent);
         for (int i = 0; i < Count; i++)
@@ -148,6 +136,66 @@ internal sealed unsafe class GlyphSet : IDisposable
             UnloadFontData((GlyphInfo*)_slices[k], Math.Min(_sliceLength, n - k * _sliceLength));
             _slices[k] = 0;
         }
+    }
+}
+
+/// <summary>A font file's bytes in native memory, handed back as soon as the glyphs are made.</summary>
+internal sealed unsafe class FontFile : IDisposable
+{
+    public byte* Pointer { get; private set; }
+    public int Length { get; }
+
+    private FontFile(byte* pointer, int length)
+    {
+        Pointer = pointer; Length = length;
+    }
+
+    public ReadOnlySpan<byte> Bytes => new(Pointer, Length);
+
+    /// <summary>The file; null with a reason when it cannot be read.</summary>
+    public static FontFile? Read(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                error = $"Font file not found: {path}; using a fallback font.";
+                return null;
+            }
+            using var handle = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(handle);
+            if (length > int.MaxValue) throw new IOException("the file is too large");
+            var pointer = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+            try
+            {
+                int read = 0;
+                while (read < length)
+                {
+                    int got = RandomAccess.Read(handle, new Span<byte>(pointer + read, (int)length - read), read);
+                    if (got == 0) throw new IOException("the file ended early");
+                    read += got;
+                }
+                return new FontFile(pointer, (int)length);
+            }
+            catch
+            {
+                NativeMemory.Free(pointer);
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Font file could not be read: {path} ({e.Message}); using a fallback font.";
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (Pointer == null) return;
+        NativeMemory.Free(Pointer);
+        Pointer = null;
     }
 }
 

@@ -41,7 +41,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         foreach (var path in new[] { ShippedFile(false), ShippedFile(true) })
             if (!_byPath.ContainsKey(path) && !_pending.ContainsKey(path))
-                _pending[path] = Task.Run(() => Prepare(path, GlyphSet.ReadFile(path, out var error), error));
+                _pending[path] = Task.Run(() => Prepare(path, FontFile.Read(path, out var error), error));
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float size, Font font)
@@ -65,18 +65,22 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     }
 
     /// <summary>Length and a 64-bit FNV-1a of the bytes: enough to tell font files apart, without a crypto library.</summary>
-    private static string ContentKey(byte[] data)
+    private static string ContentKey(ReadOnlySpan<byte> data)
     {
         ulong h = 14695981039346656037UL;
         foreach (var b in data) h = (h ^ b) * 1099511628211UL;
         return data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static Prepared Prepare(string path, byte[]? data, string? readError)
+    /// <summary>Rasterises a file that was read (and frees its bytes).</summary>
+    private static Prepared Prepare(string path, FontFile? file, string? readError)
     {
-        if (data == null) return new Prepared(null, null, readError);
-        var set = GlyphSet.Rasterise(data, path, out var error);
-        return new Prepared(set, ContentKey(data), error);
+        if (file == null) return new Prepared(null, null, readError);
+        using (file)
+        {
+            var set = GlyphSet.Rasterise(file, path, out var error);
+            return new Prepared(set, ContentKey(file.Bytes), error);
+        }
     }
 
     /// <summary>The face of a font file; null (logged once) when it cannot load.</summary>
@@ -88,10 +92,14 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             UploadPending();
             return _byPath[path];
         }
-        var data = GlyphSet.ReadFile(path, out var readError);
-        var twin = data == null ? null : SameContent(ContentKey(data));
-        if (twin != null) return _byPath[path] = twin;
-        Upload([(path, Prepare(path, data, readError))]);
+        var file = FontFile.Read(path, out var readError);
+        var twin = file == null ? null : SameContent(ContentKey(file.Bytes));
+        if (twin != null)
+        {
+            file!.Dispose();
+            return _byPath[path] = twin;
+        }
+        Upload([(path, Prepare(path, file, readError))]);
         return _byPath[path];
     }
 
