@@ -132,6 +132,20 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Best_fit_shrinks_sizes_given_by_tags_in_proportion()
+    {
+        using var host = TestGame.Empty();
+        var label = Label("She needs <size=180>charging</size> now, before the long trip", 600, height: 260);
+        label.fontSize = 46;
+        label.minFontSize = 20;
+        var layout = label.Layout;
+        Assert.False(layout.Overflows);
+        var big = layout.Pieces.Single(p => p.Text.StartsWith("charging"));
+        var small = layout.Pieces.First(p => p.Text.StartsWith("She"));
+        Assert.Equal(180f / 46f, big.Size / small.Size, 3);
+    }
+
+    [Fact]
     public void A_word_longer_than_the_box_gets_a_line_of_its_own()
     {
         using var host = TestGame.Empty();

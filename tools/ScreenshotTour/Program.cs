@@ -150,7 +150,8 @@ sealed class TourDriver : Component
             if (m.LessonVictory!.ActiveSelf) break;
             if (m.LessonDefeat!.ActiveSelf)
             {
-                yield return Wait(1.3f);
+                yield return Until(() => Scenes.Find("Canvas/LessonDefeat/Card/ContinueButton") is { ActiveInHierarchy: true });
+                yield return Wait(0.5f);
                 yield return Shot(prefix + "-failed-lesson");
                 Click("Canvas/LessonDefeat/Card/ContinueButton");
                 yield return Wait(0.2f);

@@ -130,7 +130,7 @@ public sealed class TextLayout
 
     /// <summary>Lays the markup out in a box; wrapping breaks at spaces, and a word wider than the box gets a line of its own.</summary>
     public static TextLayout Build(string source, float size, Font regular, Font bold, float boxWidth, float boxHeight,
-        TextAlign align, bool wrap, IFontMetrics metrics, float lineSpacing = 1f)
+        TextAlign align, bool wrap, IFontMetrics metrics, float lineSpacing = 1f, float tagScale = 1f)
     {
         var layout = new TextLayout { FontSize = size };
         var runs = RichText.Parse(source, layout.Links);
@@ -172,7 +172,7 @@ public sealed class TextLayout
 
         foreach (var run in runs)
         {
-            float s = run.Size ?? size;
+            float s = run.Size is { } tagged ? tagged * tagScale : size;
             var font = run.Bold ? bold : regular;
             if (run.LineBreak) { NewLine(metrics.LineHeight(size, regular) * lineSpacing); continue; }
             float lh = metrics.LineHeight(s, font) * lineSpacing;

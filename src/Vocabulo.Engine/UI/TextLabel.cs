@@ -57,7 +57,8 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
             while (minFontSize > 0 && layout.Overflows && s > minFontSize)
             {
                 s = MathF.Max(minFontSize, s * 0.92f);
-                layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing);
+                // sizes given by tags shrink with the rest
+                layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing, s / fontSize);
             }
             _layout = layout;
             if (layout.Links.Count > 0) raycastTarget = true;
