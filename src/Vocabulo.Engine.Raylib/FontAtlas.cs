@@ -121,11 +121,9 @@ internal sealed unsafe class GlyphSet : IDisposable
         }
     }
 
-    public static bool HasInk(in GlyphInfo g)
-    {
-        if (g.Value is ' ' or 0xA0 || g.Image.Data == null || g.Image.Width <= 0 || g.Image.Height <= 0) return false;
-        return new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height).IndexOfAnyExcept((byte)0) >= 0;
-    }
+    /// <summary>A field was made: the glyph has an outline (spaces get a blank image from raylib).</summary>
+    public static bool HasInk(in GlyphInfo g) =>
+        g.Value is not (' ' or 0xA0) && g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0;
 
     public void Dispose()
     {
@@ -225,20 +223,32 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Shelf-packs the sets' fields, tallest first, after the white patch.</summary>
     public static FontAtlas Pack(IReadOnlyList<GlyphSet> sets)
     {
-        var items = new List<(int Set, int Glyph, int Height)>();
+        // glyphs with ink as (set << 16 | glyph), ordered by height with a counting sort: plain int arrays, so that
+        // packing needs no generic code compiled at start-up
+        int total = 0, tallest = 0;
+        foreach (var set in sets)
+            for (int i = 0; i < set.Count; i++)
+                if (GlyphSet.HasInk(set[i])) { total++; tallest = Math.Max(tallest, set[i].Image.Height); }
+        var byHeight = new int[tallest + 2];
+        foreach (var set in sets)
+            for (int i = 0; i < set.Count; i++)
+                if (GlyphSet.HasInk(set[i])) byHeight[tallest - set[i].Image.Height + 1]++;
+        for (int h = 1; h < byHeight.Length; h++) byHeight[h] += byHeight[h - 1];
+        var order = new int[total];
         for (int s = 0; s < sets.Count; s++)
             for (int i = 0; i < sets[s].Count; i++)
-                if (GlyphSet.HasInk(sets[s][i])) items.Add((s, i, sets[s][i].Image.Height));
-        items.Sort((a, b) => b.Height.CompareTo(a.Height));
+                if (GlyphSet.HasInk(sets[s][i])) order[byHeight[tallest - sets[s][i].Image.Height]++] = s << 16 | i;
 
-        var at = new (int X, int Y)[items.Count];
+        var atX = new int[total];
+        var atY = new int[total];
         int x = WhiteSize + Gap, y = 0, shelf = WhiteSize + Gap;
-        for (int k = 0; k < items.Count; k++)
+        for (int k = 0; k < total; k++)
         {
-            var (s, i, _) = items[k];
-            int w = sets[s][i].Image.Width + Gap, h = sets[s][i].Image.Height + Gap;
+            ref var g = ref sets[order[k] >> 16][order[k] & 0xFFFF];
+            int w = g.Image.Width + Gap, h = g.Image.Height + Gap;
             if (x + w > Width) { y += shelf; x = 0; shelf = 0; }
-            at[k] = (x, y);
+            atX[k] = x;
+            atY[k] = y;
             x += w;
             shelf = Math.Max(shelf, h);
         }
@@ -252,17 +262,23 @@ internal sealed unsafe class FontAtlas : IDisposable
             tables[s] = new Glyph[sets[s].Count];
             for (int i = 0; i < sets[s].Count; i++) tables[s][i] = new Glyph(default, default, default, sets[s].Advances[i]);
         }
-        for (int k = 0; k < items.Count; k++)
+        for (int k = 0; k < total; k++)
         {
-            var (s, i, _) = items[k];
+            int s = order[k] >> 16, i = order[k] & 0xFFFF;
             ref var g = ref sets[s][i];
             int w = g.Image.Width, h = g.Image.Height;
-            for (int r = 0; r < h; r++)
-                Buffer.MemoryCopy((byte*)g.Image.Data + r * w, pixels + (at[k].Y + r) * Width + at[k].X, w, w);
-            tables[s][i] = new Glyph(new Rectangle(at[k].X, at[k].Y, w, h), new Vector2(g.OffsetX, g.OffsetY), new Vector2(w, h), sets[s].Advances[i]);
+            CopyRows((byte*)g.Image.Data, w, h, pixels + atY[k] * Width + atX[k]);
+            tables[s][i] = new Glyph(new Rectangle(atX[k], atY[k], w, h), new Vector2(g.OffsetX, g.OffsetY), new Vector2(w, h), sets[s].Advances[i]);
         }
         var white = new Vector2(WhiteSize / 2f / Width, WhiteSize / 2f / height);
         return new FontAtlas(pixels, height, tables, white);
+    }
+
+    /// <summary>A field into the atlas; compiled optimised at once, as it runs for every row of every glyph at start-up.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void CopyRows(byte* source, int width, int height, byte* destination)
+    {
+        for (int r = 0; r < height; r++) Buffer.MemoryCopy(source + r * width, destination + r * Width, width, width);
     }
 
     /// <summary>Uploads the atlas (main thread, window open) and frees the pixels.</summary>

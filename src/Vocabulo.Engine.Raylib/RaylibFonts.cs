@@ -6,7 +6,7 @@ namespace Vocabulo.Engine.Raylib;
 
 /// <summary>
 /// Text metrics and faces from font atlases: the shipped family from the fonts folder, system fonts from their files.
-/// Faces load on first use (the shipped family is rasterised ahead on worker threads, and its two faces share one
+/// Faces load on first use (the shipped family is rasterised and packed ahead on worker threads, its two faces in one
 /// texture); files with the same bytes share one face; a face that cannot load is logged once and falls back: system
 /// font → shipped family → raylib's own font.
 /// </summary>
@@ -17,12 +17,20 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     public const float BaselineRatio = 0.8f * LineHeightRatio;
     public const string RegularFile = "Roboto-Regular.ttf", BoldFile = "Roboto-Bold.ttf";
 
-    /// <summary>A rasterised file waiting for its upload, or why it could not be.</summary>
+    /// <summary>A rasterised file, or why it could not be.</summary>
     private sealed record Prepared(GlyphSet? Set, string? Content, string? Error);
+
+    /// <summary>
+    /// Files packed into one atlas, waiting for the upload: for each, its bytes' key, its glyph table in the atlas
+    /// (-1: none) and why it has none.
+    /// </summary>
+    private sealed record Packed(string[] Paths, string?[] Contents, string?[] Errors, int[] Tables, FontAtlas? Atlas, float[] Baselines);
 
     private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFace> _byContent = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Prepared>> _pending = new(StringComparer.Ordinal);
+    /// <summary>The shipped family being rasterised, until its upload.</summary>
+    private Task<Prepared[]>? _family;
+    private string[] _familyPaths = [];
     private readonly List<Texture2D> _textures = new();
     private FontFace? _builtin;
     private bool _disposed;
@@ -39,9 +47,16 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Starts rasterising the shipped regular and bold faces on worker threads.</summary>
     public void PrepareShippedFamily()
     {
-        foreach (var path in new[] { ShippedFile(false), ShippedFile(true) })
-            if (!_byPath.ContainsKey(path) && !_pending.ContainsKey(path))
-                _pending[path] = Task.Run(() => Prepare(path, FontFile.Read(path, out var error), error));
+        string[] paths = [ShippedFile(false), ShippedFile(true)];
+        if (_family != null || _byPath.ContainsKey(paths[0])) return;
+        var files = new Task<Prepared>[paths.Length];
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var path = paths[i];
+            files[i] = Task.Run(() => Prepare(path, FontFile.Read(path, out var error), error));
+        }
+        _family = Task.WhenAll(files);
+        _familyPaths = paths;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float size, Font font)
@@ -83,13 +98,42 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         }
     }
 
+    /// <summary>Packs the files' glyphs into one atlas and frees them; files with the same bytes share a table.</summary>
+    private static Packed Pack(string[] paths, Prepared[] files)
+    {
+        var sets = new List<GlyphSet>();
+        var tables = new int[files.Length];
+        var baselines = new float[files.Length];
+        for (int f = 0; f < files.Length; f++)
+        {
+            tables[f] = -1;
+            if (files[f].Set is not { } set) continue;
+            int twin = Array.FindIndex(files, 0, f, other => other.Content == files[f].Content);
+            if (twin >= 0 && tables[twin] >= 0)
+            {
+                tables[f] = tables[twin];
+                set.Dispose();
+            }
+            else
+            {
+                tables[f] = sets.Count;
+                sets.Add(set);
+            }
+            baselines[f] = set.Baseline;
+        }
+        var atlas = sets.Count > 0 ? FontAtlas.Pack(sets) : null;
+        foreach (var set in sets) set.Dispose();
+        NativeHeap.Trim(); // the rasteriser's many small blocks
+        return new Packed(paths, Array.ConvertAll(files, f => f.Content), Array.ConvertAll(files, f => f.Error), tables, atlas, baselines);
+    }
+
     /// <summary>The face of a font file; null (logged once) when it cannot load.</summary>
     private FontFace? Load(string path)
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
-        if (_pending.ContainsKey(path))
+        if (_family != null && Array.IndexOf(_familyPaths, path) >= 0)
         {
-            UploadPending();
+            UploadFamily();
             return _byPath[path];
         }
         var file = FontFile.Read(path, out var readError);
@@ -99,88 +143,78 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             file!.Dispose();
             return _byPath[path] = twin;
         }
-        Upload([(path, Prepare(path, file, readError))]);
+        Upload(Pack([path], [Prepare(path, file, readError)]));
         return _byPath[path];
     }
 
-    /// <summary>Everything rasterised ahead, into one texture (the shipped family's two faces).</summary>
-    private void UploadPending()
+    /// <summary>
+    /// A face already uploaded, uploading the shipped family first if it is ready by now (the window must be open);
+    /// null while it is still being made.
+    /// </summary>
+    internal FontFace? ReadyFace()
     {
-        var files = new List<(string, Prepared)>();
-        foreach (var (path, task) in _pending) files.Add((path, task.GetAwaiter().GetResult()));
-        _pending.Clear();
-        Upload(files);
+        if (_family is { IsCompleted: true }) UploadFamily();
+        foreach (var face in _byContent.Values) return face;
+        return null;
     }
 
-    /// <summary>Packs the files' glyphs into one atlas texture and makes their faces; a file that failed gets none.</summary>
-    private void Upload(List<(string Path, Prepared Prepared)> files)
+    /// <summary>Packs and uploads the shipped family, waiting for it if need be.</summary>
+    private void UploadFamily()
     {
-        var sets = new List<GlyphSet>();
-        var owners = new List<(string Path, string Content)>();
-        foreach (var (path, prepared) in files)
+        var files = _family!.GetAwaiter().GetResult();
+        _family = null;
+        Upload(Pack(_familyPaths, files));
+    }
+
+    /// <summary>The atlas as a texture and each file's face; a file that failed gets none (and a warning).</summary>
+    private void Upload(Packed packed)
+    {
+        FontFace?[] faces = [];
+        if (packed.Atlas is { } atlas)
         {
-            if (prepared.Set == null)
-            {
-                Log.Warning(prepared.Error ?? $"Font file could not be used: {path}; using a fallback font.");
-                _byPath[path] = null;
-            }
-            else if (_byContent.TryGetValue(prepared.Content!, out var twin) || owners.Exists(o => o.Content == prepared.Content))
-            {
-                prepared.Set.Dispose(); // the same bytes as a face already made, or about to be
-                _byPath[path] = twin;
-            }
-            else
-            {
-                sets.Add(prepared.Set);
-                owners.Add((path, prepared.Content!));
-            }
-        }
-        if (sets.Count > 0)
-        {
-            Texture2D texture;
-            Glyph[][] tables;
-            System.Numerics.Vector2 white;
-            using (var atlas = FontAtlas.Pack(sets))
-            {
-                tables = atlas.Tables;
-                white = atlas.White;
-                texture = atlas.Upload();
-            }
+            var tables = atlas.Tables;
+            var white = atlas.White;
+            var texture = atlas.Upload();
             _textures.Add(texture);
-            for (int i = 0; i < sets.Count; i++)
+            faces = new FontFace?[tables.Length];
+            for (int f = 0; f < packed.Paths.Length; f++)
             {
-                var face = new FontFace(this, texture, white, GlyphSet.BaseSize, sets[i].Baseline, tables[i], GlyphSet.Codepoints);
-                _byPath[owners[i].Path] = face;
-                _byContent[owners[i].Content] = face;
-                sets[i].Dispose();
+                int t = packed.Tables[f];
+                if (t >= 0) faces[t] ??= new FontFace(this, texture, white, GlyphSet.BaseSize, packed.Baselines[f], tables[t], GlyphSet.Codepoints);
             }
         }
-        // twins of a face made in this same upload
-        foreach (var (path, prepared) in files)
-            if (prepared.Content != null && _byPath.TryGetValue(path, out var f) && f == null && _byContent.TryGetValue(prepared.Content, out var made))
-                _byPath[path] = made;
-        NativeHeap.Trim(); // the rasteriser's many small blocks
+        for (int f = 0; f < packed.Paths.Length; f++)
+        {
+            int t = packed.Tables[f];
+            if (t < 0)
+            {
+                Log.Warning(packed.Errors[f] ?? $"Font file could not be used: {packed.Paths[f]}; using a fallback font.");
+                _byPath[packed.Paths[f]] = null;
+                continue;
+            }
+            // bytes seen before keep their first face
+            var face = _byContent.TryGetValue(packed.Contents[f]!, out var earlier) ? earlier : faces[t]!;
+            _byContent[packed.Contents[f]!] = face;
+            _byPath[packed.Paths[f]] = face;
+        }
     }
 
     /// <summary>A loaded or prepared face made from the same bytes (a system copy of the shipped family).</summary>
     private FontFace? SameContent(string content)
     {
         if (_byContent.TryGetValue(content, out var face)) return face;
-        foreach (var task in _pending.Values)
-            if (task.GetAwaiter().GetResult() is { Set: not null } p && p.Content == content)
-            {
-                UploadPending();
-                return _byContent[content];
-            }
-        return null;
+        if (_family == null || Array.FindIndex(_family.GetAwaiter().GetResult(), f => f.Set != null && f.Content == content) < 0) return null;
+        UploadFamily();
+        return _byContent.GetValueOrDefault(content);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var task in _pending.Values) task.GetAwaiter().GetResult().Set?.Dispose();
-        _pending.Clear();
+        if (_family != null)
+            foreach (var file in _family.GetAwaiter().GetResult()) file.Set?.Dispose();
+        _family = null;
         foreach (var texture in _textures) UnloadTexture(texture);
         _textures.Clear();
         _byContent.Clear();

@@ -33,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _fonts = fonts;
         _batch = new DrawBatch();
+        // shapes start on the text's atlas: the first frames then need no other texture (nor its shader variant)
+        if (fonts.ReadyFace() is { } face) _batch.UseTexture(face.Texture.Id, face.White);
     }
 
     public IFontMetrics Fonts => _fonts;
