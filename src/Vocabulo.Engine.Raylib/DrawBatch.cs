@@ -64,8 +64,9 @@ internal sealed unsafe class DrawBatch : IDisposable
         }
         """;
 
-    private readonly BatchVertex[] _vertices = new BatchVertex[MaxVertices];
-    private readonly ushort[] _indices = new ushort[MaxIndices];
+    // native and not cleared, so only the part a frame fills is ever resident
+    private readonly BatchVertex* _vertices = (BatchVertex*)NativeMemory.Alloc(MaxVertices, (nuint)sizeof(BatchVertex));
+    private readonly ushort* _indices = (ushort*)NativeMemory.Alloc(MaxIndices, sizeof(ushort));
     private readonly (uint Texture, int FirstIndex)[] _draws = new (uint, int)[MaxDraws];
     private int _vertexCount, _indexCount, _drawCount;
     private uint _vao, _vbo, _ebo, _shader;
@@ -165,8 +166,8 @@ internal sealed unsafe class DrawBatch : IDisposable
         if (_indexCount == 0) { _vertexCount = 0; _drawCount = 0; return; }
         Rlgl.DrawRenderBatchActive(); // anything raylib itself queued goes first
         Rlgl.EnableVertexArray(_vao);
-        fixed (BatchVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * sizeof(BatchVertex), 0);
-        fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
+        Rlgl.UpdateVertexBuffer(_vbo, _vertices, _vertexCount * sizeof(BatchVertex), 0);
+        Rlgl.UpdateVertexBufferElements(_ebo, _indices, _indexCount * sizeof(ushort), 0);
         Rlgl.EnableShader(_shader);
         Rlgl.SetUniformMatrix(_mvpLocation, Projection());
         Rlgl.ActiveTextureSlot(0);
@@ -205,5 +206,7 @@ internal sealed unsafe class DrawBatch : IDisposable
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadShaderProgram(_shader);
+        NativeMemory.Free(_vertices);
+        NativeMemory.Free(_indices);
     }
 }

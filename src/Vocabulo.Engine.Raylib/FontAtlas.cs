@@ -14,10 +14,11 @@ namespace Vocabulo.Engine.Raylib;
 internal sealed unsafe class GlyphSet : IDisposable
 {
     /// <summary>
-    /// Rasterising size. A field stays sharp far above its size (canvas text runs 30–180, up to 180 window pixels at
-    /// full size) and down to about a third of it (30 canvas units at half size).
+    /// Rasterising size. A field keeps edges sharp far above its size (canvas text runs 30–180, so up to 180 window
+    /// pixels at full size, where corners start to round) and down to about a quarter of it, where its 2-pixel spread
+    /// still covers the half-pixel ramp (30 canvas units at half size is 15 pixels).
     /// </summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = 56;
     /// <summary>raylib's room around each field, in base pixels; the field spans 2 pixels each side of the outline.</summary>
     public const int FieldPadding = 4;
     private const int Slices = 4;
