@@ -8,56 +8,31 @@ public static class GameScenes
 {
     private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
 
+    /// <summary>What each game adds to the shared scene: its manager, its board and its fade's events.</summary>
+    public static GameSceneParts PartsOf(MG_GameManager.SceneState game) => game switch
+    {
+        MG_GameManager.SceneState.US => new US_SceneParts(),
+        MG_GameManager.SceneState.DE => new DE_SceneParts(),
+        MG_GameManager.SceneState.HG => new HG_SceneParts(),
+        MG_GameManager.SceneState.WO => new WO_SceneParts(),
+        _ => new WS_SceneParts(),
+    };
+
     public static void Build(MG_GameManager.SceneState game)
     {
         var accent = Theme.GameColor((int)game);
-        var managerObject = new SceneObject("GameManager");
-        GameManagerBase manager;
-        switch (game)
-        {
-            case MG_GameManager.SceneState.DE:
-                {
-                    var m = managerObject.AddComponent<DE_GameManager>();
-                    m._dl = new SceneObject("Loader").AddComponent<DE_DictionaryLoader>();
-                    manager = m;
-                    break;
-                }
-            case MG_GameManager.SceneState.US:
-                {
-                    var m = managerObject.AddComponent<US_GameManager>();
-                    m._dl = new SceneObject("Loader").AddComponent<US_DictionaryLoader>();
-                    manager = m;
-                    break;
-                }
-            case MG_GameManager.SceneState.WO:
-                {
-                    var m = managerObject.AddComponent<WO_GameManager>();
-                    m._dl = new SceneObject("Loader").AddComponent<WO_DictionaryLoader>();
-                    manager = m;
-                    break;
-                }
-            case MG_GameManager.SceneState.HG:
-                managerObject.AddComponent<DictionaryLoader>();
-                managerObject.AddComponent<LoadFontFromOs>();
-                manager = managerObject.AddComponent<HG_GameManager>();
-                break;
-            default:
-                managerObject.AddComponent<DictionaryLoader>();
-                managerObject.AddComponent<LoadFontFromOs>();
-                manager = managerObject.AddComponent<WS_GameManager>();
-                break;
-        }
-        if (game == MG_GameManager.SceneState.DE) managerObject.AddComponent<LoadFontFromOs>();
+        var parts = PartsOf(game);
+        var manager = parts.CreateManager(new SceneObject("GameManager"));
         manager.accent = accent;
 
         var canvas = Ui.Fill(null, "Canvas");
         canvas.AddComponent<SafeAreaResizer>();
         Ui.Background(canvas);
         BuildMenu(canvas, game, manager, accent);
-        BuildGame(canvas, game, manager, accent);
+        BuildGame(canvas, parts, manager, accent);
 
         var actions = new ResultActions(
-            Continue: () => { if (game == MG_GameManager.SceneState.US || game == MG_GameManager.SceneState.HG) manager.ContinueLesson(); else manager.PressNextLevelButton(); },
+            Continue: manager.PressNextLevelButton,
             NextLesson: manager.StartNextLesson,
             LevelPicker: manager.LoadLevelPicker,
             MainMenu: manager.ReturnToMain);
@@ -68,7 +43,7 @@ public static class GameScenes
         manager._lsd = ResultScreens.BuildLessonDefeat(canvas, accent, actions);
         manager.LessonDefeat = manager._lsd.gameObject;
         manager.LeaveLesson = BuildLeaveDialog(canvas, manager, accent);
-        manager.FadeInOut = BuildFade(canvas, game);
+        manager.FadeInOut = BuildFade(canvas, parts);
     }
 
     private static void BuildMenu(SceneObject canvas, MG_GameManager.SceneState game, GameManagerBase manager, Color accent)
@@ -130,7 +105,7 @@ public static class GameScenes
         manager.Menu = menu;
     }
 
-    private static void BuildGame(SceneObject canvas, MG_GameManager.SceneState game, GameManagerBase manager, Color accent)
+    private static void BuildGame(SceneObject canvas, GameSceneParts parts, GameManagerBase manager, Color accent)
     {
         var screen = Ui.Fill(canvas, "Game");
         screen.SetActive(false);
@@ -148,131 +123,13 @@ public static class GameScenes
         manager.gameTimer.rectTransform.TopLeft(Theme.Margin, 200, 984, Theme.BarHeight);
         manager.gameTimer.size = 1;
 
-        switch (game)
-        {
-            case MG_GameManager.SceneState.DE:
-            case MG_GameManager.SceneState.US:
-                BuildChoicePuzzle(screen, (MultipleChoiceManager)manager, game, accent);
-                break;
-            case MG_GameManager.SceneState.HG:
-                {
-                    var hg = (HG_GameManager)manager;
-                    hg.placeholder = PuzzlePlaceholder.Build(screen, accent, "Hangman", hg.Win, hg.Lose);
-                    break;
-                }
-            case MG_GameManager.SceneState.WO:
-                {
-                    var wo = (WO_GameManager)manager;
-                    wo.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word order", wo.Win, wo.Lose);
-                    break;
-                }
-            default:
-                {
-                    var ws = (WS_GameManager)manager;
-                    ws.placeholder = PuzzlePlaceholder.Build(screen, accent, "Word search", ws.Win, null);
-                    break;
-                }
-        }
+        parts.BuildBoard(screen, manager, accent);
 
         var celebration = Ui.Fill(screen, "zonaDeCelebracion");
         Ui.Image(celebration, Color.Clear, raycast: true);
         celebration.SetActive(false);
         manager.zonaDeCelebracion = celebration;
         manager.Game = screen;
-    }
-
-    private static void BuildChoicePuzzle(SceneObject screen, MultipleChoiceManager manager, MG_GameManager.SceneState game, Color accent)
-    {
-        bool us = game == MG_GameManager.SceneState.US;
-        var card = Ui.Panel(screen, "PromptCard", Theme.Card);
-        card.rectTransform.TopLeft(Theme.Margin, 272, 984, 640);
-        var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, accent, bold: true);
-        caption.rectTransform.TopLeft(0, 40, 984, 50);
-        var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", us ? 60 : 58, Theme.Text, bold: !us);
-        prompt.rectTransform.TopLeft(56, 110, 872, 490);
-        prompt.minFontSize = 34;
-        prompt.lineSpacing = 1.1f;
-        manager.sentenceToGuess = prompt;
-        if (manager is US_GameManager usm) usm.targetZone = prompt.rectTransform;
-
-        var zone = Ui.Node(screen, "optionsZona");
-        zone.RectTransform.TopLeft(Theme.Margin, 960, 984, 760);
-        for (int k = 0; k < 4; k++)
-        {
-            var o = BuildOption(zone, "Option" + k, accent, us);
-            o.gameObject.RectTransform.TopLeft(0, k * (160 + 40), 984, 160);
-        }
-        manager.optionsZona = zone;
-        if (manager is US_GameManager u)
-        {
-            var a = screen.AddComponent<Animator>();
-            a.AddState(new AnimationClip("Show", 0.3f).Key("PromptCard", AnimProperty.Scale, new Keyframe(0, 0.96f), new Keyframe(0.3f, 1f, Ease.OutBack)), true);
-            u.gameAnimator = a;
-        }
-    }
-
-    private static OptionButton BuildOption(SceneObject zone, string name, Color accent, bool us)
-    {
-        var root = new SceneObject(name, zone);
-        Ui.Image(root, Color.Clear, raycast: true);
-        root.AddComponent<CanvasGroup>();
-        OptionButton button = us ? root.AddComponent<US_WordButton>() : root.AddComponent<DE_WordButton>();
-
-        SceneObject Look(string lookName, Color fill, Color textColor, out Image img, out TextLabel label, Icons.Kind? icon)
-        {
-            var look = Ui.Fill(root, lookName);
-            img = Ui.Image(look, fill, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: true);
-            label = Ui.Label(look, "Text", "", Theme.ButtonLabel, textColor, bold: true);
-            label.rectTransform.Fill(110, 0, 110, 0);
-            label.minFontSize = 32;
-            if (icon is { } k)
-            {
-                var i = Ui.Node(look, "Icon");
-                i.RectTransform.At(0, 0.5f, 66, 0, 64, 64);
-                Icons.Add(i, k, Theme.TextOnDark);
-            }
-            return look;
-        }
-
-        button.notSelected = Look("notSelected", Theme.Card, Theme.Text, out var nsImg, out var nsText, null);
-        nsImg.outlineColor = accent;
-        nsImg.outlineWidth = 5;
-        button.notSelectedImage = nsImg;
-        button.textnotSelected = nsText;
-        button.right = Look("right", Theme.Right, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
-        // a lighter disc behind the check mark: reads well at full alpha
-        var overlay = Ui.Node(button.right, "Overlay");
-        overlay.RectTransform.At(0, 0.5f, 66, 0, 104, 104);
-        button.rightImageOverlay = Ui.Image(overlay, Color.Hex("#5BDC93"), ImageShape.Circle);
-        overlay.SiblingIndex = 0; // above the fill, below the text and icon
-        button.rightImage = rImg;
-        button.textRight = rText;
-        button.wrong = Look("wrong", Theme.Wrong, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
-        button.wrongImage = wImg;
-        button.textWrong = wText;
-        button.right.SetActive(false);
-        button.wrong.SetActive(false);
-
-        var b = root.AddComponent<Button>();
-        b.targetGraphic = nsImg;
-        b.onClick += button.CheckWord;
-
-        var anim = root.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)).Key(AnimProperty.Scale, new Keyframe(0, 0.8f)), true);
-        anim.AddState(new AnimationClip("Appear", 0.3f)
-            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.15f, 1))
-            .Key(AnimProperty.Scale, new Keyframe(0, 0.8f), new Keyframe(0.3f, 1f, Ease.OutBack)));
-        anim.AddState(new AnimationClip("Right", 0.4f)
-            .Key(AnimProperty.Alpha, new Keyframe(0, 1))
-            .Key(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.15f, 1.06f), new Keyframe(0.4f, 1f, Ease.OutBack)));
-        anim.AddState(new AnimationClip("Disappear", 0.7f)
-            .Key(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.3f, 1f), new Keyframe(0.7f, 0.92f))
-            .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(0.3f, 1), new Keyframe(0.7f, 0)));
-        anim.AddTransition(null, "Appear", "Appear");
-        anim.AddTransition(null, "Right", "Right");
-        anim.AddTransition(null, "Disappear", "Disappear");
-        button._anim = anim;
-        return button;
     }
 
     private static SceneObject BuildLeaveDialog(SceneObject canvas, GameManagerBase manager, Color accent)
@@ -299,20 +156,12 @@ public static class GameScenes
         return dialog;
     }
 
-    private static SceneObject BuildFade(SceneObject canvas, MG_GameManager.SceneState game)
+    private static SceneObject BuildFade(SceneObject canvas, GameSceneParts parts)
     {
         var fade = Ui.Fill(canvas, "FadeInOut");
         Ui.Image(fade, Theme.BackgroundBottom, raycast: true);
         fade.AddComponent<CanvasGroup>();
-        Action change, disable;
-        switch (game)
-        {
-            case MG_GameManager.SceneState.DE: { var f = fade.AddComponent<DE_FadeInOut>(); change = f.ChangeLayer; disable = f.Disable; break; }
-            case MG_GameManager.SceneState.US: { var f = fade.AddComponent<US_FadeInout>(); change = f.ChangeLayer; disable = f.Disable; break; }
-            case MG_GameManager.SceneState.HG: { var f = fade.AddComponent<HG_FadeInOut>(); change = f.ChangeLayer; disable = f.Disable; break; }
-            case MG_GameManager.SceneState.WO: { var f = fade.AddComponent<WO_FadeInOut>(); change = f.ChangeLayer; disable = f.Disable; break; }
-            default: { var f = fade.AddComponent<WS_FadeFunction>(); change = f.ChangeLayer; disable = f.Disable; break; }
-        }
+        var (change, disable) = parts.AddFade(fade);
         var a = fade.AddComponent<Animator>();
         a.AddState(new AnimationClip("Intro", 0.35f)
             .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(0.35f, 0, Ease.Linear))

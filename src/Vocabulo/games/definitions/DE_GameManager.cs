@@ -62,3 +62,24 @@ public sealed class DE_FadeInOut : Component
     public void ChangeLayer() => DE_GameManager.Instance?.ChangeLayerFromFade();
     public void Disable() => gameObject.SetActive(false);
 }
+
+/// <summary>The Definitions parts of the game scene.</summary>
+public sealed class DE_SceneParts : GameSceneParts
+{
+    public override GameManagerBase CreateManager(SceneObject managerObject)
+    {
+        var m = managerObject.AddComponent<DE_GameManager>();
+        m._dl = new SceneObject("Loader").AddComponent<DE_DictionaryLoader>();
+        managerObject.AddComponent<LoadFontFromOs>();
+        return m;
+    }
+
+    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
+        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+
+    public override (Action change, Action disable) AddFade(SceneObject fade)
+    {
+        var f = fade.AddComponent<DE_FadeInOut>();
+        return (f.ChangeLayer, f.Disable);
+    }
+}

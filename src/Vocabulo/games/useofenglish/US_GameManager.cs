@@ -129,3 +129,23 @@ public sealed class US_FadeInout : Component
     public void ChangeLayer() => US_GameManager.Instance?.ChangeLayerFromFade();
     public void Disable() => gameObject.SetActive(false);
 }
+
+/// <summary>The Use of English parts of the game scene.</summary>
+public sealed class US_SceneParts : GameSceneParts
+{
+    public override GameManagerBase CreateManager(SceneObject managerObject)
+    {
+        var m = managerObject.AddComponent<US_GameManager>();
+        m._dl = new SceneObject("Loader").AddComponent<US_DictionaryLoader>();
+        return m;
+    }
+
+    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
+        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+
+    public override (Action change, Action disable) AddFade(SceneObject fade)
+    {
+        var f = fade.AddComponent<US_FadeInout>();
+        return (f.ChangeLayer, f.Disable);
+    }
+}

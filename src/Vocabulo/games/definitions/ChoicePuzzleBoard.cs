@@ -1,0 +1,102 @@
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Vocabulo;
+
+/// <summary>The board of the two multiple-choice games: the prompt card and four option buttons.</summary>
+public static class ChoicePuzzleBoard
+{
+    public static void Build(SceneObject screen, MultipleChoiceManager manager, Color accent)
+    {
+        bool us = manager is US_GameManager;
+        var card = Ui.Panel(screen, "PromptCard", Theme.Card);
+        card.rectTransform.TopLeft(Theme.Margin, 272, 984, 640);
+        var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, accent, bold: true);
+        caption.rectTransform.TopLeft(0, 40, 984, 50);
+        var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", us ? 60 : 58, Theme.Text, bold: !us);
+        prompt.rectTransform.TopLeft(56, 110, 872, 490);
+        prompt.minFontSize = 34;
+        prompt.lineSpacing = 1.1f;
+        manager.sentenceToGuess = prompt;
+        if (manager is US_GameManager usm) usm.targetZone = prompt.rectTransform;
+
+        var zone = Ui.Node(screen, "optionsZona");
+        zone.RectTransform.TopLeft(Theme.Margin, 960, 984, 760);
+        for (int k = 0; k < 4; k++)
+        {
+            var o = BuildOption(zone, "Option" + k, accent, us);
+            o.gameObject.RectTransform.TopLeft(0, k * (160 + 40), 984, 160);
+        }
+        manager.optionsZona = zone;
+        if (manager is US_GameManager u)
+        {
+            var a = screen.AddComponent<Animator>();
+            a.AddState(new AnimationClip("Show", 0.3f).Key("PromptCard", AnimProperty.Scale, new Keyframe(0, 0.96f), new Keyframe(0.3f, 1f, Ease.OutBack)), true);
+            u.gameAnimator = a;
+        }
+    }
+
+    private static OptionButton BuildOption(SceneObject zone, string name, Color accent, bool us)
+    {
+        var root = new SceneObject(name, zone);
+        Ui.Image(root, Color.Clear, raycast: true);
+        root.AddComponent<CanvasGroup>();
+        OptionButton button = us ? root.AddComponent<US_WordButton>() : root.AddComponent<DE_WordButton>();
+
+        SceneObject Look(string lookName, Color fill, Color textColor, out Image img, out TextLabel label, Icons.Kind? icon)
+        {
+            var look = Ui.Fill(root, lookName);
+            img = Ui.Image(look, fill, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: true);
+            label = Ui.Label(look, "Text", "", Theme.ButtonLabel, textColor, bold: true);
+            label.rectTransform.Fill(110, 0, 110, 0);
+            label.minFontSize = 32;
+            if (icon is { } k)
+            {
+                var i = Ui.Node(look, "Icon");
+                i.RectTransform.At(0, 0.5f, 66, 0, 64, 64);
+                Icons.Add(i, k, Theme.TextOnDark);
+            }
+            return look;
+        }
+
+        button.notSelected = Look("notSelected", Theme.Card, Theme.Text, out var nsImg, out var nsText, null);
+        nsImg.outlineColor = accent;
+        nsImg.outlineWidth = 5;
+        button.notSelectedImage = nsImg;
+        button.textnotSelected = nsText;
+        button.right = Look("right", Theme.Right, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
+        // a lighter disc behind the check mark: reads well at full alpha
+        var overlay = Ui.Node(button.right, "Overlay");
+        overlay.RectTransform.At(0, 0.5f, 66, 0, 104, 104);
+        button.rightImageOverlay = Ui.Image(overlay, Color.Hex("#5BDC93"), ImageShape.Circle);
+        overlay.SiblingIndex = 0; // above the fill, below the text and icon
+        button.rightImage = rImg;
+        button.textRight = rText;
+        button.wrong = Look("wrong", Theme.Wrong, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
+        button.wrongImage = wImg;
+        button.textWrong = wText;
+        button.right.SetActive(false);
+        button.wrong.SetActive(false);
+
+        var b = root.AddComponent<Button>();
+        b.targetGraphic = nsImg;
+        b.onClick += button.CheckWord;
+
+        var anim = root.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)).Key(AnimProperty.Scale, new Keyframe(0, 0.8f)), true);
+        anim.AddState(new AnimationClip("Appear", 0.3f)
+            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.15f, 1))
+            .Key(AnimProperty.Scale, new Keyframe(0, 0.8f), new Keyframe(0.3f, 1f, Ease.OutBack)));
+        anim.AddState(new AnimationClip("Right", 0.4f)
+            .Key(AnimProperty.Alpha, new Keyframe(0, 1))
+            .Key(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.15f, 1.06f), new Keyframe(0.4f, 1f, Ease.OutBack)));
+        anim.AddState(new AnimationClip("Disappear", 0.7f)
+            .Key(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.3f, 1f), new Keyframe(0.7f, 0.92f))
+            .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(0.3f, 1), new Keyframe(0.7f, 0)));
+        anim.AddTransition(null, "Appear", "Appear");
+        anim.AddTransition(null, "Right", "Right");
+        anim.AddTransition(null, "Disappear", "Disappear");
+        button._anim = anim;
+        return button;
+    }
+}
