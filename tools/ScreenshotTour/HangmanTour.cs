@@ -24,9 +24,13 @@ sealed partial class TourDriver
         yield return Shot("hg-levels");
 
         var m = HG_GameManager.Instance!;
+        // the set-up: the fade, the slots built, the first letter given
+        _phase = "hg puzzle, set-up";
         m.LoadLevel(0);
         yield return Until(() => m.timerOn);
-        yield return Wait(0.9f);
+        yield return Wait(0.5f);
+        _phase = "other";
+        yield return Wait(0.4f);
         _phase = "hg puzzle, steady";
         yield return Wait(1.5f);
         _phase = "other";
@@ -54,11 +58,14 @@ sealed partial class TourDriver
         yield return Wait(1.6f);
         _phase = "other";
         yield return Shot("hg-result");
+        _phase = "hg puzzle, set-up";
         Click("Canvas/GameVictory/Card/ContinueButton");
 
         // the next word is lost: the answer shows in the slots
         yield return Until(() => m.timerOn && !m.GameVictory!.ActiveSelf);
-        yield return Wait(0.9f);
+        yield return Wait(0.5f);
+        _phase = "other";
+        yield return Wait(0.4f);
         while (!m.PuzzleDecided && Keys(m, false).FirstOrDefault() is { } w)
         {
             Press(w);

@@ -326,6 +326,7 @@ public class HangmanTests
             Assert.False(m.PuzzleDecided);
             AdsManager.RaiseRewardEarned(); // nothing left to give: returns
             Assert.Equal(0, m.mistakesMade);
+            Assert.False(m.rewardedClueButton!.interactable, "no ad is offered for a letter that cannot be given");
             if (byTimer)
             {
                 float start = m.startTime;

@@ -32,6 +32,8 @@ public sealed class HG_GameManager : WordListGameManager
     public Template? letterTemplate, letterToGuessTemplate, rowTemplate;
     /// <summary>Shows the mistakes made out of the parts of the drawing.</summary>
     public TextLabel? mistakesText;
+    /// <summary>The rewarded letter's button; it rests while there is no letter to give.</summary>
+    public Button? rewardedClueButton;
 
     /// <summary>The keys in keyboard order.</summary>
     public readonly List<HG_LetterButton> keys = new();
@@ -156,6 +158,7 @@ public sealed class HG_GameManager : WordListGameManager
         // 10.
         mistakesMade = 0;
         UpdateMistakesText();
+        RefreshClueButton();
         // 11.
         StopRoutine(_revealRoutine);
         _revealRoutine = StartRoutine(FirstLetterReveal());
@@ -223,6 +226,7 @@ public sealed class HG_GameManager : WordListGameManager
             lettersLeft--;
         }
         if (matched && lettersLeft == 0) Win();
+        RefreshClueButton();
         if (matched)
         {
             MG_GameManager.Play(m => m.aciertopOpcionClip);
@@ -280,6 +284,8 @@ public sealed class HG_GameManager : WordListGameManager
     /// <summary>The rewarded clue's button: asks for a rewarded ad; the reward arrives through the ads manager's event.</summary>
     public void ShowRewardedClue()
     {
+        // an ad that could give nothing is not asked for
+        if (!AcceptsPresses || !AnyHiddenLetterWithKey()) return;
         MG_GameManager.Play(m => m.clickInterfazClip);
         AdsManager.Instance.ShowRewarded();
     }
@@ -295,6 +301,11 @@ public sealed class HG_GameManager : WordListGameManager
         char c = word[Rng.Range(0, word.Length)];
         foreach (var k in keys)
             if (k.letter.Length > 0 && k.letter[0] == c) k.LetterRewarded();
+    }
+
+    private void RefreshClueButton()
+    {
+        if (rewardedClueButton != null) rewardedClueButton.interactable = AcceptsPresses && AnyHiddenLetterWithKey();
     }
 
     private bool AnyHiddenLetterWithKey()
