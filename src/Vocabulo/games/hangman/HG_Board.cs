@@ -91,6 +91,7 @@ public static class HG_Board
         // the rewarded letter
         var clue = Ui.Button(screen, "RewardedClueButton", "Get a letter", accent, m.ShowRewardedClue, labelSize: 46, secondary: true);
         clue.rectTransform.TopLeft(Theme.Margin + 132, ClueTop, 984 - 264, 120);
+        clue.gameObject.AddComponent<CanvasGroup>();
         m.rewardedClueButton = clue;
         var label = clue.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
         label.rectTransform.Fill(110, 0, 24, 0);

@@ -226,10 +226,10 @@ public sealed class HG_GameManager : WordListGameManager
             lettersLeft--;
         }
         if (matched && lettersLeft == 0) Win();
-        RefreshClueButton();
         if (matched)
         {
             MG_GameManager.Play(m => m.aciertopOpcionClip);
+            RefreshClueButton();
             return true;
         }
         if (mistakesMade <= DrawingParts - 1)
@@ -254,6 +254,7 @@ public sealed class HG_GameManager : WordListGameManager
         base.Win();
         if (!wasOpen) return;
         for (int i = 0; i < _slots.Count; i++) _slots[i].Celebrate(i * 0.06f);
+        RefreshClueButton();
     }
 
     /// <summary>The loss shows the answer: the letters not found appear in the wrong colour.</summary>
@@ -261,6 +262,7 @@ public sealed class HG_GameManager : WordListGameManager
     {
         foreach (var s in _slots)
             if (!s.revealed) s.Reveal(missed: true);
+        RefreshClueButton();
     }
 
     protected override IEnumerator LoseRoutine()
@@ -305,7 +307,10 @@ public sealed class HG_GameManager : WordListGameManager
 
     private void RefreshClueButton()
     {
-        if (rewardedClueButton != null) rewardedClueButton.interactable = AcceptsPresses && AnyHiddenLetterWithKey();
+        if (rewardedClueButton == null) return;
+        bool offered = AcceptsPresses && AnyHiddenLetterWithKey();
+        rewardedClueButton.interactable = offered;
+        if (rewardedClueButton.GetComponent<CanvasGroup>() is { } g) g.alpha = offered ? 1 : 0.45f;
     }
 
     private bool AnyHiddenLetterWithKey()
