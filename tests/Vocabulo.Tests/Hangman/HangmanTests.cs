@@ -311,6 +311,33 @@ public class HangmanTests
         });
     }
 
+    [Fact]
+    public void LeavingMidPuzzle_BooksNothing_AndTheNextPuzzleStartsClean()
+    {
+        InFixture(List("Fruit", "BANANA"), host =>
+        {
+            StartLevel(host, 2);
+            var m = M;
+            Press(host, 'A');
+            Press(host, 'Z');
+            host.Click("Canvas/Game/BackButton");
+            host.Click("Leave");
+            host.RunUntil(() => host.Get("Canvas/Menu").ActiveSelf && !host.Get("Canvas/FadeInOut").ActiveSelf, 5, "the level picker");
+            Assert.False(host.Preferences.HasKey("PP_HG_UsedWordHard0"));
+            Assert.Equal(0, host.Preferences.GetInt("HG_WordsHardProgress"));
+            AdsManager.RaiseRewardEarned(); // no puzzle: nothing happens
+            Assert.True(Key('A').isUsed);
+
+            StartLevel(host, 2);
+            Assert.DoesNotContain(m.keys, k => k.isUsed || k.correctText!.ActiveSelf || k.wrongText!.ActiveSelf);
+            Assert.Equal(0, PartsShown(m));
+            Assert.Equal("0 / 11", m.mistakesText!.text);
+            Assert.Equal("______", Shown(m));
+            Assert.Equal(6, m.zonaLetrasToGuess!.ChildCount);
+            Assert.True(m.rewardedClueButton!.interactable);
+        });
+    }
+
     [Theory]
     [InlineData("ICE CREAM", true)]
     [InlineData("EX-WIFE", false)]
