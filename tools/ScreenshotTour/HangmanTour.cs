@@ -40,8 +40,9 @@ sealed partial class TourDriver
         _phase = "hg puzzle, keys pressed";
         foreach (var right in new[] { false, true, false, false, true, false })
         {
+            // a short word keeps its last letter hidden
             var key = Keys(m, right).FirstOrDefault();
-            if (key != null) Press(key);
+            if (key != null && (!right || Keys(m, true).Count() > 1)) Press(key);
             yield return Wait(0.45f);
         }
         _phase = "other";

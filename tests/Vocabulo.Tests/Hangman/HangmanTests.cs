@@ -373,6 +373,22 @@ public class HangmanTests
     }
 
     [Fact]
+    public void ALevelWithoutWords_StartsNoPuzzle_AndSaysWhy()
+    {
+        InFixture(List("Pets", "CAT", "DOG"), host =>
+        {
+            host.Click(host.Get("Canvas/Menu/LevelEasy")); // its words are all too short
+            host.Run(2);
+            Assert.Contains("Hangman: the Elementary word list has no words to play; no lesson started", host.Log);
+            Assert.True(host.Get("Canvas/Menu").ActiveSelf);
+            Assert.False(host.Get("Canvas/Game").ActiveSelf);
+            host.Run(70); // no timer runs out on a puzzle that does not exist
+            StartLevel(host, 2);
+            Assert.Equal("______", Shown(M));
+        }, hard: List("Fruit", "BANANA"));
+    }
+
+    [Fact]
     public void ALessonOfFiveWords_WithOneFailed_RetriesIt_AndBooksAllFive()
     {
         string[] words = ["APPLE", "GRAPE", "LEMON", "MANGO", "PEACH"];

@@ -131,35 +131,40 @@ public sealed class HG_GameManager : WordListGameManager
 
     // ---- a puzzle
 
+    /// <summary>A level whose list holds no word starts no puzzle: the level picker stays, with a message in the log.</summary>
+    protected override void StartLessonEnd()
+    {
+        if (lessonList.Count > 0)
+        {
+            base.StartLessonEnd();
+            return;
+        }
+        Log.Error("Hangman: the " + difficulty_.DisplayName() + " word list has no words to play; no lesson started");
+        puzzleDecided = true;
+        action_ = GameAction.OpenLevelPicker;
+        Game?.SetActive(false);
+        Menu?.SetActive(true);
+    }
+
     public override void InitGame()
     {
-        // 1. music, stars, time and the low-time warning
+        // music, stars, the time and the low-time warning; the celebration overlay hidden
         ResetPuzzle();
         StartTimer();
-        // 2. every key back to unpressed
         foreach (var k in keys) k.ResetLetter();
-        // 3. the celebration overlay is hidden by ResetPuzzle
-        // 4. the word list of the difficulty
         LoadDictionary();
-        // 5. the word
         int index = CurrentEntry();
         var list = currentDictionary_?.wordList_;
         wordToGuess = list != null && index >= 0 && index < list.Count ? list[index] : new Dictionaries.Word("", "");
-        // 6. the hint
         if (themeText != null) themeText.text = wordToGuess.subject_;
         string word = wordToGuess.word_;
-        // 7.
         lettersLeft = word.Length;
-        // 8. one slot per character
         BuildSlots(word);
-        // 9. the drawing hidden
         if (ahorcado != null)
             for (int i = 0; i < ahorcado.ChildCount; i++) ahorcado.GetChild(i).SetActive(false);
-        // 10.
         mistakesMade = 0;
         UpdateMistakesText();
         RefreshClueButton();
-        // 11.
         StopRoutine(_revealRoutine);
         _revealRoutine = StartRoutine(FirstLetterReveal());
     }
