@@ -7,6 +7,8 @@ namespace Vocabulo;
 /// <summary>Builds the Hangman puzzle screen: the hint, the drawing, the slots, the keyboard and the rewarded letter.</summary>
 public static class HG_Board
 {
+    /// <summary>The part of the drawing that is the head.</summary>
+    public const int HeadPart = 5;
     public const float CardTop = 256, CardHeight = 850, KeyboardTop = 1138, ClueTop = 1730;
 
     public static void Build(SceneObject screen, HG_GameManager m, Color accent)
@@ -53,7 +55,11 @@ public static class HG_Board
             img.color = i < 5 ? wood : accent;
             img.raycastTarget = false;
             int index = i;
-            img.customDraw = (r, b, col) => DrawPart(r, b, index, p.Drawn, col);
+            img.customDraw = (r, b, col) =>
+            {
+                DrawPart(r, b, index, p.Drawn, col);
+                if (p.lost) DrawCrossedEyes(r, b, col);
+            };
             part.SetActive(false);
         }
         m.ahorcado = drawing;
@@ -208,13 +214,25 @@ public static class HG_Board
         return new Vector2(b.X + (b.Width - s) / 2 + p.X * s, b.Y + (b.Height - s) / 2 + p.Y * s);
     }
 
+    private static void DrawCrossedEyes(IRenderer r, RectF box, Color c)
+    {
+        float s = MathF.Min(box.Width, box.Height);
+        float e = 0.022f * s, t = 0.012f * s;
+        foreach (float dx in stackalloc[] { -0.038f, 0.038f })
+        {
+            var eye = At(box, HeadCenter + new Vector2(dx, -0.01f));
+            r.DrawLine(eye + new Vector2(-e, -e), eye + new Vector2(e, e), t, c);
+            r.DrawLine(eye + new Vector2(-e, e), eye + new Vector2(e, -e), t, c);
+        }
+    }
+
     /// <summary>Draws a part of the figure, the first <paramref name="drawn"/> of its stroke, with round ends.</summary>
     public static void DrawPart(IRenderer r, RectF box, int part, float drawn, Color c)
     {
         if (drawn <= 0) return;
         float s = MathF.Min(box.Width, box.Height);
         float thick = s * (part < 5 ? 0.042f : 0.034f);
-        if (part == 5)
+        if (part == HeadPart)
         {
             var center = At(box, HeadCenter);
             float rad = HeadRadius * s;

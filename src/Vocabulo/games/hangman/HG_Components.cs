@@ -138,11 +138,14 @@ public sealed class HG_DrawingPart : Component
     public float duration = 0.32f;
     /// <summary>0 to 1: how much of the stroke is drawn.</summary>
     public float progress = 1;
+    /// <summary>The head of a lost puzzle: crossed eyes.</summary>
+    public bool lost;
     private bool _animating;
 
     protected override void OnEnable()
     {
         progress = 0;
+        lost = false;
         _animating = true;
     }
 

@@ -267,6 +267,9 @@ public sealed class HG_GameManager : WordListGameManager
     {
         foreach (var s in _slots)
             if (!s.revealed) s.Reveal(missed: true);
+        // the figure's head, when it is drawn, shows the loss
+        if (ahorcado != null && ahorcado.ChildCount > HG_Board.HeadPart && ahorcado.GetChild(HG_Board.HeadPart).GetComponent<HG_DrawingPart>() is { } head)
+            head.lost = head.gameObject.ActiveSelf;
         RefreshClueButton();
     }
 
