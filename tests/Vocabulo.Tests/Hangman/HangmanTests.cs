@@ -146,6 +146,7 @@ public class HangmanTests
             Press(host, wrong[10]);
             Assert.True(m.PuzzleDecided);
             Assert.Equal(11, PartsShown(m));
+            Assert.True(m.ahorcado!.GetChild(HG_Board.HeadPart).GetComponent<HG_DrawingPart>()!.lost);
             Assert.Equal("BANANA", Shown(m));
             // the letters found keep their look, the others show as missed
             Assert.Equal([true, false, true, false, true, false], m.Slots.Select(s => s.missed));

@@ -147,7 +147,7 @@ public static class HG_Board
         key.button = b;
 
         var anim = root.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Scale, new Keyframe(0, 1)), true);
+        anim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Scale, new Keyframe(0, 1)).Key(AnimProperty.Rotation, new Keyframe(0, 0)), true);
         anim.AddState(new AnimationClip("Right", 0.3f)
             .Key(AnimProperty.Scale, new Keyframe(0, 0.86f), new Keyframe(0.3f, 1f, Ease.OutBack)));
         anim.AddState(new AnimationClip("Wrong", 0.3f)
