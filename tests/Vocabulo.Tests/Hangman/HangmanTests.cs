@@ -113,11 +113,15 @@ public class HangmanTests
 
             Press(host, 'N');
             Assert.Equal(1, m.lettersLeft);
+            var rest = m.Slots.Select(s => s.text!.RectTransform.AnchoredPosition).ToList();
             Press(host, 'B');
             Assert.True(m.PuzzleDecided);
             Assert.False(m.timerOn);
             Assert.Equal(0, m.mistakesMade);
+            host.Run(0.2f);
+            Assert.NotEqual(rest, m.Slots.Select(s => s.text!.RectTransform.AnchoredPosition)); // the letters hop
             Assert.Equal("LessonVictory", AppHost.WaitResult(host)); // a lesson of one word
+            Assert.Equal(rest, m.Slots.Select(s => s.text!.RectTransform.AnchoredPosition)); // and land where they were
         });
     }
 

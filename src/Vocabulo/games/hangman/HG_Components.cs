@@ -80,6 +80,7 @@ public sealed class HG_LetterToGuess : Component
     public bool missed;
 
     private float _cheerStart = -1;
+    private System.Numerics.Vector2 _rest;
 
     public void Initialize(char str)
     {
@@ -114,7 +115,11 @@ public sealed class HG_LetterToGuess : Component
     }
 
     /// <summary>A small hop after a delay, when the word is found.</summary>
-    public void Celebrate(float delay) => _cheerStart = Time.Now + delay;
+    public void Celebrate(float delay)
+    {
+        if (_cheerStart < 0 && text != null) _rest = text.RectTransform.AnchoredPosition;
+        _cheerStart = Time.Now + delay;
+    }
 
     protected override void Update()
     {
@@ -124,10 +129,10 @@ public sealed class HG_LetterToGuess : Component
         if (u >= 1)
         {
             _cheerStart = -1;
-            text.RectTransform.AnchoredPosition = default;
+            text.RectTransform.AnchoredPosition = _rest;
             return;
         }
-        text.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, -22 * MathF.Sin(MathF.PI * u));
+        text.RectTransform.AnchoredPosition = _rest + new System.Numerics.Vector2(0, -22 * MathF.Sin(MathF.PI * u));
     }
 }
 
