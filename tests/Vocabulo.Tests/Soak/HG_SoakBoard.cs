@@ -30,11 +30,12 @@ public sealed class HG_SoakBoard : ISoakBoard
             char c = rng.Next(8) == 0 ? Stray[rng.Next(Stray.Length)] : m.keys[rng.Next(m.keys.Count)].letter[0];
             host.Type((rng.Next(2) == 0 ? char.ToLowerInvariant(c) : c).ToString());
         }
-        else
+        else if (roll < 19 || m.rewardedClueButton == null)
         {
             AdsManager.RaiseRewardEarned();
             host.Step();
         }
+        else host.Click(m.rewardedClueButton.gameObject);
         return true;
     }
 
