@@ -6,7 +6,8 @@ namespace Vocabulo;
 /// <summary>Builds the Word order board: the sentence card with its rows of slots, the button rows and the chip templates.</summary>
 public static class WO_Board
 {
-    public const float ChipHeight = 96, RowHeight = 112, ChipInset = 6;
+    public const float ChipHeight = 96, RowHeight = 112, ChipInset = 6, ButtonRowSpacing = 8;
+    public const float BoardTop = 268, BoardBottom = 1650, CaptionHeight = 104, CardToButtons = 88;
 
     /// <summary>The word buttons' palette: bright enough for white bold text.</summary>
     public static readonly Color[] Palette =
@@ -29,7 +30,8 @@ public static class WO_Board
         var buttons = Ui.Node(screen, "zonaButtonsPalabras");
         buttons.RectTransform.TopLeft(Theme.Margin, 1010, WordOrderLayout.RowWidth, 600);
         var bv = buttons.AddComponent<VerticalLayout>();
-        bv.spacing = 8;
+        bv.spacing = ButtonRowSpacing;
+        look.buttonZone = buttons.RectTransform;
         for (int b = 0; b < WordOrderLayout.ButtonRows; b++) Row(buttons, "ButtonRow" + b);
         m.zonaButtonsPalabras = buttons;
 
@@ -39,9 +41,13 @@ public static class WO_Board
         var caption = Ui.Label(card.gameObject, "Caption", "Put the words in order", Theme.Small, accent, bold: true);
         caption.rectTransform.TopLeft(0, 34, 1032, 50);
         look.caption = caption;
+        // the empty slots' boxes, drawn behind all the slots so that a chip in flight passes over every one of them
+        var boxes = Ui.Fill(card.gameObject, "SlotBoxes");
+        Ui.Image(boxes, Color.White, ImageShape.Custom).customDraw = look.DrawSlotBoxes;
         var zone = Ui.Node(card.gameObject, "zonaPalabras");
         zone.RectTransform.TopLeft(24, 104, WordOrderLayout.RowWidth, 560);
         zone.AddComponent<VerticalLayout>();
+        look.sentenceZone = zone.RectTransform;
         var measuring = Row(zone, "MeasuringRow");
         measuring.AddComponent<CanvasGroup>().alpha = 0; // measured, never seen
         for (int r = 1; r <= WordOrderLayout.SentenceRows; r++) Row(zone, "Row" + r);
@@ -52,7 +58,9 @@ public static class WO_Board
         pill.rectTransform.TopLeft(310, 1690, 460, 88);
         var icon = Ui.Node(pill.gameObject, "Icon");
         icon.RectTransform.At(0, 0.5f, 58, 0, 44, 44);
-        look.mistakesIcon = Icons.Add(icon, Icons.Kind.Cross, Theme.TextOnDarkMuted);
+        Icons.Add(Ui.Fill(icon, "Check"), Icons.Kind.Check, Theme.Right);
+        Icons.Add(Ui.Fill(icon, "Cross"), Icons.Kind.Cross, Theme.TextOnDark);
+        look.mistakesIcon = icon;
         var mistakes = Ui.Label(pill.gameObject, "Mistakes", "No mistakes", 38, Theme.TextOnDark, bold: true);
         mistakes.rectTransform.Fill(96, 0, 36, 0);
         mistakes.wrap = false;
@@ -63,17 +71,17 @@ public static class WO_Board
         look.pillAnim.AddState(new AnimationClip("Bump", 0.3f)
             .Key(AnimProperty.Scale, new Keyframe(0, 1), new Keyframe(0.08f, 1.12f), new Keyframe(0.3f, 1, Ease.OutBack)));
 
-        var penalty = Ui.Label(screen, "Penalty", "\u22125 s", 44, Theme.Wrong, bold: true, TextAlign.Right);
-        penalty.rectTransform.TopLeft(1080 - Theme.Margin - 200, 150, 200, 50);
+        // beside the puzzle counter: the time a wrong tap costs
+        var penalty = Ui.Label(screen, "Penalty", "-5 s", 46, Theme.Wrong.Lerp(Color.White, 0.25f), bold: true, TextAlign.Right);
+        penalty.rectTransform.TopLeft(1080 - Theme.Margin - 190 - 24 - 180, 74, 180, 76);
         penalty.wrap = false;
         penalty.gameObject.AddComponent<CanvasGroup>().alpha = 0;
         look.penaltyAnim = penalty.gameObject.AddComponent<Animator>();
-        float px = penalty.rectTransform.AnchoredPosition.X, py = penalty.rectTransform.AnchoredPosition.Y;
+        float py = penalty.rectTransform.AnchoredPosition.Y;
         look.penaltyAnim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)), true);
         look.penaltyAnim.AddState(new AnimationClip("Show", 0.9f)
-            .Key(AnimProperty.PosX, new Keyframe(0, px))
-            .Key(AnimProperty.PosY, new Keyframe(0, py + 96), new Keyframe(0.9f, py + 60))
-            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.08f, 1), new Keyframe(0.55f, 1), new Keyframe(0.9f, 0)));
+            .Key(AnimProperty.PosY, new Keyframe(0, py + 34), new Keyframe(0.25f, py, Ease.OutBack), new Keyframe(0.9f, py - 14))
+            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.08f, 1), new Keyframe(0.6f, 1), new Keyframe(0.9f, 0)));
 
         m.slotTemplate = new Template(parent => BuildSlot(parent, accent));
         m.buttonTemplate = new Template(parent => BuildButton(parent, look));
@@ -88,7 +96,7 @@ public static class WO_Board
         return row;
     }
 
-    /// <summary>A word slot: an underlined box; its word stays unreadable unless the answer is shown.</summary>
+    /// <summary>A word slot: its word stays unreadable unless the answer is shown; its box is drawn behind every slot by <see cref="WO_BoardLook.DrawSlotBoxes"/>.</summary>
     private static SceneObject BuildSlot(SceneObject? parent, Color accent)
     {
         var root = new SceneObject("Slot", parent);
@@ -96,16 +104,6 @@ public static class WO_Board
         var ws = root.AddComponent<WO_WordScript>();
         ws._rt = root.RectTransform;
         ws.image = Ui.Image(root, Color.Clear, ImageShape.RoundedRect, Theme.ChipRadius);
-        var box = Ui.Fill(root, "Box");
-        box.RectTransform.Fill(ChipInset, 0, ChipInset, 0);
-        Ui.Image(box, Theme.CardSecondary, ImageShape.RoundedRect, Theme.ChipRadius);
-        var line = Ui.Node(box, "Underline");
-        line.RectTransform.AnchorMin = new(0, 1);
-        line.RectTransform.AnchorMax = new(1, 1);
-        line.RectTransform.Pivot = new(0.5f, 1);
-        line.RectTransform.SizeDelta = new(-28, 8);
-        line.RectTransform.AnchoredPosition = new(0, -10);
-        Ui.Image(line, accent.WithAlpha(0.3f), ImageShape.RoundedRect, -1);
         var text = Ui.Label(root, "Text", "", 46, Theme.TextMuted.WithAlpha(0), bold: true);
         text.rectTransform.Fill(ChipInset + 4, 0, ChipInset + 4, 0);
         text.wrap = false;
@@ -170,7 +168,9 @@ public static class WO_Board
 public sealed class WO_BoardLook : Component
 {
     public Color accent = Theme.WordOrder;
-    public Image? card, mistakesPill, mistakesIcon;
+    public Image? card, mistakesPill;
+    public SceneObject? mistakesIcon;
+    public RectTransform? buttonZone, sentenceZone;
     public TextLabel? caption, mistakesText;
     public Animator? penaltyAnim, pillAnim;
     /// <summary>Seconds the next button waits before it pops in.</summary>
@@ -179,6 +179,9 @@ public sealed class WO_BoardLook : Component
     public void NewPuzzle(WO_GameManager m)
     {
         if (card != null) { card.outlineWidth = 0; card.outlineColor = Color.Clear; }
+        _slots.Clear();
+        _next = 0;
+        _missedFrom = int.MaxValue;
         if (caption != null) { caption.text = "Put the words in order"; caption.color = accent; }
         ShowMistakes(0);
         penaltyAnim?.Rebind();
@@ -187,7 +190,52 @@ public sealed class WO_BoardLook : Component
 
     public void BeforeButton(int i) => NextAppearDelay = 0.05f + 0.035f * i;
 
-    public void Ready(WO_GameManager m) => MarkNext(m);
+    private readonly List<WO_WordScript> _slots = new();
+    private int _next;
+    private int _missedFrom = int.MaxValue;
+
+    public void Ready(WO_GameManager m)
+    {
+        _slots.Clear();
+        for (int i = 0; i < m.sentenceToOrder.Length; i++)
+            if (m.SlotAt(i) is { } slot) _slots.Add(slot);
+        Arrange(m);
+        MarkNext(m);
+    }
+
+    /// <summary>Each slot as a pale box with an underline: strong under the next word, red under the words missed.</summary>
+    public void DrawSlotBoxes(IRenderer r, RectF area, Color tint)
+    {
+        float a = tint.A;
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var slot = _slots[i];
+            if (slot.IsDestroyed || !slot.gameObject.ActiveInHierarchy) continue;
+            var w = slot.rectTransform.WorldRect;
+            var box = new RectF(w.X + WO_Board.ChipInset, w.Y, w.Width - 2 * WO_Board.ChipInset, w.Height);
+            r.FillRoundedRect(box, Theme.ChipRadius, Theme.CardSecondary.WithAlpha(a));
+            var line = i == _next ? accent : i >= _missedFrom ? Theme.Wrong.WithAlpha(0.6f) : accent.WithAlpha(0.28f);
+            r.FillRoundedRect(new RectF(box.X + 14, box.Bottom - 18, box.Width - 28, 8), 4, line.WithAlpha(line.A * a));
+        }
+    }
+
+    /// <summary>The card fits the sentence's rows; card and buttons sit together in the middle of the screen.</summary>
+    private void Arrange(WO_GameManager m)
+    {
+        if (card == null || buttonZone == null || sentenceZone == null) return;
+        int rows = 0, buttonRows = 0;
+        for (int r = 1; r <= m.SentenceRowCount; r++) if (m.SentenceRow(r).ActiveSelf) rows = r;
+        for (int b = 0; b < m.ButtonRowCount; b++) if (m.ButtonRow(b).ActiveSelf) buttonRows = b + 1;
+        rows = Math.Max(rows, 2);
+        buttonRows = Math.Max(buttonRows, 1);
+        float cardH = WO_Board.CaptionHeight + rows * WO_Board.RowHeight + 44;
+        float buttonsH = buttonRows * WO_Board.RowHeight + (buttonRows - 1) * WO_Board.ButtonRowSpacing;
+        float total = cardH + WO_Board.CardToButtons + buttonsH;
+        float top = WO_Board.BoardTop + MathF.Max(0, (WO_Board.BoardBottom - WO_Board.BoardTop - total) / 2);
+        card.rectTransform.TopLeft(24, top, 1032, cardH);
+        sentenceZone.TopLeft(24, WO_Board.CaptionHeight, WordOrderLayout.RowWidth, rows * WO_Board.RowHeight);
+        buttonZone.TopLeft(Theme.Margin, top + cardH + WO_Board.CardToButtons, WordOrderLayout.RowWidth, buttonsH);
+    }
 
     public void Placed(WO_GameManager m) => MarkNext(m);
 
@@ -209,13 +257,14 @@ public sealed class WO_BoardLook : Component
     public void Lost(WO_GameManager m)
     {
         Outline(Theme.Wrong);
-        if (caption != null) { caption.text = "Time is up: the sentence was"; caption.color = Theme.Wrong; }
+        if (caption != null) { caption.text = "Out of time! Here is the sentence"; caption.color = Theme.Wrong; }
         for (int i = m.targetWordToGuess; i < m.sentenceToOrder.Length; i++)
         {
             var slot = m.SlotAt(i);
             if (slot?.t != null) slot.t.color = Theme.TextMuted;
-            SetUnderline(slot, Theme.Wrong.WithAlpha(0.55f));
         }
+        _missedFrom = m.targetWordToGuess;
+        _next = -1;
         for (int b = 0; b < m.ButtonRowCount; b++)
         {
             var row = m.ButtonRow(b);
@@ -235,21 +284,13 @@ public sealed class WO_BoardLook : Component
         card.outlineWidth = 8;
     }
 
-    private void MarkNext(WO_GameManager m)
-    {
-        for (int i = 0; i < m.sentenceToOrder.Length; i++)
-            SetUnderline(m.SlotAt(i), i == m.targetWordToGuess && !m.PuzzleDecided ? accent : accent.WithAlpha(0.3f));
-    }
-
-    private static void SetUnderline(WO_WordScript? slot, Color c)
-    {
-        if (slot?.gameObject.Find("Box/Underline")?.GetComponent<Image>() is { } u) u.color = c;
-    }
+    private void MarkNext(WO_GameManager m) => _next = m.PuzzleDecided ? -1 : m.targetWordToGuess;
 
     private void ShowMistakes(int n)
     {
         if (mistakesText != null) mistakesText.text = n == 0 ? "No mistakes" : n == 1 ? "1 mistake" : n + " mistakes";
         if (mistakesPill != null) mistakesPill.color = n == 0 ? new Color(1, 1, 1, 0.12f) : Theme.Wrong.WithAlpha(0.9f);
-        if (mistakesIcon != null) mistakesIcon.color = n == 0 ? Theme.TextOnDarkMuted : Theme.TextOnDark;
+        mistakesIcon?.Find("Check")?.SetActive(n == 0);
+        mistakesIcon?.Find("Cross")?.SetActive(n > 0);
     }
 }
