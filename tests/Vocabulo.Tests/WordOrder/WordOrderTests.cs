@@ -309,3 +309,31 @@ public class WordOrderTests
         Assert.Equal(2, host.Log.Count(l => l.StartsWith("WO/Easy entry ") && l.EndsWith("passed over")));
     }
 }
+
+public class WordOrderRandomPlayTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void RandomTaps_RightAndWrong_KeepTheBoardsInvariants_ThroughAWholeLesson(int seed)
+    {
+        using var host = WordOrderBoard.Open(seed: seed);
+        var board = new Soak.WO_SoakBoard();
+        var rng = new Random(seed);
+        WordOrderBoard.StartLevel(host, 2);
+        int taps = 0;
+        for (int step = 0; step < 4000; step++)
+        {
+            if (host.Find("Canvas/LessonVictory") is { ActiveSelf: true }) break;
+            var cont = host.FindByText("Continue");
+            if (cont != null && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true } && host.Runtime.Events.Raycast(cont.Parent!.RectTransform.WorldCenter) is { } hit
+                && (hit == cont.Parent || hit.Parent == cont.Parent))
+                host.Click(cont.Parent!);
+            else if (board.Act(host, rng)) taps++;
+            else host.Step(6);
+            board.CheckInvariants(host);
+        }
+        Assert.True(host.Find("Canvas/LessonVictory") is { ActiveSelf: true }, "the lesson did not end");
+        Assert.True(taps > 40, $"{taps} taps");
+    }
+}

@@ -38,6 +38,9 @@ public sealed class WO_GameManager : SentenceLessonManager
 
     private Routine? _setUp;
 
+    /// <summary>Puzzles set up in this scene so far.</summary>
+    public int PuzzleNumber { get; private set; }
+
     /// <summary>The set-up routine is building the puzzle: taps wait.</summary>
     public bool SettingUp { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class WO_GameManager : SentenceLessonManager
         SettingUp = true;
         yield return WaitEndOfFrame.Instance;
 
+        PuzzleNumber++;
         pocoTiempoSound = true;
         failclicks = 0;
         stars = 3;
