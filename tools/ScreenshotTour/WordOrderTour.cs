@@ -96,6 +96,12 @@ sealed partial class TourDriver
         yield return Wait(3.2f);
         yield return Shot("wo-lesson-victory");
         SceneObject.Destroy(probe);
+        foreach (var (phase, list) in _frames)
+        {
+            if (!phase.StartsWith("wo")) continue;
+            var ms = list.Select(f => f.Ms).Order().ToList();
+            Console.WriteLine($"{phase}: {ms.Count} frames, median {ms[ms.Count / 2]:0.00} ms, 99th percentile {ms[(int)(ms.Count * 0.99)]:0.00} ms, worst {ms[^1]:0.00} ms");
+        }
     }
 
     private static void WordOrderTap(WO_GameManager m, bool right)
@@ -125,6 +131,7 @@ sealed class WordOrderFrameProbe : Component
     public Action<string, double, long>? record;
     private long _allocated = GC.GetAllocatedBytesForCurrentThread();
     private bool _settingUp, _flying;
+    private int _setUps;
 
     protected override void Update()
     {
@@ -132,8 +139,10 @@ sealed class WordOrderFrameProbe : Component
         var m = WO_GameManager.Instance;
         double ms = Runtime.Current!.LastFrameWorkMs;
         // the last frame laid the puzzle out when the set-up was running before it and is done after it
-        if (m != null && _settingUp && !m.SettingUp && m.AcceptsTaps) record?.Invoke("wo puzzle, set-up frame", ms, now - _allocated);
-        else if (m != null && !_settingUp && m.SettingUp) record?.Invoke("wo puzzle, set-up start frame", ms, now - _allocated);
+        if (m != null && _settingUp && !m.SettingUp && m.AcceptsTaps)
+            record?.Invoke(_setUps++ == 0 ? "wo first puzzle, set-up frame" : "wo puzzle, set-up frame", ms, now - _allocated);
+        else if (m != null && !_settingUp && m.SettingUp)
+            record?.Invoke(_setUps == 0 ? "wo first puzzle, set-up start frame" : "wo puzzle, set-up start frame", ms, now - _allocated);
         else if (_flying) record?.Invoke("wo puzzle, chips flying", ms, now - _allocated);
         _settingUp = m?.SettingUp ?? false;
         _flying = m != null && AnyFlying(m);

@@ -9,11 +9,11 @@ public static class WO_Board
     public const float ChipHeight = 96, RowHeight = 112, ChipInset = 6, ButtonRowSpacing = 8;
     public const float BoardTop = 268, BoardBottom = 1650, CaptionHeight = 104, CardToButtons = 88;
 
-    /// <summary>The word buttons' palette: bright enough for white bold text.</summary>
+    /// <summary>The word buttons' palette: bright enough for white bold text, and no red, which means a wrong tap.</summary>
     public static readonly Color[] Palette =
     [
         Color.Hex("#9B51E0"), Color.Hex("#2D9CDB"), Color.Hex("#27AE60"), Color.Hex("#F2994A"),
-        Color.Hex("#EB5757"), Color.Hex("#D6459B"), Color.Hex("#139E9E"), Color.Hex("#5868E8"),
+        Color.Hex("#D6459B"), Color.Hex("#139E9E"), Color.Hex("#5868E8"),
     ];
 
     public static void Build(SceneObject screen, WO_GameManager m, Color accent)
@@ -22,6 +22,7 @@ public static class WO_Board
         m.fontSize = 46;
         m.mult = WordOrderLayout.CharWidth;
         m.spacing = WordOrderLayout.ChipSpacing;
+        screen.AddComponent<WO_ClickedAnimatorController>();
         var look = screen.AddComponent<WO_BoardLook>();
         look.accent = accent;
         m.look = look;
@@ -132,8 +133,13 @@ public static class WO_Board
         chip.AddComponent<CanvasGroup>();
         var img = Ui.Image(chip, look.accent, ImageShape.RoundedRect, Theme.ChipRadius, shadow: true);
         ws.image = img;
+        // a red ring around the chip while it shakes: reads as wrong on every chip colour
         var flash = Ui.Fill(chip, "WrongFlash");
-        Ui.Image(flash, Theme.Wrong, ImageShape.RoundedRect, Theme.ChipRadius).Alpha = 0;
+        flash.RectTransform.Fill(-7, -7, -7, -7);
+        var ring = Ui.Image(flash, Color.Clear, ImageShape.RoundedRect, Theme.ChipRadius + 7);
+        ring.outlineColor = Theme.Wrong;
+        ring.outlineWidth = 7;
+        flash.AddComponent<CanvasGroup>().alpha = 0;
         var text = Ui.Label(chip, "Text", "", 46, Theme.TextOnDark, bold: true);
         text.rectTransform.Fill(4, 0, 4, 0);
         text.wrap = false;
@@ -157,7 +163,7 @@ public static class WO_Board
             .Key("Chip", AnimProperty.Alpha, new Keyframe(0, 1))
             .Key("Chip", AnimProperty.PosX, new Keyframe(0, 0), new Keyframe(0.05f, -18, Ease.Linear), new Keyframe(0.12f, 16, Ease.Linear),
                 new Keyframe(0.19f, -11, Ease.Linear), new Keyframe(0.26f, 7, Ease.Linear), new Keyframe(0.34f, 0, Ease.Linear))
-            .Key("Chip/WrongFlash", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.05f, 0.85f), new Keyframe(0.42f, 0)));
+            .Key("Chip/WrongFlash", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.04f, 1), new Keyframe(0.3f, 1), new Keyframe(0.42f, 0)));
         anim.AddTransition(null, "Wrong", "Wrong");
         bs._anim = anim;
         return root;

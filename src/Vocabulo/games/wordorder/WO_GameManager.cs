@@ -67,6 +67,26 @@ public sealed class WO_GameManager : SentenceLessonManager
     public SceneObject SentenceRow(int r) => zonaPalabras!.GetChild(r);
     public SceneObject ButtonRow(int b) => zonaButtonsPalabras!.GetChild(b);
 
+    protected override void OnSceneStart()
+    {
+        base.OnSceneStart();
+        WarmUp();
+    }
+
+    /// <summary>Builds, lays out and drops a slot and a button behind the level picker, so that the first puzzle's set-up does not compile the chip code.</summary>
+    private void WarmUp()
+    {
+        var row = MeasuringRow;
+        if (row == null || slotTemplate == null || buttonTemplate == null) return;
+        Chip(slotTemplate, row).Initialize("warm", fontSize, mult, spacing, Color.Clear);
+        Chip(buttonTemplate, row).Initialize("up", fontSize, mult, spacing, accent);
+        var widths = Widths(row);
+        WordOrderLayout.Problems(widths, WordOrderLayout.RowWidth, SentenceRowCount, ButtonRowCount);
+        WordOrderLayout.BreakRows(widths, WordOrderLayout.RowWidth, keepExactFit: false);
+        ShuffleRow(row, n => 0);
+        Clear(zonaPalabras);
+    }
+
     public override void InitGame()
     {
         ResetPuzzle();
