@@ -8,10 +8,29 @@ public static class WordOrderBoard
 {
     public static WO_GameManager Manager => WO_GameManager.Instance ?? throw new InvalidOperationException("No Word order game is loaded.");
 
-    /// <summary>Boots on the Word order level picker, with <paramref name="lists"/> replacing shipped lists (the caller deletes the folder it returns).</summary>
+    /// <summary>Boots on the Word order level picker, with <paramref name="lists"/> (path without ".txt" → text) replacing shipped lists.</summary>
     public static HeadlessHost Open(IReadOnlyDictionary<string, string>? lists = null, int seed = 7, Dictionary<string, int>? prefs = null)
     {
-        var host = AppHost.Start(seed, prefs, resourcesFolder: lists == null ? null : AppHost.ResourcesWith(lists));
+        ThreadSafeRandom.Seed(seed);
+        var host = HeadlessHost.Start(folder =>
+        {
+            if (prefs != null) AppHost.WritePreferences(folder, prefs);
+            string resources = AppHost.ResourcesFolder;
+            if (lists != null)
+            {
+                // a copy inside the data folder, which goes with the host
+                resources = Path.Combine(folder, "resources");
+                foreach (var file in Directory.EnumerateFiles(AppHost.ResourcesFolder, "*", SearchOption.AllDirectories))
+                {
+                    var target = Path.Combine(resources, Path.GetRelativePath(AppHost.ResourcesFolder, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(file, target);
+                }
+                foreach (var (path, text) in lists) File.WriteAllText(Path.Combine(resources, path + ".txt"), text);
+            }
+            return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = resources });
+        }, seed);
+        AppHost.WaitMainMenu(host);
         AppHost.GoToGame(host, MG_GameManager.SceneState.WO);
         return host;
     }

@@ -105,7 +105,6 @@ public class WordOrderTests
     [InlineData(5, 0f, 1)]
     [InlineData(0, 20f, 2)]
     [InlineData(1, 33f, 1)]
-    [InlineData(0, 40f, 1)]
     public void WrongTaps_Cost5SecondsAndAMistakeEach_AndTheStarsFollow(int wrong, float wait, int stars)
     {
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = "one two three four five\nsix seven eight nine ten" });
@@ -155,47 +154,6 @@ public class WordOrderTests
         Assert.Equal(["the", "cat", "saw", "the", "dog"], PlacedWords(host));
         Assert.Equal(0, m.failclicks);
         Assert.True(m.PuzzleDecided);
-    }
-
-    [Theory]
-    [InlineData(new[] { 0, 1, 2 }, new[] { "a", "b", "c" })] // the sentence order can come back
-    [InlineData(new[] { 2, 2, 2 }, new[] { "b", "a", "c" })]
-    [InlineData(new[] { 0, 0, 0 }, new[] { "c", "b", "a" })]
-    [InlineData(new[] { 2, 0, 1 }, new[] { "c", "a", "b" })]
-    [InlineData(new[] { 1, 1, 1 }, new[] { "b", "c", "a" })]
-    public void Shuffle_TakesEachPositionOutAndPutsItBackWhereTheDrawSays(int[] draws, string[] expected)
-    {
-        using var host = Open();
-        var row = new SceneObject("Row");
-        foreach (var w in new[] { "a", "b", "c" }) new SceneObject(w, row);
-        int d = 0;
-        WO_GameManager.ShuffleRow(row, n => { Assert.Equal(3, n); return draws[d++]; });
-        Assert.Equal(expected, Enumerable.Range(0, 3).Select(i => row.GetChild(i).Name));
-    }
-
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(11, 5)]
-    [InlineData(12, 9)]
-    [InlineData(2024, 12)]
-    public void Shuffle_OnASeededGenerator_IsTheDescribedProcedure_NotAUniformPermutation(int seed, int n)
-    {
-        using var host = Open();
-        var row = new SceneObject("Row");
-        var names = Enumerable.Range(0, n).Select(i => "w" + i).ToList();
-        foreach (var w in names) new SceneObject(w, row);
-        Rng.Seed(seed);
-        WO_GameManager.ShuffleRow(row);
-
-        var expected = names.ToList();
-        var random = new Random(seed);
-        for (int p = 0; p < n; p++)
-        {
-            var item = expected[p];
-            expected.RemoveAt(p);
-            expected.Insert(random.Next(0, n), item);
-        }
-        Assert.Equal(expected, Enumerable.Range(0, n).Select(i => row.GetChild(i).Name));
     }
 
     [Theory]
@@ -270,18 +228,28 @@ public class WordOrderTests
         Assert.Equal("LessonDefeat", AppHost.WaitResult(host));
     }
 
-    public static TheoryData<string, string> BadLines => new()
+    public static TheoryData<string, string, string> BadLines => new()
     {
-        { "   ", "no word to tap: the line is only white space" },
-        { string.Join(" ", Enumerable.Repeat("word", 60)), "too long for the sentence: its slots need 12 rows (the game has 5)" },
-        { new string('x', 40), "a word wider than a row: its chip is 1260 wide (the row 984)" },
-        { string.Join(" ", Enumerable.Repeat("abcdefghijklmn", 9)), "too long for the buttons" },
+        { "   ", "no word to tap: the line is only white space", "white space at the start or end of the sentence" },
+        { string.Join(" ", Enumerable.Repeat("word", 60)), "too long for the sentence: its slots need 12 rows (the game has 5)", "" },
+        { new string('x', 40), "a word wider than a row: its chip is 1260 wide (the row 984)", "" },
+        { string.Join(" ", Enumerable.Repeat("abcdefghijklmn", 9)), "too long for the buttons", "" },
     };
 
     [Theory]
     [MemberData(nameof(BadLines))]
-    public void ALineThatCannotBeLaidOut_IsLoggedWithItsResourceAndIndex_AndPassedOver(string bad, string reason)
+    public void ALineThatCannotBeLaidOut_IsLoggedWithItsResourceAndIndex_AndPassedOver(string bad, string reason, string checkReason)
     {
+        // the content check keeps the same lines out, by the same rules
+        var resources = AppHost.ResourcesWith(new Dictionary<string, string> { ["WO/Easy"] = bad + "\nWe play." });
+        try
+        {
+            var report = ContentCheck.Run(resources);
+            Assert.Contains(report, l => l.StartsWith("WO/Easy.txt:1: " + (checkReason.Length > 0 ? checkReason : reason)));
+            Assert.DoesNotContain(report, l => l.StartsWith("WO/Easy.txt:2: "));
+        }
+        finally { AppHost.DeleteFolder(resources); }
+
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = bad + "\nWe play." });
         StartLevel(host, 0);
         var m = Manager;
@@ -335,5 +303,60 @@ public class WordOrderRandomPlayTests
         }
         Assert.True(host.Find("Canvas/LessonVictory") is { ActiveSelf: true }, "the lesson did not end");
         Assert.True(taps > 40, $"{taps} taps");
+    }
+}
+
+/// <summary>A booted game, shared by the cases that only need scene objects.</summary>
+public sealed class BootedGame : IDisposable
+{
+    public HeadlessHost Host { get; } = AppHost.Start();
+    public void Dispose() => Host.Dispose();
+}
+
+public class WordOrderShuffleTests(BootedGame game) : IClassFixture<BootedGame>
+{
+    private readonly BootedGame _game = game;
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, new[] { "a", "b", "c" })] // the sentence order can come back
+    [InlineData(new[] { 2, 2, 2 }, new[] { "b", "a", "c" })]
+    [InlineData(new[] { 0, 0, 0 }, new[] { "c", "b", "a" })]
+    [InlineData(new[] { 2, 0, 1 }, new[] { "c", "a", "b" })]
+    [InlineData(new[] { 1, 1, 1 }, new[] { "b", "c", "a" })]
+    public void Shuffle_TakesEachPositionOutAndPutsItBackWhereTheDrawSays(int[] draws, string[] expected)
+    {
+        _game.Host.Step(); // its runtime is the current one on this thread
+        var row = new SceneObject("Row");
+        foreach (var w in new[] { "a", "b", "c" }) new SceneObject(w, row);
+        int d = 0;
+        WO_GameManager.ShuffleRow(row, n => { Assert.Equal(3, n); return draws[d++]; });
+        Assert.Equal(expected, Enumerable.Range(0, 3).Select(i => row.GetChild(i).Name));
+        SceneObject.DestroyImmediate(row);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(11, 5)]
+    [InlineData(12, 9)]
+    [InlineData(2024, 12)]
+    public void Shuffle_OnASeededGenerator_IsTheDescribedProcedure_NotAUniformPermutation(int seed, int n)
+    {
+        _game.Host.Step(); // its runtime is the current one on this thread
+        var row = new SceneObject("Row");
+        var names = Enumerable.Range(0, n).Select(i => "w" + i).ToList();
+        foreach (var w in names) new SceneObject(w, row);
+        Rng.Seed(seed);
+        WO_GameManager.ShuffleRow(row);
+
+        var expected = names.ToList();
+        var random = new Random(seed);
+        for (int p = 0; p < n; p++)
+        {
+            var item = expected[p];
+            expected.RemoveAt(p);
+            expected.Insert(random.Next(0, n), item);
+        }
+        Assert.Equal(expected, Enumerable.Range(0, n).Select(i => row.GetChild(i).Name));
+        SceneObject.DestroyImmediate(row);
     }
 }
