@@ -95,6 +95,26 @@ sealed partial class TourDriver
         }
         yield return Wait(3.2f);
         yield return Shot("wo-lesson-victory");
+
+        // the level picker with the lesson booked, then a long Advanced sentence over several rows
+        Click("Canvas/LessonVictory/Card/pantalla2/LevelsButton");
+        yield return Until(() => m.Menu!.ActiveSelf && !m.FadeInOut!.ActiveSelf);
+        yield return Wait(1f);
+        yield return Shot("wo-levels-progress");
+        m.LoadLevel(2);
+        yield return Until(() => m.AcceptsTaps);
+        yield return Wait(0.8f);
+        for (int i = 0; i < 4; i++)
+        {
+            WordOrderTap(m, right: true);
+            yield return Wait(0.35f);
+        }
+        yield return Wait(0.8f);
+        yield return Shot("wo-advanced");
+        m.LoadLevelPicker();
+        yield return Wait(0.4f);
+        m.LeaveToLevelPicker();
+        yield return Wait(1f);
         SceneObject.Destroy(probe);
         foreach (var (phase, list) in _frames)
         {
