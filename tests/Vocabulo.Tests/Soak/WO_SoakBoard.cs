@@ -6,6 +6,7 @@ namespace Vocabulo.Tests.Soak;
 /// <summary>Word order under random play: taps on the word buttons, mostly the next word, sometimes another.</summary>
 public sealed class WO_SoakBoard : ISoakBoard
 {
+    private WO_GameManager? _manager;
     private int _puzzle = -1, _failclicks, _placed;
 
     public MG_GameManager.SceneState Game => MG_GameManager.SceneState.WO;
@@ -66,8 +67,9 @@ public sealed class WO_SoakBoard : ISoakBoard
         }
         Check(m.colorIndexes.All(c => c >= 0 && c < Math.Max(1, m.wordColors.Count)), "a colour index outside the palette");
 
-        if (m.PuzzleNumber != _puzzle)
+        if (m != _manager || m.PuzzleNumber != _puzzle)
         {
+            _manager = m;
             _puzzle = m.PuzzleNumber;
             _failclicks = m.failclicks;
             _placed = target;

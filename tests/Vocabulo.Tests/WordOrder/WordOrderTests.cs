@@ -98,6 +98,22 @@ public class WordOrderTests
         Assert.Equal((1, 0), (m.targetWordToGuess, m.failclicks));
     }
 
+    [Fact]
+    public void ATapWhileTheButtonsPopIn_StillPlacesAWholeChip()
+    {
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = "Birds can fly very high." });
+        host.Click(host.Get("Canvas/Menu/Level" + GameDifficultyNames.All[0]));
+        host.RunUntil(() => Manager.AcceptsTaps, 10, "the puzzle");
+        var b = Right(host);
+        Assert.True(b.image!.LocalScale.X < 1, "the chip is still popping in");
+        b.ClickWord(); // the fade is still lifting over the board: the click handler itself
+
+        host.RunUntil(() => !b.Flying, 2, "the chip to land");
+        host.Run(0.3f);
+        Assert.Equal(System.Numerics.Vector2.One, b.image.LocalScale);
+        Assert.Equal(1f, b.image.gameObject.GetComponent<CanvasGroup>()!.alpha);
+    }
+
     [Theory]
     [InlineData(0, 0f, 3)]
     [InlineData(1, 0f, 2)]

@@ -82,6 +82,9 @@ public sealed class WO_WordButtonScript : Component
         Flying = true;
         var velocity = Vector2.Zero;
         image.gameObject.SetParent(target.gameObject, keepWorldPosition: true);
+        // tapped while it was still popping in: it flies whole
+        image.LocalScale = Vector2.One;
+        if (image.gameObject.GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
         while (image != null && target != null && !image.gameObject.IsDestroyed &&
                Vector2.Distance(image.WorldPosition, target.WorldPosition) >= ArrivalDistance)
         {
@@ -89,6 +92,20 @@ public sealed class WO_WordButtonScript : Component
             yield return null;
         }
         Flying = false;
+        if (image != null && !image.gameObject.IsDestroyed) StartRoutine(Land(image));
+    }
+
+    /// <summary>A short bump as the chip settles in its slot.</summary>
+    private static IEnumerator Land(RectTransform chip)
+    {
+        const float length = 0.18f;
+        for (float t = 0; t < length && !chip.gameObject.IsDestroyed; t += Time.DeltaTime)
+        {
+            float k = t / length;
+            chip.LocalScale = new Vector2(1 + 0.08f * MathF.Sin(MathF.PI * k));
+            yield return null;
+        }
+        if (!chip.gameObject.IsDestroyed) chip.LocalScale = Vector2.One;
     }
 }
 
