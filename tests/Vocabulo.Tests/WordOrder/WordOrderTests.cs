@@ -192,6 +192,25 @@ public class WordOrderTests
     }
 
     [Fact]
+    public void ALineFillingEveryRow_StaysOnTheScreen_BetweenTheTimerAndTheMistakes()
+    {
+        // five chips of 510: one a row, for the slots and for the buttons in any order
+        var words = new[] { "abcdefghijklmno", "bcdefghijklmnop", "cdefghijklmnopq", "defghijklmnopqr", "efghijklmnopqrs" };
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = string.Join(" ", words) });
+        StartLevel(host, 0);
+        Assert.Equal([1, 2, 3, 4, 5], Slots(host).Select(s => s.Row));
+        Assert.Equal([0, 1, 2, 3, 4], ButtonRowsOf(host));
+        var card = host.Get("Canvas/Game/SentenceCard").RectTransform.WorldRect;
+        var timer = host.Get("Canvas/Game/Timer").RectTransform.WorldRect;
+        var pill = host.Get("Canvas/Game/MistakesPill").RectTransform.WorldRect;
+        Assert.True(card.Y > timer.Bottom, $"card top {card.Y}, timer bottom {timer.Bottom}");
+        foreach (var slot in Enumerable.Range(0, 5).Select(i => Manager.SlotAt(i)!.rectTransform.WorldRect))
+            Assert.True(slot.Y >= card.Y && slot.Bottom <= card.Bottom, $"slot {slot} outside the card {card}");
+        foreach (var b in Buttons(host).Select(b => b.rectTransform.WorldRect))
+            Assert.True(b.Y > card.Bottom && b.Bottom < pill.Y && b.X >= 0 && b.Right <= RectTransform.CanvasWidth, $"button {b}");
+    }
+
+    [Fact]
     public void OneWordLine_OneSlotAndOneButton_WinsAtTheFirstTap()
     {
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = "Hello!" });

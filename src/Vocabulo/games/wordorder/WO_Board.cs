@@ -7,7 +7,7 @@ namespace Vocabulo;
 public static class WO_Board
 {
     public const float ChipHeight = 96, RowHeight = 112, ChipInset = 6, ButtonRowSpacing = 8;
-    public const float BoardTop = 268, BoardBottom = 1650, CaptionHeight = 104, CardToButtons = 88;
+    public const float BoardTop = 300, BoardBottom = 1660, CaptionHeight = 104, CardToButtons = 88, MinCardToButtons = 32;
 
     /// <summary>The word buttons' palette: bright enough for white bold text, and no red, which means a wrong tap.</summary>
     public static readonly Color[] Palette =
@@ -72,16 +72,16 @@ public static class WO_Board
         look.pillAnim.AddState(new AnimationClip("Bump", 0.3f)
             .Key(AnimProperty.Scale, new Keyframe(0, 1), new Keyframe(0.08f, 1.12f), new Keyframe(0.3f, 1, Ease.OutBack)));
 
-        // beside the puzzle counter: the time a wrong tap costs
-        var penalty = Ui.Label(screen, "Penalty", "-5 s", 46, Theme.Wrong.Lerp(Color.White, 0.25f), bold: true, TextAlign.Right);
-        penalty.rectTransform.TopLeft(1080 - Theme.Margin - 190 - 24 - 180, 74, 180, 76);
+        // under the end of the timer bar: the time a wrong tap costs
+        var penalty = Ui.Label(screen, "Penalty", "-5 s", 44, Theme.Wrong.Lerp(Color.White, 0.25f), bold: true, TextAlign.Right);
+        penalty.rectTransform.TopLeft(1080 - Theme.Margin - 180, 234, 180, 56);
         penalty.wrap = false;
         penalty.gameObject.AddComponent<CanvasGroup>().alpha = 0;
         look.penaltyAnim = penalty.gameObject.AddComponent<Animator>();
         float py = penalty.rectTransform.AnchoredPosition.Y;
         look.penaltyAnim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)), true);
         look.penaltyAnim.AddState(new AnimationClip("Show", 0.9f)
-            .Key(AnimProperty.PosY, new Keyframe(0, py + 34), new Keyframe(0.25f, py, Ease.OutBack), new Keyframe(0.9f, py - 14))
+            .Key(AnimProperty.PosY, new Keyframe(0, py + 26), new Keyframe(0.25f, py, Ease.OutBack), new Keyframe(0.9f, py - 8))
             .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.08f, 1), new Keyframe(0.6f, 1), new Keyframe(0.9f, 0)));
 
         m.slotTemplate = new Template(parent => BuildSlot(parent, accent));
@@ -236,11 +236,13 @@ public sealed class WO_BoardLook : Component
         buttonRows = Math.Max(buttonRows, 1);
         float cardH = WO_Board.CaptionHeight + rows * WO_Board.RowHeight + 44;
         float buttonsH = buttonRows * WO_Board.RowHeight + (buttonRows - 1) * WO_Board.ButtonRowSpacing;
-        float total = cardH + WO_Board.CardToButtons + buttonsH;
-        float top = WO_Board.BoardTop + MathF.Max(0, (WO_Board.BoardBottom - WO_Board.BoardTop - total) / 2);
+        float room = WO_Board.BoardBottom - WO_Board.BoardTop;
+        float gap = Math.Clamp(room - cardH - buttonsH, WO_Board.MinCardToButtons, WO_Board.CardToButtons);
+        float total = cardH + gap + buttonsH;
+        float top = WO_Board.BoardTop + MathF.Max(0, (room - total) / 2);
         card.rectTransform.TopLeft(24, top, 1032, cardH);
         sentenceZone.TopLeft(24, WO_Board.CaptionHeight, WordOrderLayout.RowWidth, rows * WO_Board.RowHeight);
-        buttonZone.TopLeft(Theme.Margin, top + cardH + WO_Board.CardToButtons, WordOrderLayout.RowWidth, buttonsH);
+        buttonZone.TopLeft(Theme.Margin, top + cardH + gap, WordOrderLayout.RowWidth, buttonsH);
     }
 
     public void Placed(WO_GameManager m) => MarkNext(m);
