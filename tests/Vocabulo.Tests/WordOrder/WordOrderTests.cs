@@ -374,7 +374,7 @@ public class WordOrderShuffleTests(BootedGame game) : IClassFixture<BootedGame>
     [InlineData(11, 5)]
     [InlineData(12, 9)]
     [InlineData(2024, 12)]
-    public void Shuffle_OnASeededGenerator_IsTheDescribedProcedure_NotAUniformPermutation(int seed, int n)
+    public void Shuffle_OnASeededGenerator_IsTheDescribedProcedure(int seed, int n)
     {
         _game.Host.Step(); // its runtime is the current one on this thread
         var row = new SceneObject("Row");
@@ -393,5 +393,24 @@ public class WordOrderShuffleTests(BootedGame game) : IClassFixture<BootedGame>
         }
         Assert.Equal(expected, Enumerable.Range(0, n).Select(i => row.GetChild(i).Name));
         SceneObject.DestroyImmediate(row);
+    }
+
+    [Fact]
+    public void Shuffle_OverEveryDrawOfThree_IsNotUniform()
+    {
+        _game.Host.Step();
+        var counts = new Dictionary<string, int>();
+        for (int code = 0; code < 27; code++)
+        {
+            var row = new SceneObject("Row");
+            foreach (var w in new[] { "a", "b", "c" }) new SceneObject(w, row);
+            int[] draws = [code % 3, code / 3 % 3, code / 9];
+            int d = 0;
+            WO_GameManager.ShuffleRow(row, n => draws[d++]);
+            string order = string.Concat(Enumerable.Range(0, 3).Select(i => row.GetChild(i).Name));
+            counts[order] = counts.GetValueOrDefault(order) + 1;
+            SceneObject.DestroyImmediate(row);
+        }
+        Assert.Equal(new Dictionary<string, int> { ["bac"] = 6, ["bca"] = 5, ["abc"] = 5, ["cba"] = 4, ["acb"] = 4, ["cab"] = 3 }, counts);
     }
 }
