@@ -29,7 +29,7 @@ public sealed class WO_SoakBoard : ISoakBoard
     public void CheckInvariants(HeadlessHost host)
     {
         var m = WO_GameManager.Instance;
-        if (m == null || m.SettingUp) return;
+        if (m == null || m.SettingUp || m.PuzzleNumber == 0) return;
         string[] words = m.sentenceToOrder;
         int target = m.targetWordToGuess;
         Check(target >= 0 && target <= words.Length, $"next word {target} of {words.Length}");
