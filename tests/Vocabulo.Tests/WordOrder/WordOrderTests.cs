@@ -211,6 +211,29 @@ public class WordOrderTests
     }
 
     [Fact]
+    public void TheLeaveDialog_StopsTheTime_AndTapsBehindItAreNotJudged()
+    {
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = "one two three\nfour five six" });
+        StartLevel(host, 0);
+        var m = Manager;
+        Tap(host, Right(host));
+        float left = m.gameTimer!.size;
+        host.PressKey(Key.Escape);
+        host.Run(0.4f);
+        Assert.True(host.Get("Canvas/LeaveLesson").ActiveSelf);
+        var b = Right(host);
+        b.ClickWord();
+        Wrong(host).ClickWord();
+        Assert.Equal((1, 0), (m.targetWordToGuess, m.failclicks));
+        host.Run(10);
+        host.Click("Keep playing");
+        host.Step();
+        Assert.Equal(left, m.gameTimer.size, 0.01f);
+        Tap(host, Right(host));
+        Assert.Equal(2, m.targetWordToGuess);
+    }
+
+    [Fact]
     public void OneWordLine_OneSlotAndOneButton_WinsAtTheFirstTap()
     {
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = "Hello!" });
