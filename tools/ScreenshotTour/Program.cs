@@ -126,6 +126,7 @@ sealed partial class TourDriver : Component
         us.LoadLevel(1);
         yield return PlayLesson(us, "us", fail: [1, 4]);
         yield return HangmanTour();
+        yield return WordOrderTour();
         Report();
         Runtime.Current!.Quit();
     }
