@@ -172,8 +172,7 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
                 try { _file.SetLength(start); }
                 catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException) { }
             }
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             if (!_failureLogged)
             {
                 _failureLogged = true;
@@ -191,7 +190,8 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
 
     private FileStream Open()
     {
-        var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // unbuffered: a write either reaches the file or fails here, never later in a dispose
+        var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         try
         {
             // a line cut short by a crash stays on its own line
@@ -251,9 +251,15 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
                 _pending.Clear();
                 Log.Error($"Analytics: {unwritten} event(s) could not be written to {FilePath}");
             }
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
         }
+    }
+
+    private void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
     }
 
     internal static void Safely(Action a)
