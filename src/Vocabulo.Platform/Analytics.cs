@@ -56,10 +56,14 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     /// <summary>Lines appended so far in this run.</summary>
     public long Written => Interlocked.Read(ref _written);
 
-    public LocalAnalytics(string dataFolder, Func<DateTime>? clock = null)
+    private readonly int _retryMs;
+
+    /// <param name="retryDelay">How long a file that cannot be written is left before the next try (1 s by default).</param>
+    public LocalAnalytics(string dataFolder, Func<DateTime>? clock = null, TimeSpan? retryDelay = null)
     {
         FilePath = Path.Combine(dataFolder, FileName);
         _clock = clock ?? (() => DateTime.UtcNow);
+        _retryMs = (int)(retryDelay ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
         _writer.Start();
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -129,8 +133,8 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
                     return;
                 }
                 Monitor.PulseAll(_gate);
-                // a file that cannot be written is tried again a second later, not once per event
-                if (!ok && !_closing) Monitor.Wait(_gate, 1000);
+                // a file that cannot be written is tried again a little later, not once per event
+                if (!ok && !_closing) Monitor.Wait(_gate, _retryMs);
             }
         }
     }

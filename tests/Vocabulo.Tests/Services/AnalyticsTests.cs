@@ -166,14 +166,13 @@ public class AnalyticsTests
         {
             if (obstacle == "disk full") File.CreateSymbolicLink(path, "/dev/full");
             else Directory.CreateDirectory(path);
-            var a = new LocalAnalytics(folder);
+            var a = new LocalAnalytics(folder, retryDelay: TimeSpan.FromMilliseconds(40));
             for (int i = 0; i < 50; i++) { a.LogEvent("e", "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture)); a.Flush(); }
             Assert.Equal(0, a.Written);
             Assert.Single(log.Lines(LogLevel.Error), l => l.StartsWith("Analytics: cannot write " + path, StringComparison.Ordinal));
 
             // the obstacle goes: what was kept is written, once
             if (obstacle == "disk full") File.Delete(path); else Directory.Delete(path);
-            Thread.Sleep(1100);
             a.LogEvent("e", "i", "50");
             a.Flush();
             Eventually.True(() => a.Written == 51, "the kept events");
