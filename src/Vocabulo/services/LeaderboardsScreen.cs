@@ -21,14 +21,14 @@ public sealed class LeaderboardsScreen : Component
     /// <summary>The achievement settings with their names and what unlocks them.</summary>
     public static readonly (string Setting, string Title, string Detail)[] AchievementList =
     [
-        ("achievement_first_lesson_completed", "First lesson", "Finish your first lesson"),
-        ("achievement_use_of_english_level_5", "Use of English", "Finish 5 lessons at one level"),
-        ("achievement_definitions_level_5", "Definitions", "Finish 5 lessons at one level"),
-        ("achievement_word_search_level_5", "Word search", "Finish 5 lessons at one level"),
-        ("achievement_hangman_level_5", "Hangman", "Finish 5 lessons at one level"),
-        ("achievement_word_order_level_5", "Word order", "Finish 5 lessons at one level"),
-        ("achievement_intermediate_level_10", "Intermediate", "Finish 10 Intermediate lessons"),
-        ("achievement_advanced_level_10", "Advanced", "Finish 10 Advanced lessons"),
+        ("achievement_first_lesson_completed", "First lesson", "Finish a lesson"),
+        ("achievement_use_of_english_level_5", "Use of English", "5 lessons at one level"),
+        ("achievement_definitions_level_5", "Definitions", "5 lessons at one level"),
+        ("achievement_word_search_level_5", "Word search", "5 lessons at one level"),
+        ("achievement_hangman_level_5", "Hangman", "5 lessons at one level"),
+        ("achievement_word_order_level_5", "Word order", "5 lessons at one level"),
+        ("achievement_intermediate_level_10", "Intermediate", "10 lessons at this level"),
+        ("achievement_advanced_level_10", "Advanced", "10 lessons at this level"),
     ];
 
     /// <summary>Progress at which an achievement counts as unlocked.</summary>

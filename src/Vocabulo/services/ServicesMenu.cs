@@ -25,11 +25,15 @@ public static class ServicesMenu
         var rateWindow = BuildRateWindow(canvas);
         if (settingsCard != null)
         {
-            var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, rateWindow.Show, 38, secondary: true);
-            link.rectTransform.TopLeft(250, 486, 380, 76);
+            var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, rateWindow.Show, 36, secondary: true);
+            link.rectTransform.TopLeft(260, 490, 360, 72);
             var img = link.GetComponent<Image>()!;
             img.color = Color.Clear;
             img.outlineWidth = 0;
+            link.gameObject.Find("Label")!.RectTransform.Fill(60, 0, 0, 0);
+            var star = Ui.Star(link.gameObject, "Star");
+            star.rectTransform.At(0, 0.5f, 52, 0, 44, 44);
+            star.outlineWidth = 3;
         }
         BuildRatePrompt(canvas);
         BuildGdpr(canvas);
@@ -92,7 +96,7 @@ public static class ServicesMenu
         var (root, card) = Dialog(canvas, "RatePrompt", w, h, controller.Close);
         var close = Ui.IconButton(card, "CloseButton", Icons.Kind.Close, Theme.CardSecondary, Theme.TextMuted, controller.Close);
         close.rectTransform.TopLeft(w - 40 - 96, 40, 96, 96);
-        var stars = Stars(card, 110, 86, w);
+        var stars = Stars(card, 96, 112, w);
         var title = Ui.Label(card, "Title", "Enjoying Vocabulo?", 64, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 250, w, 90);
         var body = Ui.Label(card, "Message", "If the games help your English, please rate Vocabulo in the store. It only takes a moment and helps other learners find it.", 42, Theme.TextMuted);
