@@ -99,6 +99,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     internal static (SourceKind Kind, string Target) Resolve(string address, string dataFolder)
     {
         if (address.Length == 0) throw new RemoteConfigException("no address is set");
+        if (!HasScheme(address) && address.Contains("://", StringComparison.Ordinal)) throw new RemoteConfigException("the address is not a valid URL");
         if (!HasScheme(address)) return (SourceKind.File, Path.IsPathRooted(address) ? address : Path.Combine(dataFolder, address));
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
             throw new RemoteConfigException("the address is not a valid URL");
@@ -124,7 +125,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         if (kind == SourceKind.Web) return await WebSource.Get(target, _timeout, _maxBytes).ConfigureAwait(false);
         var path = target;
         bool relative = !HasScheme(_address) && !Path.IsPathRooted(_address);
-        if (!File.Exists(path) && relative && _shippedDefault != null) path = _shippedDefault;
+        if (!File.Exists(path) && relative && _shippedDefault != null)
+        {
+            Log.Info($"Remote configuration: no {path}; reading the shipped default");
+            path = _shippedDefault;
+        }
         try
         {
             var info = new FileInfo(path);

@@ -154,7 +154,31 @@ public class AnalyticsTests
         finally { AppHost.DeleteFolder(folder); }
     }
 
+    /// <summary>Makes the file read-only for this process (chmod; as root, the immutable flag); null when this machine cannot.</summary>
+    private static Action? MakeReadOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        if (!Writable(path)) return () => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite); };
+        try
+        {
+            using var p = System.Diagnostics.Process.Start("chattr", ["+i", path]);
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+        if (!Writable(path)) return () => System.Diagnostics.Process.Start("chattr", ["-i", path])!.WaitForExit();
+        return null;
+    }
+
+    private static bool Writable(string path)
+    {
+        try { using var f = new FileStream(path, FileMode.Open, FileAccess.Write); return true; }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return false; }
+    }
+
     [Theory]
+    [InlineData("read-only")]
     [InlineData("disk full")]
     [InlineData("not a file")]
     public void AFileThatCannotBeWritten_GivesOneLine_LosesNothingStored_AndCatchesUpWhenItCan(string obstacle)
@@ -164,20 +188,32 @@ public class AnalyticsTests
         using var log = new LogCapture();
         try
         {
-            if (obstacle == "disk full") File.CreateSymbolicLink(path, "/dev/full");
+            const string stored = "{\"time\":\"2026-01-01T00:00:00.000Z\",\"name\":\"old\",\"parameters\":{}}\n";
+            Action? undo = null;
+            if (obstacle == "read-only")
+            {
+                File.WriteAllText(path, stored);
+                undo = MakeReadOnly(path);
+                if (undo == null) return; // this machine cannot make a file read-only for this process
+            }
+            else if (obstacle == "disk full") File.CreateSymbolicLink(path, "/dev/full");
             else Directory.CreateDirectory(path);
             var a = new LocalAnalytics(folder, retryDelay: TimeSpan.FromMilliseconds(40));
             for (int i = 0; i < 50; i++) { a.LogEvent("e", "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture)); a.Flush(); }
             Assert.Equal(0, a.Written);
             Assert.Single(log.Lines(LogLevel.Error), l => l.StartsWith("Analytics: cannot write " + path, StringComparison.Ordinal));
 
+            if (obstacle == "read-only") Assert.Equal(stored, File.ReadAllText(path));
+
             // the obstacle goes: what was kept is written, once
-            if (obstacle == "disk full") File.Delete(path); else Directory.Delete(path);
+            if (undo != null) undo();
+            else if (obstacle == "disk full") File.Delete(path);
+            else Directory.Delete(path);
             a.LogEvent("e", "i", "50");
             a.Flush();
             Eventually.True(() => a.Written == 51, "the kept events");
             a.Dispose();
-            Assert.Equal(51, File.ReadAllLines(path).Length);
+            Assert.Equal(obstacle == "read-only" ? 52 : 51, File.ReadAllLines(path).Length);
             Assert.Single(log.Lines(LogLevel.Error));
         }
         finally { AppHost.DeleteFolder(folder); }

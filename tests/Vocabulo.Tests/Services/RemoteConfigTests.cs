@@ -156,6 +156,7 @@ public class RemoteConfigTests
     [InlineData("ftp://127.0.0.1/remote.json", "scheme \"ftp\" is not http, https or file")]
     [InlineData("javascript:alert(1)", "scheme \"javascript\"")]
     [InlineData("http://", "not a valid URL")]
+    [InlineData("htp :// config.test/rc.json", "not a valid URL")]
     [InlineData("/no/such/remote-config.json", "does not exist")]
     public void AnAddressThatCannotBeFetched_FailsWithOneLine(string address, string reason)
     {
