@@ -61,14 +61,29 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         _timeout = timeout;
         _maxBytes = maxBytes;
         ActivePath = Path.Combine(dataFolder, ActiveFileName);
-        LoadActive();
     }
 
-    public IReadOnlyDictionary<string, string> All { get { lock (_gate) return _active; } }
+    private bool _loaded;
+
+    /// <summary>The kept values, read when first needed.</summary>
+    private Dictionary<string, string> Active
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                _loaded = true;
+                LoadActive();
+            }
+            return _active;
+        }
+    }
+
+    public IReadOnlyDictionary<string, string> All { get { lock (_gate) return Active; } }
 
     public string GetString(string key)
     {
-        lock (_gate) return _active.TryGetValue(key, out var v) ? v : "";
+        lock (_gate) return Active.TryGetValue(key, out var v) ? v : "";
     }
 
     public void FetchAndActivate(Action<FetchResult> done)
@@ -80,7 +95,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             {
                 var bytes = await ReadSource().ConfigureAwait(false);
                 var values = Parse(bytes);
-                lock (_gate) _active = values;
+                lock (_gate)
+                {
+                    _loaded = true;
+                    _active = values;
+                }
                 SaveActive(values);
                 result = new FetchResult(FetchStatus.Completed);
             }

@@ -21,11 +21,15 @@ static class ServicesTour
             Scores = new Dictionary<string, long> { ["leaderboard_definitions"] = 27, ["leaderboard_use_of_english"] = 18, ["leaderboard_hangman"] = 12 },
             Achievements = new Dictionary<string, double>
             {
-                ["achievement_first_lesson_completed"] = 100, ["achievement_definitions_level_5"] = 100, ["achievement_advanced_level_10"] = 30,
+                ["achievement_first_lesson_completed"] = 100,
+                ["achievement_definitions_level_5"] = 100,
+                ["achievement_advanced_level_10"] = 30,
             },
             ScoreDates = new Dictionary<string, DateTime>
             {
-                ["leaderboard_definitions"] = day, ["leaderboard_use_of_english"] = day.AddDays(-3), ["leaderboard_hangman"] = day.AddDays(1),
+                ["leaderboard_definitions"] = day,
+                ["leaderboard_use_of_english"] = day.AddDays(-3),
+                ["leaderboard_hangman"] = day.AddDays(1),
             },
         }));
         RaylibBackend? backend = null;

@@ -14,7 +14,12 @@ public sealed record ServiceOverrides
     public IReviewClient? Review { get; init; }
 }
 
-/// <summary>The outside services of one run: locale, analytics, remote configuration, games service, review client.</summary>
+/// <summary>
+/// The outside services of one run: locale, analytics, remote configuration, games service, review client.
+/// The desktop analytics and remote configuration are made on a worker thread from the engine's boot (the
+/// window is open by then) while the loader scene runs, so the main thread does not wait for their files or
+/// threads; everything else is made when first asked for.
+/// </summary>
 public sealed class AppServices
 {
     [ThreadStatic] private static AppServices? _current;
@@ -22,29 +27,42 @@ public sealed class AppServices
     /// <summary>The services of the engine running on this thread.</summary>
     public static AppServices Current => _current ?? throw new InvalidOperationException("The app's services are not installed.");
 
-    public required ILocaleBridge Locale { get; init; }
-    public required IAnalyticsService Analytics { get; init; }
-    public required IRemoteConfigService RemoteConfig { get; init; }
-    public required IGamesPlatform Games { get; init; }
-    public required IReviewClient Review { get; init; }
+    private readonly Lazy<ILocaleBridge> _locale;
+    private readonly Func<IAnalyticsService> _makeAnalytics;
+    private readonly Func<IRemoteConfigService> _makeRemote;
+    private Task<IAnalyticsService>? _analytics;
+    private Task<IRemoteConfigService>? _remote;
+    private readonly Lazy<IGamesPlatform> _games;
+    private readonly Lazy<IReviewClient> _review;
+
+    public ILocaleBridge Locale => _locale.Value;
+    public IAnalyticsService Analytics => (_analytics ??= Task.Run(_makeAnalytics)).GetAwaiter().GetResult();
+    public IRemoteConfigService RemoteConfig => (_remote ??= Task.Run(_makeRemote)).GetAwaiter().GetResult();
+    public IGamesPlatform Games => _games.Value;
+    public IReviewClient Review => _review.Value;
 
     public const string DefaultRemoteConfigAddress = "remote-config.json";
     public const double DefaultFetchTimeoutSeconds = 5;
 
-    public static AppServices Create(GameOptions options, AppSettings settings, string resourcesFolder)
+    private AppServices(GameOptions options, AppSettings settings, string resourcesFolder)
     {
         var o = options.Services ?? new ServiceOverrides();
-        return new AppServices
+        string folder = options.DataFolder;
+        _locale = new(() => o.Locale ?? new DesktopLocale(options.Country));
+        _makeAnalytics = o.Analytics is { } analytics ? () => analytics : () => new LocalAnalytics(folder);
+        if (o.RemoteConfig is { } remote) _makeRemote = () => remote;
+        else
         {
-            Locale = o.Locale ?? new DesktopLocale(options.Country),
-            Analytics = o.Analytics ?? new LocalAnalytics(options.DataFolder),
-            RemoteConfig = o.RemoteConfig ?? new LocalRemoteConfig(
-                options.RemoteConfig is { } given ? CommandLineAddress(given) : settings.Get("remoteConfigAddress", DefaultRemoteConfigAddress),
-                options.DataFolder, Path.Combine(resourcesFolder, "remote-config.json"), FetchTimeout(settings)),
-            Games = o.Games ?? new LocalGamesPlatform(() => GameManagerBase.GamesService),
-            Review = o.Review ?? new DesktopReviewClient(),
-        };
+            var address = options.RemoteConfig is { } given ? CommandLineAddress(given) : settings.Get("remoteConfigAddress", DefaultRemoteConfigAddress);
+            var timeout = FetchTimeout(settings);
+            var shipped = Path.Combine(resourcesFolder, "remote-config.json");
+            _makeRemote = () => new LocalRemoteConfig(address, folder, shipped, timeout);
+        }
+        _games = new(() => o.Games ?? new LocalGamesPlatform(() => GameManagerBase.GamesService));
+        _review = new(() => o.Review ?? new DesktopReviewClient());
     }
+
+    public static AppServices Create(GameOptions options, AppSettings settings, string resourcesFolder) => new(options, settings, resourcesFolder);
 
     /// <summary>A file named on the command line is relative to the working folder, not the data folder.</summary>
     private static string CommandLineAddress(string address)
@@ -64,12 +82,18 @@ public sealed class AppServices
         return TimeSpan.FromSeconds(DefaultFetchTimeoutSeconds);
     }
 
-    public void Install() => _current = this;
+    /// <summary>Installs the services for the engine booting on this thread and starts making the slow ones.</summary>
+    public void Install()
+    {
+        _current = this;
+        _analytics ??= Task.Run(_makeAnalytics);
+        _remote ??= Task.Run(_makeRemote);
+    }
 
     /// <summary>Writes what the services still hold (the queued analytics events) and uninstalls them.</summary>
     public void Shutdown()
     {
-        (Analytics as IDisposable)?.Dispose();
+        if (_analytics != null) (Analytics as IDisposable)?.Dispose();
         if (_current == this) _current = null;
     }
 

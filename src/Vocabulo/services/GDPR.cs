@@ -14,6 +14,8 @@ public sealed class GDPR : Component
     public TextLabel? acceptButtonText;
     public TextLabel? GDPRText;
     public string? localeCountry;
+    /// <summary>Builds the window and its backdrop the first time they show.</summary>
+    public Action? buildWindow;
 
     public const string PP_GDPR_SHOWN = "GDPR_SHOWN";
 
@@ -30,11 +32,7 @@ public sealed class GDPR : Component
     public static string TermsOfUseAddress => MG_GameManager.AppSettings.Get("termsOfUseUrl");
     public static string UsageDataPolicyAddress => MG_GameManager.AppSettings.Get("usageDataPolicyUrl");
 
-    protected override void Awake()
-    {
-        if (GDPRText != null) GDPRText.LinkClicked += OpenLink;
-        StartRoutine(MostrarGDPR());
-    }
+    protected override void Awake() => StartRoutine(MostrarGDPR());
 
     public IEnumerator MostrarGDPR()
     {
@@ -101,6 +99,7 @@ public sealed class GDPR : Component
 
     public void EnableGDPRWindow(bool enable)
     {
+        if (enable && GDPRWindow == null) buildWindow?.Invoke();
         if (enable)
         {
             SetGDPRTexts();
@@ -137,7 +136,7 @@ public sealed class GDPR : Component
 
     public void OpenPrivacyPolicy() => AppServices.OpenWebAddress(TermsOfUseAddress, "terms-of-use");
 
-    private void OpenLink(string target)
+    internal void OpenLink(string target)
     {
         MG_GameManager.Play(m => m.clickInterfazClip);
         AppServices.OpenWebAddress(target, "linked");

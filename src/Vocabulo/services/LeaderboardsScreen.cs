@@ -55,16 +55,7 @@ public sealed class LeaderboardsScreen : Component
 
     protected override void Awake()
     {
-        if (AppServices.Current.Games is LocalGamesPlatform local)
-        {
-            local.ScreenOpener = Open;
-            _service = local.Service;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (AppServices.Current.Games is LocalGamesPlatform local && local.ScreenOpener == Open) local.ScreenOpener = null;
+        if (AppServices.Current.Games is LocalGamesPlatform local) _service = local.Service;
     }
 
     public void Open()

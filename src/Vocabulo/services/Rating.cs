@@ -9,6 +9,8 @@ public sealed class RateController : Component
 {
     public static RateController? Instance { get; private set; }
     public SceneObject? window;
+    /// <summary>Builds <see cref="window"/> when it is first due.</summary>
+    public Func<SceneObject>? buildWindow;
 
     public const string PP_RateSession = "RateSession";
     public const string PP_Rated = "Rated";
@@ -23,6 +25,7 @@ public sealed class RateController : Component
     protected override void Start()
     {
         if (Preferences.GetInt(PP_Rated, 0) != 0 || Preferences.GetInt(PP_RateSession, 0) != 2) return;
+        window ??= buildWindow?.Invoke();
         window?.SetActive(true);
         Preferences.SetInt(PP_RateSession, 3);
         Preferences.Save();

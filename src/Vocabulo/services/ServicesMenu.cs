@@ -7,7 +7,10 @@ namespace Vocabulo.Services;
 /// <summary>Builds the services of the main menu: analytics, the privacy window, the rating prompt and window, leaderboards.</summary>
 public static class ServicesMenu
 {
-    /// <summary>Adds the services to a main menu being built: its canvas, its menu panel and its settings card.</summary>
+    /// <summary>
+    /// Adds the services to a main menu being built: its canvas, its menu panel and its settings card. Only
+    /// what the first frame needs is built here; each window is built the first time it shows.
+    /// </summary>
     public static void Build(SceneObject canvas, SceneObject menu, SceneObject? settingsCard)
     {
         // analytics and remote configuration, and the store client: kept for the whole run
@@ -16,16 +19,17 @@ public static class ServicesMenu
         firebase.AddComponent<RemoteConfigManager>();
         new SceneObject("RateNativo").AddComponent<RateNativo>();
 
-        var leaderboards = BuildLeaderboards(canvas);
+        var lazy = canvas.AddComponent<LazyPanels>();
         var button = Ui.IconButton(menu, "LeaderboardButton", Icons.Kind.Trophy, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, () => { });
         button.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         var lb = button.gameObject.AddComponent<LeaderboardButton>();
         button.onClick += lb.ShowLeaderboards;
+        lazy.Leaderboards = () => BuildLeaderboards(canvas);
 
-        var rateWindow = BuildRateWindow(canvas);
         if (settingsCard != null)
         {
-            var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, rateWindow.Show, 36, secondary: true);
+            lazy.RateWindow = () => BuildRateWindow(canvas);
+            var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), 36, secondary: true);
             link.rectTransform.TopLeft(260, 490, 360, 72);
             var img = link.GetComponent<Image>()!;
             img.color = Color.Clear;
@@ -35,17 +39,19 @@ public static class ServicesMenu
             star.rectTransform.At(0, 0.5f, 52, 0, 44, 44);
             star.outlineWidth = 3;
         }
-        BuildRatePrompt(canvas);
-        BuildGdpr(canvas);
+
+        var controller = Ui.Node(canvas, "RateController").AddComponent<RateController>();
+        controller.buildWindow = () => LazyPanels.BuildBelowFade(canvas, p => BuildRatePrompt(p, controller));
+
+        var gdprRoot = Ui.Fill(canvas, "GDPR");
+        var gdpr = gdprRoot.AddComponent<GDPR>();
+        gdpr.buildWindow = () => new Template(p => { BuildGdprWindow(p!, gdpr); return p!; }).Instantiate(gdprRoot);
     }
 
     // ---- privacy window
 
-    private static void BuildGdpr(SceneObject canvas)
+    private static void BuildGdprWindow(SceneObject root, GDPR gdpr)
     {
-        var root = Ui.Fill(canvas, "GDPR");
-        var gdpr = root.AddComponent<GDPR>();
-
         var curtain = Ui.Fill(root, "blackCurtain");
         Ui.Image(curtain, new Color(0.04f, 0.04f, 0.12f, 0.72f), raycast: true);
         Ui.Animate(curtain, new AnimationClip("Show", 0.25f).Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.25f, 1)));
@@ -83,15 +89,14 @@ public static class ServicesMenu
         gdpr.blackCurtain = curtain;
         gdpr.GDPRWindow = window;
         gdpr.GDPRText = text;
+        text.LinkClicked += gdpr.OpenLink;
         gdpr.acceptButtonText = accept.gameObject.Find("Label")!.GetComponent<TextLabel>();
     }
 
     // ---- rating prompt and rate window
 
-    private static void BuildRatePrompt(SceneObject canvas)
+    private static SceneObject BuildRatePrompt(SceneObject canvas, RateController controller)
     {
-        var controllerObject = Ui.Node(canvas, "RateController");
-        var controller = controllerObject.AddComponent<RateController>();
         const float w = 880, h = 1000;
         var (root, card) = Dialog(canvas, "RatePrompt", w, h, controller.Close);
         var close = Ui.IconButton(card, "CloseButton", Icons.Kind.Close, Theme.CardSecondary, Theme.TextMuted, controller.Close);
@@ -114,11 +119,11 @@ public static class ServicesMenu
         }
         Ui.Animate(root, clip);
         root.AddComponent<DelayedShow>();
-        controller.window = root;
         root.AddComponent<BackKey>().onBack = () => { controller.Close(); return true; };
+        return root;
     }
 
-    private static RateWindow BuildRateWindow(SceneObject canvas)
+    private static SceneObject BuildRateWindow(SceneObject canvas)
     {
         const float w = 840, h = 820;
         RateWindow? rw = null;
@@ -135,7 +140,7 @@ public static class ServicesMenu
         cancel.rectTransform.TopLeft(70, 650, w - 140, 120);
         Ui.Animate(root, PopClip());
         root.AddComponent<BackKey>().onBack = () => { rw.CloseRate(); return true; };
-        return rw;
+        return root;
     }
 
     private static AnimationClip PopClip(float length = 0.35f) =>
@@ -281,6 +286,7 @@ public static class ServicesMenu
         return root;
     }
 
+
     private static TextLabel Section(SceneObject root, string name, string text, float y, string? right)
     {
         var l = Ui.Label(root, name, text, 42, Theme.TextOnDark, bold: true, TextAlign.Left);
@@ -339,6 +345,48 @@ public static class ServicesMenu
         r.StrokeCircle(P(b, 0.5f, 0.42f), s * 0.2f, s * 0.1f, c);
         var body = P(b, 0.2f, 0.45f);
         r.FillRoundedRect(new RectF(body.X, body.Y, s * 0.6f, s * 0.48f), s * 0.08f, c);
+    }
+}
+
+/// <summary>The main menu's windows that are built the first time they show, below the fade overlay.</summary>
+public sealed class LazyPanels : Component
+{
+    public Func<SceneObject>? Leaderboards, RateWindow;
+    private SceneObject? _leaderboards, _rateWindow;
+    private Action? _opener;
+
+    protected override void Awake()
+    {
+        if (AppServices.Current.Games is Platform.LocalGamesPlatform local) local.ScreenOpener = _opener = OpenLeaderboards;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (AppServices.Current.Games is Platform.LocalGamesPlatform local && local.ScreenOpener == _opener) local.ScreenOpener = null;
+    }
+
+    public void OpenLeaderboards()
+    {
+        if (_leaderboards == null && Leaderboards != null) _leaderboards = BuildBelowFade(gameObject, _ => Leaderboards());
+        _leaderboards?.GetComponent<LeaderboardsScreen>()?.Open();
+    }
+
+    public void ShowRateWindow()
+    {
+        if (_rateWindow == null && RateWindow != null) _rateWindow = BuildBelowFade(gameObject, _ => RateWindow());
+        _rateWindow?.GetComponent<RateWindow>()?.Show();
+    }
+
+    /// <summary>Builds a window on the canvas (its components wake when it is complete) and puts it under the fade overlay.</summary>
+    public static SceneObject BuildBelowFade(SceneObject canvas, Func<SceneObject, SceneObject> build)
+    {
+        SceneObject? built = null;
+        new Template(_ => built = build(canvas)).Instantiate(canvas);
+        var fade = canvas.Find("FadeInOut");
+        var gdpr = canvas.Find("GDPR");
+        var above = gdpr ?? fade;
+        if (above != null && built != null) built.SiblingIndex = above.SiblingIndex;
+        return built!;
     }
 }
 

@@ -8,7 +8,8 @@ public class PrivacyWindowTests
 {
     private const string Window = "Canvas/GDPR/GDPRWindow";
 
-    private static bool WindowShown(HeadlessHost host) => host.Get(Window).ActiveSelf && host.Get("Canvas/GDPR/blackCurtain").ActiveSelf;
+    private static bool WindowShown(HeadlessHost host) =>
+        host.Find(Window) is { ActiveSelf: true } && host.Find("Canvas/GDPR/blackCurtain") is { ActiveSelf: true };
 
     /// <summary>Boots into the main menu scene (the splash still playing) with the given locale.</summary>
     private static HeadlessHost Boot(ScriptedLocale locale, string? dataFolder = null, Action<string>? prepare = null)

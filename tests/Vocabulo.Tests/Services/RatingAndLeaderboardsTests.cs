@@ -11,7 +11,7 @@ public class RatingAndLeaderboardsTests
 {
     private const string Listing = "https://play.google.com/store/apps/details?id=com.vocabulo.app";
 
-    private static bool PromptShown(HeadlessHost host) => host.Get("Canvas/RatePrompt").ActiveSelf;
+    private static bool PromptShown(HeadlessHost host) => host.Find("Canvas/RatePrompt") is { ActiveSelf: true };
 
     [Theory]
     [InlineData(0, 0, false)] // first run
