@@ -87,6 +87,13 @@ sealed class ServicesTourDriver : Component
         Click("Canvas/MainMenu/LeaderboardButton");
         yield return new WaitSeconds(0.7f);
         yield return Shot("leaderboards");
+        Click("Canvas/Leaderboards/BackButton");
+        yield return new WaitSeconds(0.3f);
+        Click("Canvas/MainMenu/SettingsButton");
+        yield return new WaitSeconds(0.5f);
+        Click("Canvas/Settings/Card/RateLink");
+        yield return new WaitSeconds(0.6f);
+        yield return Shot("rate-window");
         Runtime.Current!.Quit();
     }
 }

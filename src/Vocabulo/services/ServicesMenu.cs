@@ -30,13 +30,15 @@ public static class ServicesMenu
         {
             lazy.RateWindow = () => BuildRateWindow(canvas);
             var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), 36, secondary: true);
-            link.rectTransform.TopLeft(260, 490, 360, 72);
+            link.rectTransform.TopLeft(275, 490, 330, 72);
             var img = link.GetComponent<Image>()!;
             img.color = Color.Clear;
             img.outlineWidth = 0;
-            link.gameObject.Find("Label")!.RectTransform.Fill(60, 0, 0, 0);
+            var label = link.gameObject.Find("Label")!;
+            label.RectTransform.Fill(56, 0, 0, 0);
+            label.GetComponent<TextLabel>()!.alignment = TextAlign.Left;
             var star = Ui.Star(link.gameObject, "Star");
-            star.rectTransform.At(0, 0.5f, 52, 0, 44, 44);
+            star.rectTransform.At(0, 0.5f, 22, 0, 44, 44);
             star.outlineWidth = 3;
         }
 
@@ -132,7 +134,7 @@ public static class ServicesMenu
         Stars(card, 96, 80, w);
         var title = Ui.Label(card, "Title", "Rate Vocabulo", 64, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 220, w, 90);
-        var body = Ui.Label(card, "Message", "Open the game's page in the store to leave a rating.", 42, Theme.TextMuted);
+        var body = Ui.Label(card, "Message", "A rating on the store page helps other learners find Vocabulo.", 42, Theme.TextMuted);
         body.rectTransform.TopLeft(70, 320, w - 140, 130);
         var open = Ui.Button(card, "OpenButton", "Open the store", Theme.Definitions, rw.OpenRate);
         open.rectTransform.TopLeft(70, 480, w - 140, Theme.ButtonHeight);
@@ -373,6 +375,7 @@ public sealed class LazyPanels : Component
 
     public void ShowRateWindow()
     {
+        MG_GameManager.Instance?.Settings?.SetActive(false); // the window takes the settings panel's place
         if (_rateWindow == null && RateWindow != null) _rateWindow = BuildBelowFade(gameObject, _ => RateWindow());
         _rateWindow?.GetComponent<RateWindow>()?.Show();
     }

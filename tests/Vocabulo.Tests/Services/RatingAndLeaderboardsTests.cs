@@ -62,6 +62,7 @@ public class RatingAndLeaderboardsTests
         host.Run(0.4f);
         host.Click("Rate Vocabulo");
         host.Run(0.4f);
+        Assert.False(host.Get("Canvas/Settings").ActiveSelf); // the window takes the panel's place
         host.Click("Open the store");
         Assert.Equal([Listing], host.Runtime.Device.OpenedUrls);
         Assert.False(host.Get("Canvas/RateWindow").ActiveSelf);
