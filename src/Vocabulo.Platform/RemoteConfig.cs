@@ -189,6 +189,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         {
             throw new RemoteConfigException("the document is not valid JSON (" + e.Message.Split('.')[0] + ")");
         }
+        catch (InvalidOperationException e)
+        {
+            // a \u escape of half a surrogate pair passes the reader but cannot become text
+            throw new RemoteConfigException("the document holds text that is not valid (" + e.Message.Split('.')[0] + ")");
+        }
     }
 
     private void LoadActive()
