@@ -121,7 +121,14 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
             {
                 _pending.AddRange(_batch);
                 _batch.Clear();
-                ok = WritePending();
+                try { ok = WritePending(); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+                {
+                    // an event that cannot be written must not stop the writer (and the game with it)
+                    Log.Error($"Analytics: {_pending.Count} event(s) dropped: {e.Message}");
+                    _pending.Clear();
+                    ok = true;
+                }
             }
             lock (_gate)
             {
@@ -221,17 +228,37 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     {
         w.WriteStartObject();
         w.WriteString("time", e.Time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-        w.WriteString("name", e.Name);
+        w.WriteString("name", Clean(e.Name));
         w.WriteStartObject("parameters");
         for (int i = 0; i < e.Parameters.Length; i++)
         {
             var p = e.Parameters[i];
             bool repeated = false;
             for (int j = 0; j < i; j++) repeated |= e.Parameters[j].Name == p.Name;
-            if (!repeated) w.WriteString(p.Name ?? "", p.Value ?? "");
+            if (!repeated) w.WriteString(Clean(p.Name), Clean(p.Value));
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>The text with half surrogate pairs replaced (they cannot be written as JSON), "" for none.</summary>
+    internal static string Clean(string? text)
+    {
+        if (text == null) return "";
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            var chars = text.ToCharArray();
+            for (int j = i; j < chars.Length; j++)
+            {
+                if (!char.IsSurrogate(chars[j])) continue;
+                if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) { j++; continue; }
+                chars[j] = '\uFFFD';
+            }
+            return new string(chars);
+        }
+        return text;
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();

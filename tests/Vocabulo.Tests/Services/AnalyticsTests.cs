@@ -145,8 +145,11 @@ public class AnalyticsTests
             File.WriteAllText(Path.Combine(folder, LocalAnalytics.FileName), "{\"time\":\"2026-01-01T00:00:00.000Z\",\"name\":\"old\",\"parameters\":{}}\n{\"cut"); // a line cut by a crash
             var a = new LocalAnalytics(folder);
             for (int i = 0; i < 10_000; i++) a.LogEvent("q", "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            a.LogEvent("text\ud83d", "name\udc00", "\ud83d\ude00 fine"); // half surrogate pairs cannot stop the writer
             a.Dispose();
             var lines = File.ReadAllLines(Path.Combine(folder, LocalAnalytics.FileName));
+            Assert.Equal("text\ufffd name\ufffd=\ud83d\ude00 fine", Describe(JsonDocument.Parse(lines[^1]).RootElement));
+            lines = lines[..^1];
             Assert.Equal(10_002, lines.Length);
             Assert.Equal("{\"cut", lines[1]);
             Assert.Equal(Enumerable.Range(0, 10_000).Select(i => $"\"i\":\"{i}\""), lines.Skip(2).Select(l => l[(l.IndexOf("\"i\"", StringComparison.Ordinal))..^2]));
