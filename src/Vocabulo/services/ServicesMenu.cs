@@ -350,7 +350,7 @@ public static class ServicesMenu
     }
 }
 
-/// <summary>The main menu's windows that are built the first time they show, below the fade overlay.</summary>
+/// <summary>The main menu's windows that are built the first time they show, below the privacy window and the fade overlay.</summary>
 public sealed class LazyPanels : Component
 {
     public Func<SceneObject>? Leaderboards, RateWindow;
@@ -380,14 +380,12 @@ public sealed class LazyPanels : Component
         _rateWindow?.GetComponent<RateWindow>()?.Show();
     }
 
-    /// <summary>Builds a window on the canvas (its components wake when it is complete) and puts it under the fade overlay.</summary>
+    /// <summary>Builds a window on the canvas (its components wake when it is complete) and puts it under the privacy window and the fade overlay.</summary>
     public static SceneObject BuildBelowFade(SceneObject canvas, Func<SceneObject, SceneObject> build)
     {
         SceneObject? built = null;
         new Template(_ => built = build(canvas)).Instantiate(canvas);
-        var fade = canvas.Find("FadeInOut");
-        var gdpr = canvas.Find("GDPR");
-        var above = gdpr ?? fade;
+        var above = canvas.Find("GDPR") ?? canvas.Find("FadeInOut");
         if (above != null && built != null) built.SiblingIndex = above.SiblingIndex;
         return built!;
     }
