@@ -27,6 +27,7 @@ var tour = new GameDefinition
     },
 };
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
+ServicesTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
