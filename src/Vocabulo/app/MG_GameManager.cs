@@ -185,10 +185,11 @@ public sealed class MG_GameManager : Component
         AudioManager.Instance?.ToggleVolume();
     }
 
+    /// <summary>Opens the web page of the publisher's other games; the name is escaped as a query value.</summary>
     public void ButtonMoreGames()
     {
         Play(clickInterfazClip);
-        Device.Info.OpenUrl(AppSettings.Get("storeSearchUrl", "market://search?q=pub:") + AppSettings.PublisherName);
+        Device.Info.OpenUrl(AppSettings.MoreGamesUrl + Uri.EscapeDataString(AppSettings.PublisherName));
     }
 
     /// <summary>Plays an effect at full volume through the audio manager.</summary>
