@@ -383,7 +383,9 @@ public static class ResultScreens
     {
         // rows from the top; the badge's shadow reaches 18 below it, so the level name keeps clear of it
         const float gameY = 336, rowY = 420, badgeSize = 130, levelY = rowY + badgeSize + 34, infoY = levelY + 86, nextY = infoY + 230, pageY = nextY + 110;
-        const float h = pageY + 312 + Theme.Padding;
+        // the primary button's shadow reaches 22 below it: the second row keeps clear of it
+        const float rowGap = 44, pageH = 2 * Theme.ButtonHeight + rowGap;
+        const float h = pageY + pageH + Theme.Padding;
         var (screen, card) = Frame(parent, "LessonVictory", h);
         var setter = screen.AddComponent<LessonVictorySetter>();
         var cues = screen.AddComponent<LessonVictoryAnimFunctions>();
@@ -392,15 +394,15 @@ public static class ResultScreens
         setter.gameName = Text(card, "gameName", "", Theme.Body, accent, true, gameY, 64);
 
         // "Lesson [n] complete!": the number sits alone in a badge
-        const float badgeX = CardWidth / 2 - badgeSize / 2;
-        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, Theme.Padding, badgeX - 16 - Theme.Padding, TextAlign.Right);
+        const float badgeX = CardWidth / 2 - badgeSize / 2, beside = 24;
+        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, Theme.Padding, badgeX - beside - Theme.Padding, TextAlign.Right);
         var badge = new SceneObject("LessonBadge", card);
         badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
         Ui.Image(badge, accent, ImageShape.Circle, shadow: true);
         setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, badgeSize, 12, badgeSize - 24);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;
-        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, badgeX + badgeSize + 16, CardWidth - (badgeX + badgeSize + 16) - Theme.Padding, TextAlign.Left);
+        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, badgeX + badgeSize + beside, CardWidth - (badgeX + badgeSize + beside) - Theme.Padding, TextAlign.Left);
 
         setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, levelY, 60);
         setter.levelName.wrap = false;
@@ -422,14 +424,14 @@ public static class ResultScreens
         setter.levelComplete.gameObject.SetActive(false);
 
         var page2 = new SceneObject("pantalla2", card);
-        page2.RectTransform.TopLeft(Theme.Padding, pageY, Inner, 312);
+        page2.RectTransform.TopLeft(Theme.Padding, pageY, Inner, pageH);
         var next = Ui.Button(page2, "NextLessonButton", "Next lesson", accent, a.NextLesson);
         next.rectTransform.TopLeft(0, 0, Inner, Theme.ButtonHeight);
         float half = (Inner - Theme.Gap) / 2;
         var levels = Ui.Button(page2, "LevelsButton", "Levels", accent, a.LevelPicker, secondary: true);
-        levels.rectTransform.TopLeft(0, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        levels.rectTransform.TopLeft(0, Theme.ButtonHeight + rowGap, half, Theme.ButtonHeight);
         var menu = Ui.Button(page2, "MainMenuButton", "Main menu", accent, a.MainMenu, secondary: true);
-        menu.rectTransform.TopLeft(half + Theme.Gap, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        menu.rectTransform.TopLeft(half + Theme.Gap, Theme.ButtonHeight + rowGap, half, Theme.ButtonHeight);
         var pageSounds = page2.AddComponent<AnimationSounds>();
         Ui.Animate(page2, Ui.PopIn("Show", 0.3f).Event(0, pageSounds._PopUpNextLevel));
         page2.SetActive(false);
