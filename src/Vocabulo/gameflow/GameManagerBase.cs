@@ -133,6 +133,7 @@ public abstract class GameManagerBase : Component
         switch (action_)
         {
             case GameAction.StartLesson:
+                LessonsStarted++;
                 Show(game: true);
                 StartLesson();
                 break;
@@ -141,11 +142,13 @@ public abstract class GameManagerBase : Component
                 OpenGame();
                 break;
             case GameAction.OpenGameVictory:
+                ResultsThisPuzzle++;
                 stars = StarsFor(timeUsed);
                 FillGameResult(stars);
                 Show(game: true, gameVictory: true);
                 break;
             case GameAction.OpenGameDefeat:
+                ResultsThisPuzzle++;
                 FillGameResult(0);
                 Show(game: true, gameVictory: true);
                 break;
@@ -155,10 +158,13 @@ public abstract class GameManagerBase : Component
                     ShowEmptyLesson();
                     break;
                 }
+                ResultsThisPuzzle++;
                 BookLesson();
+                LessonsBooked++;
                 Show(lessonVictory: true);
                 break;
             case GameAction.OpenFailedLesson:
+                ResultsThisPuzzle++;
                 _lsd?.InitializeFinalScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), 0, leftList.Count, lessonList.Count);
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
@@ -361,6 +367,8 @@ public abstract class GameManagerBase : Component
         TimerStarted = false;
         puzzleDecided = false;
         _puzzleSetUp = true;
+        DecisionsThisPuzzle = 0;
+        ResultsThisPuzzle = 0;
         // the new puzzle's full time: a tap judged before the first reading is rated on it
         timeUsed = 1;
         if (gameTimer != null) gameTimer.size = 1;
@@ -386,6 +394,7 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         puzzleDecided = true;
+        Decided();
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -395,6 +404,7 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         puzzleDecided = true;
+        Decided();
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;
@@ -635,4 +645,24 @@ public abstract class GameManagerBase : Component
     public IReadOnlyList<int> LeftList => leftList;
     public int PuzzleCounter => puzzleCounter;
     public bool PuzzleDecided => puzzleDecided;
+
+    // ---- what the flow has done, for harnesses that watch it
+    /// <summary>Lessons started since the scene loaded.</summary>
+    public int LessonsStarted { get; private set; }
+    /// <summary>Lessons booked since the scene loaded.</summary>
+    public int LessonsBooked { get; private set; }
+    /// <summary>Puzzles won or lost since the scene loaded.</summary>
+    public int PuzzlesDecided { get; private set; }
+    /// <summary>Wins and losses of the current puzzle (at most one).</summary>
+    public int DecisionsThisPuzzle { get; private set; }
+    /// <summary>Result screens requested for the current puzzle (at most one).</summary>
+    public int ResultsThisPuzzle { get; private set; }
+    /// <summary>The number of entries of a difficulty.</summary>
+    public int Total(GameDifficulty d) => TotalFor(d);
+
+    private void Decided()
+    {
+        PuzzlesDecided++;
+        DecisionsThisPuzzle++;
+    }
 }
