@@ -351,6 +351,8 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         startTime = Time.Now;
         TimerStarted = true;
+        // set up while the window is away: the puzzle waits behind the leave dialog
+        if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // the leave dialog is open: the time begins when the player goes back to the puzzle
         if (LeaveLesson != null && LeaveLesson.ActiveSelf) { lastTime = startTime; return; }
         timerOn = true;

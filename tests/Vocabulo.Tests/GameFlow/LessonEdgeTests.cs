@@ -156,6 +156,26 @@ public class LessonEdgeTests
         Assert.Equal(0.9f, de.gameTimer.size, 0.01f);
     }
 
+    [Fact]
+    public void APuzzleWhoseTimeStartsAtItsSetUp_WaitsBehindTheDialog_WhenSetUpWhileTheWindowIsAway()
+    {
+        using var host = AppHost.Start();
+        AppHost.GoToGame(host, SceneState.WO);
+        host.Click("Canvas/Menu/LevelEasy");
+        host.Pause();
+        var m = GameManagerBase.Current!;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            Assert.False(m.timerOn, "the time runs while the window is away");
+        }
+        Assert.True(LeaveDialogOpen(host));
+        Assert.Equal(1, m.gameTimer!.size);
+        host.Resume();
+        host.Click("Keep playing");
+        Assert.True(m.timerOn);
+    }
+
     public static TheoryData<SceneState, string> EmptyLists => new()
     {
         { SceneState.DE, "DE/Easy" },

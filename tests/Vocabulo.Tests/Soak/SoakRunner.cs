@@ -149,7 +149,7 @@ public sealed class SoakRunner : IDisposable
         bool onPuzzle = m != null && m.PuzzleRunning && m.Game is { ActiveSelf: true };
         int roll = _rng.Next(1000);
         if (roll < 3) { Restart(); return; }
-        if (roll < 60) { Note("Escape"); _host.Backend.PendingKeys.Add(Key.Escape); Frames(1); Wait(); return; }
+        if (roll < 45) { Note("Escape"); _host.Backend.PendingKeys.Add(Key.Escape); Frames(1); Wait(); return; }
         if (roll < 100) { FocusAway(); return; }
         if (roll < 110) { Note("E"); _host.Backend.PendingKeys.Add(Key.E); Frames(1); Wait(); return; }
         if (roll < 200) { Note("long wait"); Wait(longWait: true); return; }
@@ -204,8 +204,8 @@ public sealed class SoakRunner : IDisposable
     /// <summary>How likely a restless player presses a button: leaving and the back button less often than playing.</summary>
     private static int Weight(Button b) => b.gameObject.Name switch
     {
-        "BackButton" => b.gameObject.Parent?.Name == "Menu" ? 12 : 2,
-        "LeaveButton" => 4,
+        "BackButton" => b.gameObject.Parent?.Name == "Menu" ? 12 : 1,
+        "LeaveButton" => 3,
         "MainMenuButton" or "LevelsButton" => 3,
         "SettingsButton" or "MoreGames" or "LookUpButton" => 1,
         _ => 10,
@@ -305,6 +305,7 @@ public sealed class SoakRunner : IDisposable
         }
         if (m.DecisionsThisPuzzle > 1) Fail($"a puzzle was decided {m.DecisionsThisPuzzle} times");
         if (m.ResultsThisPuzzle > 1) Fail($"a puzzle got {m.ResultsThisPuzzle} result screens");
+        if (m.timerOn && _host.Runtime.Paused) Fail("the puzzle time runs while the window is away");
         if (m.timerOn)
         {
             string? behind = Active(m.LeaveLesson) ? "the leave dialog" : Active(m.GameVictory) ? "the puzzle result"
