@@ -371,6 +371,7 @@ public abstract class GameManagerBase : Component
         _puzzleSetUp = true;
         DecisionsThisPuzzle = 0;
         ResultsThisPuzzle = 0;
+        PuzzlesSetUp++;
         // the new puzzle's full time: a tap judged before the first reading is rated on it
         timeUsed = 1;
         if (gameTimer != null) gameTimer.size = 1;
@@ -653,6 +654,8 @@ public abstract class GameManagerBase : Component
     public int LessonsStarted { get; private set; }
     /// <summary>Lessons booked since the scene loaded.</summary>
     public int LessonsBooked { get; private set; }
+    /// <summary>Puzzles set up since the scene loaded.</summary>
+    public int PuzzlesSetUp { get; private set; }
     /// <summary>Puzzles won or lost since the scene loaded.</summary>
     public int PuzzlesDecided { get; private set; }
     /// <summary>Wins and losses of the current puzzle (at most one).</summary>

@@ -73,7 +73,10 @@ public sealed class SoakRunner : IDisposable
 
     // what the invariants remember
     private GameManagerBase? _manager;
-    private int _managerDecided, _managerBooked;
+    private int _managerDecided, _managerBooked, _managerSetUp;
+    /// <summary>Game time the current puzzle's timer has run, and whether its result was checked.</summary>
+    private float _timerRan;
+    private bool _resultChecked;
     private readonly HashSet<int> _leftLessons = new();
     private int _logSeen;
     private int _saveCount = -1;
@@ -104,6 +107,10 @@ public sealed class SoakRunner : IDisposable
     private HeadlessHost Boot()
     {
         var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true);
+        // every frame is checked, whoever runs it (the boards step the host too)
+        var probe = new SceneObject("SoakProbe");
+        probe.KeepAcrossScenes();
+        probe.AddComponent<SoakProbe>().EachFrame = CheckFrame;
         _manager = null;
         _logSeen = 0;
         _saveCount = -1;
@@ -278,8 +285,6 @@ public sealed class SoakRunner : IDisposable
         {
             if (frameTime == HeadlessHost.FrameTime) _host.Step();
             else _host.Runtime.Frame(frameTime);
-            _frames++;
-            CheckFrame();
         }
     }
 
@@ -287,6 +292,7 @@ public sealed class SoakRunner : IDisposable
 
     private void CheckFrame()
     {
+        _frames++;
         var m = GameManagerBase.Current;
         if (m == null) return;
         if (m != _manager)
@@ -294,7 +300,29 @@ public sealed class SoakRunner : IDisposable
             _manager = m;
             _managerDecided = m.PuzzlesDecided;
             _managerBooked = m.LessonsBooked;
+            _managerSetUp = -1;
             _leftLessons.Clear();
+        }
+        if (m.PuzzlesSetUp != _managerSetUp)
+        {
+            _managerSetUp = m.PuzzlesSetUp;
+            _timerRan = 0;
+            _resultChecked = false;
+        }
+        if (m.timerOn) _timerRan += Time.DeltaTime;
+        if (!_resultChecked && m.ResultsThisPuzzle > 0 && Active(m.GameVictory) && m._gsv?.secondsSpent is { } secondsLabel)
+        {
+            // the time on the result is the time the puzzle's timer ran
+            _resultChecked = true;
+            var shown = float.Parse(secondsLabel.text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            if (MathF.Abs(shown - MathF.Min(_timerRan, m.totalTime)) > 0.15f)
+                Fail($"the puzzle result says {secondsLabel.text}, but its timer ran {_timerRan:0.00} s");
+        }
+        if (Active(m.LessonVictory) && m._lsv?.percentage is { } percentage)
+        {
+            var parts = percentage.text.Split(" / ");
+            if (parts.Length == 2 && int.TryParse(parts[0], out int done) && int.TryParse(parts[1], out int total) && done > total)
+                Fail($"the lesson result counts past the total: {percentage.text}");
         }
         if (m.PuzzlesDecided > _managerDecided)
         {
@@ -395,4 +423,12 @@ public sealed class SoakRunner : IDisposable
             }
         }
     }
+}
+
+/// <summary>Calls the soak's frame check at the end of every frame's updates.</summary>
+public sealed class SoakProbe : Component
+{
+    public Action? EachFrame;
+
+    protected override void LateUpdate() => EachFrame?.Invoke();
 }
