@@ -157,8 +157,10 @@ public sealed class SoakRunner : IDisposable
         int roll = _rng.Next(1000);
         if (roll < 3) { Restart(); return; }
         if (roll < 45) { Note("Escape"); _host.Backend.PendingKeys.Add(Key.Escape); Frames(1); Wait(); return; }
-        if (roll < 100) { FocusAway(); return; }
-        if (roll < 110) { Note("E"); _host.Backend.PendingKeys.Add(Key.E); Frames(1); Wait(); return; }
+        if (roll < 85) { FocusAway(); return; }
+        if (roll < 95) { Note("E"); _host.Backend.PendingKeys.Add(Key.E); Frames(1); Wait(); return; }
+        if (roll < 110) { TypeLetter(); Wait(); return; }
+        if (roll < 125) { DragSomewhere(); Wait(); return; }
         if (roll < 200) { Note("long wait"); Wait(longWait: true); return; }
         if (onPuzzle && roll < 600)
         {
@@ -243,6 +245,35 @@ public sealed class SoakRunner : IDisposable
             _leftLessons.Add(lesson);
             _left++;
         }
+    }
+
+    /// <summary>A letter key other than the developer's E.</summary>
+    private void TypeLetter()
+    {
+        var key = Key.A + _rng.Next(26);
+        if (key == Key.E) key = Key.F;
+        Note("key " + key);
+        _host.Backend.PendingKeys.Add(key);
+        Frames(1);
+    }
+
+    /// <summary>A finger dragged from one random point of the canvas to another.</summary>
+    private void DragSomewhere()
+    {
+        Vector2 Point() => new(_rng.Next((int)RectTransform.CanvasWidth), _rng.Next((int)RectTransform.CanvasHeight));
+        var (from, to) = (Point(), Point());
+        int steps = 2 + _rng.Next(12);
+        Note($"drag {from} to {to}");
+        _host.Backend.Pointer = from;
+        _host.Backend.PointerDown = true;
+        Frames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            _host.Backend.Pointer = Vector2.Lerp(from, to, i / (float)steps);
+            Frames(1);
+        }
+        _host.Backend.PointerDown = false;
+        Frames(1);
     }
 
     private void FocusAway()
