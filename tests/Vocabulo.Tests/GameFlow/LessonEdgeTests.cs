@@ -220,59 +220,40 @@ public class LessonEdgeTests
     }
 
     [Theory]
-    [InlineData(-4, false)] // the stored count passes the total: the text stops at it
-    [InlineData(0, true)] // every entry played: lessons go on, the counters stay
-    public void ALessonThatCompletesTheLevel_EndsItsCountAtTheTotal_AndNamesNoNextLesson(int behind, bool allPlayed)
+    [InlineData(false)] // two entries left and the stored count one short of the total: the lesson passes it
+    [InlineData(true)] // every entry played: lessons of nine go on, the counters stay
+    public void ALessonThatCompletesTheLevel_CountsToTheTotalOnly_AndNamesNoNextLesson(bool allPlayed)
     {
-        var prefs = allPlayed ? AppHost.PlayedAllBut(EasyFlags, EasyCount) : AppHost.PlayedAllBut(EasyFlags, EasyCount, 0, 1, 2, 3, 4, 5, 6, 7, 8);
+        var prefs = allPlayed ? AppHost.PlayedAllBut(EasyFlags, EasyCount) : AppHost.PlayedAllBut(EasyFlags, EasyCount, 0, 1);
         prefs["DE_EasyProgress"] = 7;
-        prefs["DESubject_EasyProgress"] = EasyCount + behind;
+        prefs["DESubject_EasyProgress"] = allPlayed ? EasyCount : EasyCount - 1;
         using var host = AppHost.Start(prefs: prefs, dev: true);
         AppHost.GoToGame(host, SceneState.DE);
         AppHost.StartLevel(host, 0);
-        Assert.Equal(9, AppHost.Choice.LessonList.Count);
-
-        for (int i = 0; i < 9; i++)
+        int puzzles = AppHost.Choice.LessonList.Count;
+        Assert.Equal(allPlayed ? 9 : 2, puzzles);
+        for (int i = 0; i < puzzles - 1; i++)
         {
             host.PressKey(Key.E);
-            string screen = AppHost.WaitResult(host);
-            if (i < 8) { host.Click("Continue"); AppHost.WaitPuzzle(host); continue; }
-            Assert.Equal("LessonVictory", screen);
+            AppHost.WaitResult(host);
+            AppHost.Continue(host);
         }
+        host.PressKey(Key.E);
+
+        var counts = new List<int>();
+        host.RunUntil(() =>
+        {
+            if (host.Find("Canvas/LessonVictory") is { ActiveSelf: true })
+                counts.Add(int.Parse(Text(host, "Canvas/LessonVictory/Card/Info/percentage").Split(' ')[0], CultureInfo.InvariantCulture));
+            return host.Get("Canvas/LessonVictory/Card/pantalla2").ActiveSelf;
+        }, 10);
+        Assert.Equal(EasyCount, counts.Max());
         Assert.Equal($"{EasyCount} / {EasyCount}", Text(host, "Canvas/LessonVictory/Card/Info/percentage"));
         Assert.Equal(EasyCount, host.Preferences.GetInt("DESubject_EasyProgress"));
         Assert.Equal(7, host.Preferences.GetInt("DE_EasyProgress"));
         Assert.NotNull(host.FindByText(LessonVictorySetter.LevelCompleteText));
         Assert.Null(host.FindByText("Up next: Lesson"));
-        Assert.Null(host.FindByText("8"));
-    }
-
-    [Fact]
-    public void ALessonThatCompletesTheLevel_NeverCountsPastTheTotal()
-    {
-        var prefs = AppHost.PlayedAllBut(EasyFlags, EasyCount, 0, 1, 2, 3, 4, 5, 6, 7, 8);
-        prefs["DE_EasyProgress"] = 7;
-        prefs["DESubject_EasyProgress"] = EasyCount - 4;
-        using var host = AppHost.Start(prefs: prefs, dev: true);
-        AppHost.GoToGame(host, SceneState.DE);
-        AppHost.StartLevel(host, 0);
-        for (int i = 0; i < 8; i++)
-        {
-            host.PressKey(Key.E);
-            AppHost.WaitResult(host);
-            host.Click("Continue");
-            AppHost.WaitPuzzle(host);
-        }
-        host.PressKey(Key.E);
-        var seen = new List<int>();
-        host.RunUntil(() =>
-        {
-            if (host.Find("Canvas/LessonVictory") is { ActiveSelf: true })
-                seen.Add(int.Parse(Text(host, "Canvas/LessonVictory/Card/Info/percentage").Split(' ')[0], CultureInfo.InvariantCulture));
-            return host.Get("Canvas/LessonVictory/Card/pantalla2").ActiveSelf;
-        }, 10);
-        Assert.Equal(EasyCount, seen.Max());
-        Assert.Equal(EasyCount - 4, seen.Min());
+        Assert.Equal("7", Text(host, "Canvas/LessonVictory/Card/LessonBadge/lessonNumber1"));
     }
 
     [Fact]

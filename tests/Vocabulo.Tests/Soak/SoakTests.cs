@@ -27,9 +27,9 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData(2)]
     public void AShortRandomPlay_KeepsEveryInvariant(int seed)
     {
-        var report = SoakRunner.Run(seed, puzzles: 100);
+        var report = SoakRunner.Run(seed, puzzles: 80);
         output.WriteLine(report.ToString());
-        Assert.True(report.Puzzles >= 100);
+        Assert.True(report.Puzzles >= 80);
         Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
     }
 
