@@ -156,11 +156,11 @@ public sealed class SoakRunner : IDisposable
         bool onPuzzle = m != null && m.PuzzleRunning && m.Game is { ActiveSelf: true };
         int roll = _rng.Next(1000);
         if (roll < 3) { Restart(); return; }
-        if (roll < 45) { Note("Escape"); _host.Backend.PendingKeys.Add(Key.Escape); Frames(1); Wait(); return; }
-        if (roll < 85) { FocusAway(); return; }
-        if (roll < 95) { Note("E"); _host.Backend.PendingKeys.Add(Key.E); Frames(1); Wait(); return; }
-        if (roll < 110) { TypeLetter(); Wait(); return; }
-        if (roll < 125) { DragSomewhere(); Wait(); return; }
+        if (roll < 33) { Note("Escape"); _host.Backend.PendingKeys.Add(Key.Escape); Frames(1); Wait(); return; }
+        if (roll < 63) { FocusAway(); return; }
+        if (roll < 78) { Note("E"); _host.Backend.PendingKeys.Add(Key.E); Frames(1); Wait(); return; }
+        if (roll < 95) { TypeLetter(); Wait(); return; }
+        if (roll < 112) { DragSomewhere(); Wait(); return; }
         if (roll < 200) { Note("long wait"); Wait(longWait: true); return; }
         if (onPuzzle && roll < 600)
         {
@@ -386,6 +386,7 @@ public sealed class SoakRunner : IDisposable
         CheckLog();
         CheckSavedFile();
         LearnTotals();
+        CheckLevelPicker();
         var game = CurrentGame();
         if (game != null && _host.Find("Canvas/Game") is { ActiveSelf: true })
             foreach (var b in Boards)
@@ -421,6 +422,25 @@ public sealed class SoakRunner : IDisposable
             if (doc.RootElement.ValueKind != JsonValueKind.Object) Fail("preferences.json is not a JSON object");
         }
         catch (JsonException e) { Fail("preferences.json does not parse: " + e.Message); }
+    }
+
+    /// <summary>The level picker shows what is stored: each level's lesson number and its count over its total.</summary>
+    private void CheckLevelPicker()
+    {
+        if (GameManagerBase.Current is not { } m || CurrentGame() is not { } game || !Active(m.Menu) || Active(m.FadeInOut)) return;
+        var keys = Progress[game].Keys;
+        var all = _host.Preferences.All;
+        for (int i = 0; i < 3 && i < m.levelButtons.Count; i++)
+        {
+            var d = GameDifficultyNames.All[i];
+            int lesson = all.GetValueOrDefault(keys[i], 1), words = all.GetValueOrDefault(keys[3 + i], 0);
+            if (m.LessonNumber(d) != lesson || m.WordsDone(d) != words)
+                Fail($"{game} {d.DisplayName()}: the manager holds lesson {m.LessonNumber(d)} and {m.WordsDone(d)} words, the store {lesson} and {words}");
+            var b = m.levelButtons[i];
+            string shownLesson = b.lessonNumberText?.text ?? "", shownTotal = b.totalProgressText?.text ?? "";
+            if (shownLesson != lesson.ToString(System.Globalization.CultureInfo.InvariantCulture) || shownTotal != $"{words} / {m.Total(d)}")
+                Fail($"{game} {d.DisplayName()}: the level picker shows lesson {shownLesson} and {shownTotal}, the store lesson {lesson} and {words} / {m.Total(d)}");
+        }
     }
 
     private void LearnTotals()
