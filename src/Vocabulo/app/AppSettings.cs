@@ -21,20 +21,6 @@ public sealed class AppSettings
     public string PublisherName => Get("publisherName", "Vocabulo");
     public string DictionaryBaseUrl => Get("dictionaryBaseUrl", "https://www.wordreference.com");
 
-    public const string DefaultMoreGamesUrl = "https://play.google.com/store/search?c=apps&q=pub:";
-
-    /// <summary>The web address the publisher's name is appended to; only a web address is opened.</summary>
-    public string MoreGamesUrl
-    {
-        get
-        {
-            var url = Get("moreGamesUrl", DefaultMoreGamesUrl);
-            if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) return url;
-            Log.Warning($"Setting moreGamesUrl \"{url}\" is not a web address; using {DefaultMoreGamesUrl}");
-            return DefaultMoreGamesUrl;
-        }
-    }
-
     public static AppSettings Load(string resourcesFolder, string dataFolder)
     {
         var s = new AppSettings();
