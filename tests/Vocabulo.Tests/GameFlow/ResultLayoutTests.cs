@@ -142,8 +142,8 @@ public class ResultLayoutTests
                 rig.Lsv.InitializeFinalScreen("Use Of English", "Intermediate", 1000);
                 rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
                 break;
-            case "failed lesson": card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Elementary", 1, 0, 2, 9); ResultScreens_Show(rig, "Canvas/LessonDefeat"); break;
-            default: card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Intermediate", 1000, 0, 99, 99); ResultScreens_Show(rig, "Canvas/LessonDefeat"); break;
+            case "failed lesson": card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Elementary", 1, 0, 2, 9); ShowScreen(rig, "Canvas/LessonDefeat"); break;
+            default: card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Intermediate", 1000, 0, 99, 99); ShowScreen(rig, "Canvas/LessonDefeat"); break;
         }
         // the animations end: every star, button and page is in
         rig.Run(3.5f);
@@ -152,5 +152,6 @@ public class ResultLayoutTests
         Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
     }
 
-    private static void ResultScreens_Show(ResultRig rig, string path) => rig.Get(path).SetActive(true);
+    /// <summary>The flow shows the failed-lesson screen itself, after filling it.</summary>
+    private static void ShowScreen(ResultRig rig, string path) => rig.Get(path).SetActive(true);
 }

@@ -324,6 +324,7 @@ public sealed class SoakRunner : IDisposable
     private void CheckFrame()
     {
         _frames++;
+        CheckSavedFile();
         var m = GameManagerBase.Current;
         if (m == null) return;
         if (m != _manager)
