@@ -22,15 +22,14 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Contains(boards, b => b.Game == MG_GameManager.SceneState.US);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void AShortRandomPlay_KeepsEveryInvariant(int seed)
+    [Fact]
+    public void AShortRandomPlay_KeepsEveryInvariant()
     {
-        var report = SoakRunner.Run(seed, puzzles: 80);
+        var report = SoakRunner.Run(seed: 1, puzzles: 100);
         output.WriteLine(report.ToString());
-        Assert.True(report.Puzzles >= 80);
+        Assert.True(report.Puzzles >= 100);
         Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
+        Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
     }
 
     [LongSoakFact]
