@@ -135,6 +135,12 @@ public abstract class GameManagerBase : Component
             case GameAction.StartLesson:
                 LessonsStarted++;
                 Show(game: true);
+                // a level whose list has no entries has no lesson, however the game draws its puzzles
+                if (TotalFor(difficulty_) == 0)
+                {
+                    ShowEmptyLesson();
+                    break;
+                }
                 StartLesson();
                 break;
             case GameAction.OpenGame:

@@ -182,6 +182,7 @@ public class LessonEdgeTests
         { SceneState.US, "US/Prepositions" },
         { SceneState.WO, "WO/Easy" },
         { SceneState.HG, "WS/Easy/EN" },
+        { SceneState.WS, "WS/Easy/EN" },
     };
 
     [Theory]
