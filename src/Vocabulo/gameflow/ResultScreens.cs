@@ -61,7 +61,9 @@ public sealed class GameVictorySetter : Component
     public void OpenWRLINK()
     {
         MG_GameManager.Play(m => m.clickInterfazClip);
-        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + WRlink);
+        // the text as read: a filled gap's markup is no part of the look-up
+        var text = string.Join(' ', RichText.Strip(WRlink).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + text);
     }
 }
 

@@ -153,6 +153,7 @@ public class ResultScreenTests
     [Theory]
     [InlineData("cat", "https://www.wordreference.com/definition/cat")]
     [InlineData("Well done!", "https://www.wordreference.com/definition/Well done!")]
+    [InlineData("<size=180><color=#C61B98> in </color></size> the morning", "https://www.wordreference.com/definition/in the morning")]
     public void Look_up_opens_the_dictionary_page_of_the_word_unescaped(string word, string url)
     {
         using var rig = new ResultRig();
