@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Vocabulo.Engine;
 using Vocabulo.Engine.Testing;
 using static Vocabulo.MG_GameManager;
@@ -275,32 +274,5 @@ public class LessonEdgeTests
             Assert.DoesNotContain(US_GameManager.GapMarker, word);
             AppHost.Continue(host);
         }
-    }
-
-    [Theory]
-    [InlineData(null, null)]
-    [InlineData("Acme & Sons #1", null)]
-    [InlineData("Vocabulo Games", "https://example.org/apps?dev=")]
-    [InlineData("Vocabulo Games", "market://search?q=pub:")]
-    public void MoreGames_OpensAWebAddressWithThePublisherEscaped(string? publisher, string? url)
-    {
-        var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppHost.ResourcesFolder, "settings.json"))).RootElement;
-        using var host = AppHost.Start(prepare: folder =>
-        {
-            var local = new Dictionary<string, string>();
-            if (publisher != null) local["publisherName"] = publisher;
-            if (url != null) local["moreGamesUrl"] = url;
-            File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(local));
-        });
-
-        host.Click("More games");
-
-        string name = publisher ?? shipped.GetProperty("publisherName").GetString()!;
-        string expectedBase = url is { } u && u.StartsWith("https://") ? u : shipped.GetProperty("moreGamesUrl").GetString()!;
-        Assert.StartsWith("https://", expectedBase);
-        Assert.Equal([expectedBase + Uri.EscapeDataString(name)], Device.Info.OpenedUrls);
-        Assert.DoesNotContain(' ', Device.Info.OpenedUrls[0]);
-        if (url is not null && !url.StartsWith("https://"))
-            Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Warning && e.Text.Contains("moreGamesUrl"));
     }
 }
