@@ -250,6 +250,8 @@ public abstract class GameManagerBase : Component
         Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: the list has no entries, so there is no lesson to play; nothing is saved");
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
+        if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
+            body.text = GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
         EmptyLesson?.SetActive(true);
     }
 

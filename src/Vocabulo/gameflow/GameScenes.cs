@@ -158,7 +158,9 @@ public static class GameScenes
     }
 
     public const string EmptyLessonTitle = "Nothing to play here yet";
-    public const string EmptyLessonBody = "This level's list has no entries, so there is no lesson to play. Nothing was saved.";
+    /// <summary>What the notice says of a level of a game.</summary>
+    public static string EmptyLessonBody(string game, string level) =>
+        $"The {level} list of {game} has no entries, so there is no lesson to play. Nothing was saved.";
 
     /// <summary>Told over the level picker when a lesson is drawn from a list with no entries.</summary>
     private static SceneObject BuildEmptyLessonNotice(SceneObject canvas, GameManagerBase manager, Color accent)
@@ -171,7 +173,7 @@ public static class GameScenes
         var title = Ui.Label(card.gameObject, "Title", EmptyLessonTitle, Theme.CardTitle, Theme.Text, bold: true);
         title.rectTransform.TopLeft(40, 60, 820, 90);
         title.minFontSize = Theme.Body;
-        var body = Ui.Label(card.gameObject, "Body", EmptyLessonBody, 42, Theme.TextMuted);
+        var body = Ui.Label(card.gameObject, "Body", "", 42, Theme.TextMuted);
         body.rectTransform.TopLeft(60, 170, 780, 200);
         body.minFontSize = Theme.Tiny;
         var ok = Ui.Button(card.gameObject, "BackToLevelsButton", "Back to levels", accent, manager.CloseEmptyLesson);

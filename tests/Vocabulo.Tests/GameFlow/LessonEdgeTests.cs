@@ -200,7 +200,7 @@ public class LessonEdgeTests
 
             Assert.True(host.Get("Canvas/EmptyLesson").ActiveSelf);
             Assert.NotNull(host.FindByText(GameScenes.EmptyLessonTitle));
-            Assert.NotNull(host.FindByText(GameScenes.EmptyLessonBody));
+            Assert.NotNull(host.FindByText(GameScenes.EmptyLessonBody(MenuTitle(game), "Elementary")));
             Assert.True(host.Get("Canvas/Menu").ActiveSelf);
             Assert.False(host.Get("Canvas/Game").ActiveSelf);
             Assert.False(GameManagerBase.Current!.timerOn);
