@@ -10,13 +10,14 @@ namespace Vocabulo.Tests.Soak;
 
 /// <summary>What a soak run did.</summary>
 public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, int Restarts, int LessonsBooked, int LessonsLeft,
-    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, TimeSpan Elapsed)
+    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, TimeSpan Elapsed)
 {
     public double PuzzlesPerSecond => Puzzles / Math.Max(1e-9, Elapsed.TotalSeconds);
 
     public override string ToString() =>
         $"seed {Seed}: {Puzzles} puzzles ({string.Join(", ", PuzzlesByGame.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}), " +
         $"{Steps} steps, {Frames} frames, {LessonsBooked} lessons booked, {LessonsLeft} left, {Restarts} restarts, " +
+        $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, " +
         $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s";
 }
 
@@ -68,6 +69,10 @@ public sealed class SoakRunner : IDisposable
     private readonly Queue<string> _recent = new();
 
     private long _step, _frames;
+    /// <summary>Steps since a puzzle was last decided, and the most seen.</summary>
+    private long _lastPuzzleStep, _longestGap;
+    /// <summary>A player who decides no puzzle in this many steps is stuck somewhere.</summary>
+    public const int StuckAfterSteps = 3000;
     private int _puzzles, _restarts, _booked, _left;
     private readonly Dictionary<SceneState, int> _byGame = Games.ToDictionary(g => g, _ => 0);
 
@@ -126,8 +131,12 @@ public sealed class SoakRunner : IDisposable
             _step++;
             try
             {
+                int before = _puzzles;
                 Act();
                 CheckStep();
+                if (_puzzles > before) _lastPuzzleStep = _step;
+                _longestGap = Math.Max(_longestGap, _step - _lastPuzzleStep);
+                if (_step - _lastPuzzleStep > StuckAfterSteps) Fail($"no puzzle was decided in {StuckAfterSteps} steps: the player is stuck");
             }
             catch (SoakFailure) { throw; }
             catch (Exception e)
@@ -135,7 +144,7 @@ public sealed class SoakRunner : IDisposable
                 Fail($"{e.GetType().Name}: {e.Message}", e);
             }
         }
-        return new SoakReport(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), clock.Elapsed);
+        return new SoakReport(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, clock.Elapsed);
     }
 
     private void Note(string what)
