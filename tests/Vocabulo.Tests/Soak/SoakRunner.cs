@@ -10,14 +10,14 @@ namespace Vocabulo.Tests.Soak;
 
 /// <summary>What a soak run did.</summary>
 public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, int Restarts, int LessonsBooked, int LessonsLeft,
-    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, TimeSpan Elapsed)
+    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, int LevelsCompleted, int EmptyLessons, TimeSpan Elapsed)
 {
     public double PuzzlesPerSecond => Puzzles / Math.Max(1e-9, Elapsed.TotalSeconds);
 
     public override string ToString() =>
         $"seed {Seed}: {Puzzles} puzzles ({string.Join(", ", PuzzlesByGame.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}), " +
         $"{Steps} steps, {Frames} frames, {LessonsBooked} lessons booked, {LessonsLeft} left, {Restarts} restarts, " +
-        $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, " +
+        $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, {LevelsCompleted} lessons completing a level, {EmptyLessons} empty lessons, " +
         $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s";
 }
 
@@ -73,7 +73,8 @@ public sealed class SoakRunner : IDisposable
     private long _lastPuzzleStep, _longestGap;
     /// <summary>A player who decides no puzzle in this many steps is stuck somewhere.</summary>
     public const int StuckAfterSteps = 3000;
-    private int _puzzles, _restarts, _booked, _left;
+    private int _puzzles, _restarts, _booked, _left, _levelsCompleted, _emptyLessons;
+    private bool _emptyShown;
     private readonly Dictionary<SceneState, int> _byGame = Games.ToDictionary(g => g, _ => 0);
 
     // what the invariants remember
@@ -88,8 +89,11 @@ public sealed class SoakRunner : IDisposable
     private readonly Dictionary<string, int> _lessonHigh = new();
     private readonly Dictionary<(SceneState, GameDifficulty), int> _totals = new();
 
-    private SoakRunner(int seed)
+    private readonly string? _resources;
+
+    private SoakRunner(int seed, string? resources)
     {
+        _resources = resources;
         _seed = seed;
         _rng = new Random(seed);
         _folder = AppHost.NewDataFolder();
@@ -97,10 +101,11 @@ public sealed class SoakRunner : IDisposable
     }
 
     /// <summary>Plays until <paramref name="puzzles"/> puzzles are decided; throws <see cref="SoakFailure"/> at the first broken invariant.</summary>
-    public static SoakReport Run(int seed, int puzzles, long? stopAtStep = null)
+    /// <param name="until">Ends the run sooner, once the run so far has shown what it looks for.</param>
+    public static SoakReport Run(int seed, int puzzles, long? stopAtStep = null, string? resources = null, Func<SoakReport, bool>? until = null)
     {
-        using var soak = new SoakRunner(seed);
-        return soak.Play(puzzles, stopAtStep);
+        using var soak = new SoakRunner(seed, resources);
+        return soak.Play(puzzles, stopAtStep, until);
     }
 
     public void Dispose()
@@ -111,7 +116,7 @@ public sealed class SoakRunner : IDisposable
 
     private HeadlessHost Boot()
     {
-        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true);
+        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources);
         // every frame is checked, whoever runs it (the boards step the host too)
         var probe = new SceneObject("SoakProbe");
         probe.KeepAcrossScenes();
@@ -122,7 +127,10 @@ public sealed class SoakRunner : IDisposable
         return host;
     }
 
-    private SoakReport Play(int puzzles, long? stopAtStep)
+    private SoakReport Report(Stopwatch clock) =>
+        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed);
+
+    private SoakReport Play(int puzzles, long? stopAtStep, Func<SoakReport, bool>? until)
     {
         var clock = Stopwatch.StartNew();
         CheckStep();
@@ -137,6 +145,7 @@ public sealed class SoakRunner : IDisposable
                 if (_puzzles > before) _lastPuzzleStep = _step;
                 _longestGap = Math.Max(_longestGap, _step - _lastPuzzleStep);
                 if (_step - _lastPuzzleStep > StuckAfterSteps) Fail($"no puzzle was decided in {StuckAfterSteps} steps: the player is stuck");
+                if (until != null && _puzzles > before && until(Report(clock))) break;
             }
             catch (SoakFailure) { throw; }
             catch (Exception e)
@@ -144,7 +153,7 @@ public sealed class SoakRunner : IDisposable
                 Fail($"{e.GetType().Name}: {e.Message}", e);
             }
         }
-        return new SoakReport(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, clock.Elapsed);
+        return Report(clock);
     }
 
     private void Note(string what)
@@ -382,10 +391,14 @@ public sealed class SoakRunner : IDisposable
                 : Active(m.EmptyLesson) ? "the empty-lesson notice" : null;
             if (behind != null) Fail($"the puzzle timer runs behind {behind}");
         }
+        bool empty = Active(m.EmptyLesson);
+        if (empty && !_emptyShown) _emptyLessons++;
+        _emptyShown = empty;
         if (m.LessonsBooked > _managerBooked)
         {
             _managerBooked = m.LessonsBooked;
             _booked++;
+            if (m._lsv?.levelComplete is { gameObject.ActiveSelf: true }) _levelsCompleted++;
             if (Active(m.LeaveLesson)) Fail("a lesson was booked while the leave dialog was open");
             if (_leftLessons.Contains(m.LessonsStarted)) Fail($"lesson {m.LessonsStarted} of this scene was booked after the player left it");
         }

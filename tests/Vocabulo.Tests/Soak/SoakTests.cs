@@ -32,6 +32,33 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
     }
 
+    [Fact]
+    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    {
+        static string FirstLines(string list, int n) =>
+            string.Join("\n", File.ReadAllLines(Path.Combine(AppHost.ResourcesFolder, list + ".txt")).Where(l => l.Length > 0).Take(n)) + "\n";
+        // lists of ten entries complete in two lessons; one level of each game has none
+        var resources = AppHost.ResourcesWith(new Dictionary<string, string>
+        {
+            ["DE/Easy"] = FirstLines("DE/Easy", 10),
+            ["DE/MED"] = "",
+            ["DE/Hard"] = FirstLines("DE/Hard", 10),
+            ["US/Prepositions"] = FirstLines("US/Prepositions", 10),
+            ["US/Grammar"] = "",
+            ["US/PhrasalVerbs"] = FirstLines("US/PhrasalVerbs", 10),
+            ["WO/Easy"] = FirstLines("WO/Easy", 10),
+            ["WO/Intermediate"] = FirstLines("WO/Intermediate", 10),
+            ["WO/Hard"] = "",
+        });
+        try
+        {
+            var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+            output.WriteLine(report.ToString());
+            Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+        }
+        finally { AppHost.DeleteFolder(resources); }
+    }
+
     [LongSoakFact]
     public void LongSoak()
     {
