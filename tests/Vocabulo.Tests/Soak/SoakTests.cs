@@ -32,13 +32,12 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
     }
 
-    [Fact]
-    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    /// <summary>A copy of the lists where each has ten entries (two lessons complete a level) and one level of each game has none.</summary>
+    private static string ShortAndEmptyLists()
     {
         static string FirstLines(string list, int n) =>
             string.Join("\n", File.ReadAllLines(Path.Combine(AppHost.ResourcesFolder, list + ".txt")).Where(l => l.Length > 0).Take(n)) + "\n";
-        // lists of ten entries complete in two lessons; one level of each game has none
-        var resources = AppHost.ResourcesWith(new Dictionary<string, string>
+        return AppHost.ResourcesWith(new Dictionary<string, string>
         {
             ["DE/Easy"] = FirstLines("DE/Easy", 10),
             ["DE/MED"] = "",
@@ -50,6 +49,12 @@ public class SoakTests(ITestOutputHelper output)
             ["WO/Intermediate"] = FirstLines("WO/Intermediate", 10),
             ["WO/Hard"] = "",
         });
+    }
+
+    [Fact]
+    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    {
+        var resources = ShortAndEmptyLists();
         try
         {
             var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
@@ -59,14 +64,23 @@ public class SoakTests(ITestOutputHelper output)
         finally { AppHost.DeleteFolder(resources); }
     }
 
+    /// <summary>VOCABULO_SOAK_PUZZLES puzzles from VOCABULO_SOAK_SEED (default 1); VOCABULO_SOAK_LISTS=short plays the short and empty lists.</summary>
     [LongSoakFact]
     public void LongSoak()
     {
         int puzzles = int.Parse(Environment.GetEnvironmentVariable("VOCABULO_SOAK_PUZZLES")!, System.Globalization.CultureInfo.InvariantCulture);
         int seed = int.TryParse(Environment.GetEnvironmentVariable("VOCABULO_SOAK_SEED"), out var s) ? s : 1;
-        var report = SoakRunner.Run(seed, puzzles);
-        output.WriteLine(report.ToString());
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), $"vocabulo-soak-{seed}.txt"), report + Environment.NewLine);
-        Assert.True(report.Puzzles >= puzzles);
+        string? resources = Environment.GetEnvironmentVariable("VOCABULO_SOAK_LISTS") == "short" ? ShortAndEmptyLists() : null;
+        try
+        {
+            var report = SoakRunner.Run(seed, puzzles, resources: resources);
+            output.WriteLine(report.ToString());
+            File.WriteAllText(Path.Combine(Path.GetTempPath(), $"vocabulo-soak-{seed}.txt"), report + Environment.NewLine);
+            Assert.True(report.Puzzles >= puzzles);
+        }
+        finally
+        {
+            if (resources != null) AppHost.DeleteFolder(resources);
+        }
     }
 }
