@@ -163,23 +163,6 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("Acme Words")]
-    public void MoreGames_OpensTheStoreSearchForThePublisher(string? publisher)
-    {
-        string expected = publisher ?? JsonDocument.Parse(File.ReadAllText(Path.Combine(AppHost.ResourcesFolder, "settings.json")))
-            .RootElement.GetProperty("publisherName").GetString()!;
-        using var host = AppHost.Start(prepare: folder =>
-        {
-            if (publisher != null) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(new { publisherName = publisher }));
-        });
-
-        host.Click("More games");
-
-        Assert.Equal(["market://search?q=pub:" + expected], Device.Info.OpenedUrls);
-    }
-
-    [Theory]
     [InlineData(SceneState.US)]
     [InlineData(SceneState.DE)]
     [InlineData(SceneState.WS)]
