@@ -28,6 +28,17 @@ if (args.Contains("--shared"))
     }
     return;
 }
+if (args.Contains("--loop"))
+{
+    // Advanced generations for a few seconds, for a sampling profiler
+    var dict = ShippedLists.Load(GameDifficulty.Hard);
+    var words = ShippedLists.NineWords(dict, 0);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    int count = 0;
+    while (clock.Elapsed.TotalSeconds < 6) { _ = new WordSearchGenerator(words, GameDifficulty.Hard, WordDirections.All, dict); count++; }
+    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / count:0.000} ms per Advanced generation ({count} runs)");
+    return;
+}
 if (args.Contains("--dump"))
 {
     // the grids of fixed seeds, to compare two builds of the generator

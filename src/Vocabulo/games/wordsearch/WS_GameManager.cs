@@ -570,7 +570,6 @@ public sealed class WS_GameManager : WordListGameManager
                 foreach (var tile in ChildrenOf(gamePanel2)) tile.GetComponent<Animator>()?.SetTrigger("Win");
                 foreach (var entry in ChildrenOf(wordsPanel)) entry.GetComponent<Animator>()?.SetTrigger("Win");
                 linesPanel?.SetActive(false);
-                MG_GameManager.Play(m => m.celebracionClip);
             }
             yield return new WaitSeconds(0.1f);
         }

@@ -164,7 +164,7 @@ public sealed class WordSearchGenerator
     private char[] _best = [];
     private List<wordAndPosition> _bestWords = new();
     private readonly List<int> _dirBuffer = new(8);
-    private readonly List<WordPossibility> _candidates = new(64);
+    private WordPossibility[] _candidates = [];
 
     /// <summary>Reads the directions, the most words and the alphabet from the word search manager.</summary>
     public WordSearchGenerator(List<Word> wordList, GameDifficulty difficulty)
@@ -248,22 +248,6 @@ public sealed class WordSearchGenerator
         return true;
     }
 
-    /// <summary>The same answer as <see cref="CanInsert2"/> for a line whose ends are known to be on the grid.</summary>
-    private bool FitsInside(string word, int row, int col, int dr, int dc, out int crossLetters)
-    {
-        crossLetters = 0;
-        int n = GRID_SIZE, at = row * n + col, step = dr * n + dc;
-        var cells = _cells;
-        for (int i = 0; i < word.Length; i++, at += step)
-        {
-            char there = cells[at];
-            if (there == '\0') continue;
-            if (there != word[i]) return false;
-            crossLetters++;
-        }
-        return true;
-    }
-
     /// <summary>Places the word at one of its best-sharing candidates, drawn at random; false when it fits nowhere.</summary>
     public bool TryInsertWord(string word, out WS_Square start, out Directions direction, out int crossLetters2)
     {
@@ -273,39 +257,46 @@ public sealed class WordSearchGenerator
         crossLetters2 = 0;
         start = null!;
         direction = Directions.RIGHT;
-        var list = _candidates;
-        list.Clear();
         int n = GRID_SIZE, last = word.Length - 1;
-        if (word.Length == 0) return false;
-        foreach (int d in dirs)
+        if (word.Length == 0 || last >= n) return false;
+        // the candidate list: appended while a candidate shares as many letters as the last one, the last one
+        // replaced when a candidate shares more
+        var list = _candidates;
+        int count = 0, lastCross = 0;
+        var cells = _cells;
+        for (int k = 0; k < dirs.Count; k++)
         {
-            int dr = RowStep[d], dc = ColStep[d];
-            for (int row = 0; row < n; row++)
+            int d = dirs[k], dr = RowStep[d], dc = ColStep[d], step = dr * n + dc;
+            // the start cells whose line stays on the grid, in the same row-by-row order
+            int rowLo = dr < 0 ? last : 0, rowHi = dr > 0 ? n - 1 - last : n - 1;
+            int colLo = dc < 0 ? last : 0, colHi = dc > 0 ? n - 1 - last : n - 1;
+            for (int row = rowLo; row <= rowHi; row++)
             {
-                int endRow = row + dr * last;
-                if (endRow < 0 || endRow >= n) continue;
-                for (int col = 0; col < n; col++)
+                for (int col = colLo, at = row * n + colLo; col <= colHi; col++, at++)
                 {
-                    int endCol = col + dc * last;
-                    if (endCol < 0 || endCol >= n) continue;
-                    if (!FitsInside(word, row, col, dr, dc, out int c)) continue;
-                    if (list.Count == 0) list.Add(new WordPossibility(row, col, (Directions)d, c));
-                    else
+                    int c = 0, p = at, i = 0;
+                    for (; i <= last; i++, p += step)
                     {
-                        int best = list[^1].crossLetters;
-                        if (c > best) list[^1] = new WordPossibility(row, col, (Directions)d, c);
-                        else if (c == best) list.Add(new WordPossibility(row, col, (Directions)d, c));
+                        char there = cells[p];
+                        if (there == '\0') continue;
+                        if (there != word[i]) break;
+                        c++;
                     }
+                    if (i <= last) continue;
+                    if (count == 0 || c == lastCross) list[count++] = new WordPossibility(row, col, (Directions)d, c);
+                    else if (c > lastCross) list[count - 1] = new WordPossibility(row, col, (Directions)d, c);
+                    else continue;
+                    lastCross = c;
                 }
             }
         }
-        if (list.Count == 0) return false;
-        var chosen = list[Rng.Range(0, list.Count)];
+        if (count == 0) return false;
+        var chosen = list[Rng.Range(0, count)];
         start = new WS_Square(chosen.row, chosen.col);
         direction = chosen.dir;
         crossLetters2 = chosen.crossLetters;
-        int at = chosen.row * n + chosen.col, step = RowStep[(int)chosen.dir] * n + ColStep[(int)chosen.dir];
-        for (int i = 0; i < word.Length; i++, at += step) _cells[at] = word[i];
+        int w = chosen.row * n + chosen.col, s = RowStep[(int)chosen.dir] * n + ColStep[(int)chosen.dir];
+        for (int i = 0; i < word.Length; i++, w += s) cells[w] = word[i];
         return true;
     }
 
@@ -321,6 +312,7 @@ public sealed class WordSearchGenerator
         attemptScores_ = new int[attempts];
         _cells = new char[GRID_SIZE * GRID_SIZE];
         _best = new char[GRID_SIZE * GRID_SIZE];
+        _candidates = new WordPossibility[8 * GRID_SIZE * GRID_SIZE];
         int bestScore = 0;
         for (int a = 0; a < attempts; a++)
         {
