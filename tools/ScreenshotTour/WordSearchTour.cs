@@ -23,25 +23,36 @@ sealed partial class TourDriver
         for (int puzzle = 0; puzzle < 3; puzzle++)
         {
             yield return Until(() => ws.WSG != null && ws.Appearing);
-            _phase = "ws cascade (" + ws.WSG!.GRID_SIZE * ws.WSG.GRID_SIZE + " tiles)";
+            // the figures come from the second and third grids, when the code of a puzzle has run once
+            bool measured = puzzle > 0;
+            if (measured) _phase = "ws cascade (" + ws.WSG!.GRID_SIZE * ws.WSG.GRID_SIZE + " tiles)";
+            if (puzzle == 0 && Extra) { yield return Wait(0.6f); yield return Shot("ws-x-cascade"); }
             yield return Until(() => !ws.Appearing);
             _phase = "other";
             yield return Wait(0.9f);
+            if (puzzle == 0) yield return Shot("ws-grid");
+            if (measured)
+            {
+                _phase = "ws puzzle, steady";
+                yield return Wait(1f);
+                _phase = "other";
+            }
+            // a line held and moved back and forth over the first word
+            var first = ws.WSG!.wordList_[0];
+            var cells = ws.WSG.CellsOf(first);
+            ws.PressLetter(cells[0].row_, cells[0].col_);
+            if (measured) _phase = "ws puzzle, a line being dragged";
+            for (int k = 0; k < (measured ? 150 : 12); k++)
+            {
+                int reach = 1 + k / 6 % Math.Max(1, cells.Count - 2);
+                if (k % 6 == 0) ws.Drag(cells[reach].row_, cells[reach].col_, false);
+                yield return null;
+            }
+            _phase = "other";
+            ws.Release(false);
             if (puzzle == 0)
             {
-                yield return Shot("ws-grid");
-                // a line held and moved back and forth over the first word
-                var first = ws.WSG.wordList_[0];
-                var cells = ws.WSG.CellsOf(first);
                 ws.PressLetter(cells[0].row_, cells[0].col_);
-                _phase = "ws puzzle, a line being dragged";
-                for (int k = 0; k < 150; k++)
-                {
-                    int reach = 1 + k / 6 % Math.Max(1, cells.Count - 2);
-                    if (k % 6 == 0) ws.Drag(cells[reach].row_, cells[reach].col_, false);
-                    yield return null;
-                }
-                _phase = "other";
                 int show = Math.Max(1, cells.Count - 2);
                 ws.Drag(cells[show].row_, cells[show].col_, false);
                 yield return Wait(0.1f);
@@ -59,18 +70,25 @@ sealed partial class TourDriver
                 yield return Find(ws, next);
                 if (ws.wordsToGuess.Count > 0) yield return Wait(0.3f);
             }
-            _phase = "ws fly-away (" + ws.WSG.GRID_SIZE * ws.WSG.GRID_SIZE + " tiles)";
-            yield return Until(() => ws.GameVictory!.ActiveSelf || ws.LessonVictory!.ActiveSelf);
+            // the win show: the "Win" triggers 0.4 s after the last word, then about a second of drift until the fade
+            yield return Wait(0.4f);
+            if (measured) _phase = "ws fly-away (" + ws.WSG.GRID_SIZE * ws.WSG.GRID_SIZE + " tiles)";
+            if (puzzle == 0 && Extra) { yield return Wait(0.35f); yield return Shot("ws-x-flyaway"); }
+            yield return Until(() => ws.FadeInOut!.ActiveSelf);
             _phase = "other";
+            yield return Until(() => ws.GameVictory!.ActiveSelf || ws.LessonVictory!.ActiveSelf);
             if (ws.LessonVictory!.ActiveSelf) break;
             yield return Wait(1.6f);
             if (puzzle == 0) yield return Shot("ws-result");
             ws.PressNextLevelButton();
         }
         yield return Until(() => ws.LessonVictory!.ActiveSelf);
-        yield return Wait(3.2f);
+        yield return Wait(4.6f);
         yield return Shot("ws-lesson-victory");
     }
+
+    /// <summary>Extra frames of the animations, for checking them by eye.</summary>
+    private static bool Extra => Environment.GetEnvironmentVariable("VOCABULO_TOUR_EXTRA") == "1";
 
     /// <summary>Draws a line over a placed word, from its last letter on every other word, as a player would.</summary>
     private static IEnumerator Find(WS_GameManager ws, int index)

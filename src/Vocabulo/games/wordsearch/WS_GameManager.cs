@@ -52,6 +52,7 @@ public sealed class WS_GameManager : WordListGameManager
     public const float LineAlpha = 0.42f;
 
     private string _subjectName = "";
+    private bool _listShown;
     private Routine? _appearRoutine;
     private readonly List<Routine> _foundRoutines = new();
 
@@ -134,6 +135,7 @@ public sealed class WS_GameManager : WordListGameManager
         linesPanel?.SetActive(true);
         dragging = false;
         currentLine_ = null;
+        _listShown = false;
 
         LoadDictionary();
         lineColor.Shuffle();
@@ -516,7 +518,7 @@ public sealed class WS_GameManager : WordListGameManager
             if (b.GetComponent<CanvasGroup>() is { } g) g.alpha = open ? 1 : 0.45f;
         }
         if (subjectLabel != null)
-            subjectLabel.text = WSG == null ? "" : _subjectName.ToUpperInvariant() + "  ·  " + SolvedWords_ + " / " + wordAmount_ + " found";
+            subjectLabel.text = WSG == null || !_listShown ? "" : _subjectName.ToUpperInvariant() + "  ·  " + SolvedWords_ + " / " + wordAmount_ + " found";
     }
 
     // ---- time, appearance and the end of a puzzle
@@ -554,6 +556,8 @@ public sealed class WS_GameManager : WordListGameManager
         timerOn = false;
         if (wordsPanel != null)
             for (int i = 0; i < wordsPanel.ChildCount; i++) wordsPanel.GetChild(i).GetComponent<Animator>()?.SetTrigger("Appear");
+        _listShown = true;
+        UpdateBoardState();
         StartTimer();
     }
 
