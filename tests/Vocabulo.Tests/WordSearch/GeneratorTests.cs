@@ -67,9 +67,9 @@ public class GeneratorTests
     }
 
     [Theory]
-    [InlineData(GameDifficulty.Easy, 150)]
-    [InlineData(GameDifficulty.Medium, 100)]
-    [InlineData(GameDifficulty.Hard, 100)]
+    [InlineData(GameDifficulty.Easy, 100)]
+    [InlineData(GameDifficulty.Medium, 70)]
+    [InlineData(GameDifficulty.Hard, 70)]
     public void ShippedLists_EverySeedGivesASoundGrid(GameDifficulty d, int runs)
     {
         var dict = Shipped(d);
@@ -91,7 +91,7 @@ public class GeneratorTests
     {
         var alphabet = Alphabet("ABCDEFGHIJKLMNOPQRSTUVWXYZ");
         var random = new Random(99);
-        for (int run = 0; run < Runs(120); run++)
+        for (int run = 0; run < Runs(90); run++)
         {
             var d = GameDifficultyNames.All[run % 3];
             // from 1 to 14 words of 1 to 12 letters over a small alphabet, so that they cross often

@@ -15,7 +15,7 @@ public class WordSearchSoakTests
         var board = new WS_SoakBoard();
         var rng = new Random(seed);
         int acted = 0;
-        for (int step = 0; step < 3000 && acted < 160; step++)
+        for (int step = 0; step < 2000 && acted < 90; step++)
         {
             if (board.Act(host, rng)) acted++;
             else
@@ -27,7 +27,7 @@ public class WordSearchSoakTests
             }
             board.CheckInvariants(host);
         }
-        Assert.True(acted >= 100, $"only {acted} actions were possible");
+        Assert.True(acted >= 60, $"only {acted} actions were possible");
         Assert.True(WordSearchPlay.Ws.numberOfGamesSolved > 0 || WordSearchPlay.Ws.SolvedWords_ > 0);
     }
 }

@@ -314,6 +314,8 @@ public sealed class WS_GameManager : WordListGameManager
             }
         // place the tiles now: a press in the first frame finds them at their cells
         if (gamePanel2.GetComponent<GridLayout>() is { } g) WS_Scene.Arrange(g);
+        // lay the letters out now rather than one tile a frame as the cascade shows them
+        foreach (var tile in letters_) _ = tile.textComponent_?.Layout;
     }
 
     public void ClearPanel()
