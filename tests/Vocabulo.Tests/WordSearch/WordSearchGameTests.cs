@@ -233,6 +233,39 @@ public class WordSearchGameTests
         Assert.Equal(0, Ws.gameTimer!.size);
     }
 
+    [Fact]
+    public void TheLeaveDialog_OpenedDuringTheCascade_HoldsTheTimeUntilThePlayerGoesBack()
+    {
+        using var host = Open();
+        host.Click(host.Get("Canvas/Menu/LevelHard"));
+        host.RunUntil(() => Ws is { Appearing: true } && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true }, 10, "the cascade");
+        host.PressKey(Key.Escape);
+        Assert.True(host.Get("Canvas/LeaveLesson").ActiveSelf);
+        host.Run(20);
+        Assert.False(Ws.Appearing);
+        Assert.False(Ws.timerOn); // the list came in behind the dialog; the time waits
+        host.Click("Keep playing");
+        host.Run(1);
+        Assert.True(Ws.timerOn);
+        Assert.InRange(Ws.gameTimer!.size, 1 - 1.2f / 180, 1f);
+
+        // leaving takes the line being drawn with it and books nothing
+        var cells = Cells(Ws.WSG!.wordList_[0]);
+        host.Backend.Pointer = Centre(Tile(cells[0].row_, cells[0].col_));
+        host.Backend.PointerDown = true;
+        host.Step();
+        Assert.True(Ws.dragging);
+        Ws.LoadLevelPicker(); // the back key, with the pointer still held
+        Ws.LeaveToLevelPicker();
+        host.RunUntil(() => host.Get("Canvas/Menu").ActiveSelf && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true }, 5, "the level picker");
+        host.Backend.PointerDown = false;
+        host.Step();
+        Assert.False(Ws.dragging);
+        Assert.Equal(0, LinesOnGrid);
+        Assert.Equal(0, host.Preferences.GetInt("WS_WordsHardProgress"));
+        Assert.Equal(1, host.Preferences.GetInt("WS_LessonHardProgress", 1));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
