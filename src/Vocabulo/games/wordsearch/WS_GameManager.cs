@@ -84,9 +84,13 @@ public sealed class WS_GameManager : WordListGameManager
 
     protected override void OnDisable() => AdsManager.OnRewardEarned -= EarnRewarded;
 
+    /// <summary>The device font, when one was found; handed to the tiles, which keep their own.</summary>
+    public Font? gameFont;
+
     protected override void OnSceneStart()
     {
         FitWordsPanel();
+        if (LoadFontFromOs.IsFontFound) gameFont = LoadFontFromOs.SelectedFont;
         difficulty_ = GameDifficulty.Easy;
         base.OnSceneStart();
     }
@@ -308,7 +312,7 @@ public sealed class WS_GameManager : WordListGameManager
             {
                 var cell = WSG.panel_[r, c];
                 var tile = letterTemplate.Instantiate(gamePanel2).GetComponent<WordSearchLetter>()!;
-                tile.Initialize(cell.letter_, cell.row_, cell.col_);
+                tile.Initialize(cell.letter_, cell.row_, cell.col_, gameFont);
                 letters_[cell.row_, cell.col_] = tile;
                 if (tile.textComponent_ != null) tile.textComponent_.fontSize = font;
             }
