@@ -162,6 +162,14 @@ public sealed class WordSearchGenerator
     // the attempt being built and the best one so far: letters by cell index, '\0' for a free cell
     private char[] _cells = [];
     private char[] _best = [];
+    // the attempt's grid as bit sets: taken cells, and the cells of each letter written so far
+    private UInt128 _occupied;
+    private char[] _maskLetters = new char[16];
+    private UInt128[] _masks = new UInt128[16];
+    private int _maskCount;
+    private UInt128[] _match = [];
+    /// <summary>For each direction and word length: the start cells whose line stays on the grid.</summary>
+    private UInt128[] _ranges = [];
     private List<wordAndPosition> _bestWords = new();
     private readonly List<int> _dirBuffer = new(8);
     private WordPossibility[] _candidates = [];
@@ -264,30 +272,43 @@ public sealed class WordSearchGenerator
         var list = _candidates;
         int count = 0, lastCross = 0;
         var cells = _cells;
+        // the grid as bit sets (bit = cell index): the taken cells, and for each letter of the word the cells holding it
+        var match = _match;
+        for (int i = 0; i <= last; i++) match[i] = MaskOf(word[i]);
+        UInt128 occ = _occupied;
         for (int k = 0; k < dirs.Count; k++)
         {
-            int d = dirs[k], dr = RowStep[d], dc = ColStep[d], step = dr * n + dc;
-            // the start cells whose line stays on the grid, in the same row-by-row order
-            int rowLo = dr < 0 ? last : 0, rowHi = dr > 0 ? n - 1 - last : n - 1;
-            int colLo = dc < 0 ? last : 0, colHi = dc > 0 ? n - 1 - last : n - 1;
-            for (int row = rowLo; row <= rowHi; row++)
-            {
-                for (int col = colLo, at = row * n + colLo; col <= colHi; col++, at++)
+            int d = dirs[k], step = RowStep[d] * n + ColStep[d];
+            // a start is refused when a letter of its line lands on a taken cell holding another letter
+            UInt128 bad = 0, touched = 0;
+            if (occ != 0)
+                for (int i = 0, sh = 0; i <= last; i++, sh += step)
                 {
-                    int c = 0, p = at, i = 0;
-                    for (; i <= last; i++, p += step)
-                    {
-                        char there = cells[p];
-                        if (there == '\0') continue;
-                        if (there != word[i]) break;
-                        c++;
-                    }
-                    if (i <= last) continue;
-                    if (count == 0 || c == lastCross) list[count++] = new WordPossibility(row, col, (Directions)d, c);
-                    else if (c > lastCross) list[count - 1] = new WordPossibility(row, col, (Directions)d, c);
+                    UInt128 o = sh >= 0 ? occ >> sh : occ << -sh;
+                    UInt128 m = sh >= 0 ? match[i] >> sh : match[i] << -sh;
+                    bad |= o & ~m;
+                    touched |= o;
+                }
+            // the starts whose line stays on the grid, in row-by-row order (increasing cell index)
+            UInt128 valid = _ranges[d * n + last] & ~bad;
+            ulong half = (ulong)valid, touchedHalf = (ulong)touched;
+            for (int baseIndex = 0; baseIndex < 128; baseIndex += 64)
+            {
+                while (half != 0)
+                {
+                    int bit = System.Numerics.BitOperations.TrailingZeroCount(half);
+                    half &= half - 1;
+                    int at = baseIndex + bit, c = 0;
+                    if ((touchedHalf >> bit & 1) != 0)
+                        for (int i = 0, p = at; i <= last; i++, p += step)
+                            if (cells[p] != '\0') c++;
+                    if (count == 0 || c == lastCross) list[count++] = new WordPossibility(at / n, at % n, (Directions)d, c);
+                    else if (c > lastCross) list[count - 1] = new WordPossibility(at / n, at % n, (Directions)d, c);
                     else continue;
                     lastCross = c;
                 }
+                half = (ulong)(valid >> 64);
+                touchedHalf = (ulong)(touched >> 64);
             }
         }
         if (count == 0) return false;
@@ -296,8 +317,55 @@ public sealed class WordSearchGenerator
         direction = chosen.dir;
         crossLetters2 = chosen.crossLetters;
         int w = chosen.row * n + chosen.col, s = RowStep[(int)chosen.dir] * n + ColStep[(int)chosen.dir];
-        for (int i = 0; i < word.Length; i++, w += s) cells[w] = word[i];
+        for (int i = 0; i < word.Length; i++, w += s)
+        {
+            if (cells[w] != '\0') continue;
+            cells[w] = word[i];
+            _occupied |= UInt128.One << w;
+            AddToMask(word[i], w);
+        }
         return true;
+    }
+
+    private UInt128 MaskOf(char letter)
+    {
+        for (int i = 0; i < _maskCount; i++)
+            if (_maskLetters[i] == letter) return _masks[i];
+        return 0;
+    }
+
+    private void AddToMask(char letter, int cell)
+    {
+        for (int i = 0; i < _maskCount; i++)
+            if (_maskLetters[i] == letter)
+            {
+                _masks[i] |= UInt128.One << cell;
+                return;
+            }
+        if (_maskCount == _masks.Length)
+        {
+            Array.Resize(ref _masks, _maskCount * 2);
+            Array.Resize(ref _maskLetters, _maskCount * 2);
+        }
+        _maskLetters[_maskCount] = letter;
+        _masks[_maskCount++] = UInt128.One << cell;
+    }
+
+    private static UInt128[] StartRanges(int n)
+    {
+        var ranges = new UInt128[8 * n];
+        for (int d = 0; d < 8; d++)
+            for (int last = 0; last < n; last++)
+            {
+                int dr = RowStep[d], dc = ColStep[d];
+                int rowLo = dr < 0 ? last : 0, rowHi = dr > 0 ? n - 1 - last : n - 1;
+                int colLo = dc < 0 ? last : 0, colHi = dc > 0 ? n - 1 - last : n - 1;
+                UInt128 mask = 0;
+                for (int r = rowLo; r <= rowHi; r++)
+                    for (int c = colLo; c <= colHi; c++) mask |= UInt128.One << (r * n + c);
+                ranges[d * n + last] = mask;
+            }
+        return ranges;
     }
 
     public void InsertWords()
@@ -313,11 +381,15 @@ public sealed class WordSearchGenerator
         _cells = new char[GRID_SIZE * GRID_SIZE];
         _best = new char[GRID_SIZE * GRID_SIZE];
         _candidates = new WordPossibility[8 * GRID_SIZE * GRID_SIZE];
+        _match = new UInt128[GRID_SIZE];
+        _ranges = StartRanges(GRID_SIZE);
         int bestScore = 0;
         for (int a = 0; a < attempts; a++)
         {
             wordList_.Clear();
             Array.Clear(_cells);
+            _occupied = 0;
+            _maskCount = 0;
             allWordList_.Shuffle();
             int placed = 0, score = 0;
             foreach (var w in allWordList_)
