@@ -31,6 +31,7 @@ sealed partial class TourDriver
             _phase = "other";
             yield return Wait(0.9f);
             if (puzzle == 0) yield return Shot("ws-grid");
+            if (puzzle == 0 && Extra) { ws.EarnRewarded(); yield return Wait(0.2f); yield return Shot("ws-x-clue"); yield return Wait(1.4f); }
             if (measured)
             {
                 _phase = "ws puzzle, steady";
