@@ -214,6 +214,86 @@ public class GeneratorTests
         Assert.Equal(words.Take(placed).Select(w => w.word_), g.wordList_.Select(p => p.word_.word_));
     }
 
+    /// <summary>The generation as its rules read, written plainly: every attempt's grid kept, every cell tested.</summary>
+    private static (string Grid, string Words) Reference(List<Word> words, GameDifficulty d, Dictionary alphabet)
+    {
+        int[] dr = [0, 0, 1, -1, 1, -1, -1, 1], dc = [1, -1, 0, 0, 1, -1, 1, -1];
+        int n = d == GameDifficulty.Hard ? 10 : 8;
+        var flags = WordDirections.For(d);
+        var attempts = new List<(char[,] Grid, List<string> Placed, int Score)>();
+        for (int a = 0; a < 100; a++)
+        {
+            var grid = new char[n, n];
+            var placed = new List<string>();
+            int score = 0;
+            words.Shuffle();
+            foreach (var w in words)
+            {
+                var dirs = Enumerable.Range(0, 8).Where(k => flags.IsSet((Directions)k)).ToList();
+                dirs.Shuffle();
+                var list = new List<(int R, int C, int D, int X)>();
+                foreach (int k in dirs)
+                    for (int r = 0; r < n; r++)
+                        for (int c = 0; c < n; c++)
+                        {
+                            int x = 0, rr = r, cc = c;
+                            bool fits = true;
+                            foreach (char ch in w.word_)
+                            {
+                                if (rr < 0 || rr >= n || cc < 0 || cc >= n || grid[rr, cc] != '\0' && grid[rr, cc] != ch) { fits = false; break; }
+                                if (grid[rr, cc] == ch) x++;
+                                rr += dr[k];
+                                cc += dc[k];
+                            }
+                            if (!fits) continue;
+                            if (list.Count == 0 || x == list[^1].X) list.Add((r, c, k, x));
+                            else if (x > list[^1].X) list[^1] = (r, c, k, x);
+                        }
+                if (list.Count == 0) continue;
+                var (r0, c0, d0, x0) = list[Rng.Range(0, list.Count)];
+                for (int i = 0; i < w.word_.Length; i++) grid[r0 + dr[d0] * i, c0 + dc[d0] * i] = w.word_[i];
+                placed.Add($"{w.word_} ({r0}, {c0}) {(Directions)d0}");
+                score += x0;
+                if (placed.Count == 9) break;
+            }
+            attempts.Add((grid, placed, score));
+        }
+        int best = 0;
+        for (int a = 1; a < attempts.Count; a++)
+            if (attempts[a].Score > attempts[best].Score) best = a;
+        var chosen = attempts[best].Grid;
+        var text = new System.Text.StringBuilder();
+        for (int r = 0; r < n; r++)
+        {
+            for (int c = 0; c < n; c++)
+            {
+                if (chosen[r, c] == '\0') chosen[r, c] = alphabet.GetRandomLetter();
+                text.Append(chosen[r, c]);
+            }
+            text.Append('\n');
+        }
+        return (text.ToString(), string.Join(" ", attempts[best].Placed));
+    }
+
+    [Theory]
+    [InlineData(GameDifficulty.Easy)]
+    [InlineData(GameDifficulty.Medium)]
+    [InlineData(GameDifficulty.Hard)]
+    public void TheGenerator_DrawsTheSameGridsAsItsRulesWrittenPlainly(GameDifficulty d)
+    {
+        var dict = Shipped(d);
+        for (int seed = 0; seed < 6; seed++)
+        {
+            var words = dict.subjectList_[seed * 5 % dict.subjectList_.Count].indexes_.Take(9).Select(i => dict.wordList_[i]).ToList();
+            var g = Generate(seed, d, dict, words.ToList());
+            Rng.Seed(seed);
+            ThreadSafeRandom.Seed(seed);
+            var (grid, placed) = Reference(words.ToList(), d, dict);
+            Assert.Equal(placed, string.Join(" ", g.wordList_));
+            Assert.Equal(grid, g.ToString());
+        }
+    }
+
     [Theory]
     [InlineData(Directions.RIGHT, 0, 7)]
     [InlineData(Directions.LEFT_UP, 0, 0)]
