@@ -124,6 +124,45 @@ public class WordSearchGameTests
         Assert.Equal(1, ws.lineColorIndex_);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void AWordSpelledRightToLeft_IsFoundOnlyWhereLeftwardReadingIsAllowed(int level, bool accepted)
+    {
+        using var host = Open(seed: 2);
+        StartLevel(host, level);
+        var word = Ws.WSG!.wordList_.First(p => p.word_.word_.Length >= 4).word_.word_;
+        // the same letters elsewhere count as the word: here they are written backwards along the bottom row
+        for (int c = 0; c < word.Length; c++) Ws.letters_[7, c].letter_ = word[word.Length - 1 - c];
+
+        DragLine(host, new RowCol(7, 0), new RowCol(7, word.Length - 1), steps: 1);
+
+        Assert.Equal(accepted, !Ws.wordsToGuess.Contains(word));
+        Assert.Equal(accepted ? 1 : 0, LinesOnGrid);
+    }
+
+    [Fact]
+    public void AWordInsideALongerOne_IsFoundFirst_AndTheLongerByASecondLine()
+    {
+        var res = AppHost.ResourcesWith(new Dictionary<string, string> { ["WS/Easy/EN"] = "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Garden\nPLANT\nPLAN\n#End\n" });
+        try
+        {
+            using var host = Open(seed: 1, resources: res);
+            StartLevel(host, 0);
+            var plant = Placed("PLANT");
+            var plan = Placed("PLAN");
+            // the grid that shares the most letters puts PLAN on the first four cells of PLANT
+            Assert.Equal(Cells(plant).Take(4).Select(c => (c.row_, c.col_)), Cells(plan).Select(c => (c.row_, c.col_)));
+
+            DragWord(host, plant); // passes over N on its way to T
+            Assert.Equal(["PLANT"], Ws.wordsToGuess);
+            DragWord(host, plant);
+            Assert.Empty(Ws.wordsToGuess);
+            Assert.Equal(2, LinesOnGrid);
+        }
+        finally { AppHost.DeleteFolder(res); }
+    }
+
     [Fact]
     public void ATapWithoutAMove_MakesALineThatGoesOnRelease()
     {
