@@ -128,6 +128,7 @@ sealed partial class TourDriver : Component
         yield return PlayLesson(us, "us", fail: [1, 4]);
         yield return HangmanTour();
         yield return WordOrderTour();
+        yield return WordSearchSection();
         Report();
         Runtime.Current!.Quit();
     }

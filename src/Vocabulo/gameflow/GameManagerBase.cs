@@ -359,6 +359,7 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         startTime = Time.Now;
         timeTakenOff = 0;
+        TimerStarts++;
         TimerStarted = true;
         // set up while the window is away: the puzzle waits behind the leave dialog
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
@@ -675,6 +676,8 @@ public abstract class GameManagerBase : Component
     public int LessonsBooked { get; private set; }
     /// <summary>Puzzles set up since the scene loaded.</summary>
     public int PuzzlesSetUp { get; private set; }
+    /// <summary>Times a puzzle's time was (re)started since the scene loaded.</summary>
+    public int TimerStarts { get; private set; }
     /// <summary>Puzzles won or lost since the scene loaded.</summary>
     public int PuzzlesDecided { get; private set; }
     /// <summary>Wins and losses of the current puzzle (at most one).</summary>

@@ -43,16 +43,6 @@ public sealed class SoakRunner : IDisposable
         [SceneState.WO] = (GamePlayerPrefes.PP_WO_UsedWord, ["WO_EasyProgress", "WO_MediumProgress", "WO_HardProgress", "WOSubject_EasyProgress", "WOSubject_MediumProgress", "WOSubject_HardProgress"]),
     };
 
-    /// <summary>
-    /// Games whose words counter may run ahead of their used-word flags, until their own board mends it: for them the
-    /// soak checks only that the counter never falls behind the flags.
-    /// </summary>
-    public static readonly IReadOnlyDictionary<SceneState, string> KnownCounterFaults = new Dictionary<SceneState, string>
-    {
-        [SceneState.WS] = "the stand-in's three grids of a lesson may draw the same words (flags are booked only at the end) and the " +
-            "counter adds each grid's words again; a subject with no unused words repeats played ones",
-    };
-
     /// <summary>A fresh instance of every board of the test assembly.</summary>
     public static List<ISoakBoard> FindBoards() => typeof(ISoakBoard).Assembly.GetTypes()
         .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(ISoakBoard).IsAssignableFrom(t))
@@ -79,7 +69,7 @@ public sealed class SoakRunner : IDisposable
 
     // what the invariants remember
     private GameManagerBase? _manager;
-    private int _managerDecided, _managerBooked, _managerSetUp;
+    private int _managerDecided, _managerBooked, _managerSetUp, _managerTimerStarts;
     /// <summary>Game time the current puzzle's timer has run, and whether its result was checked.</summary>
     private float _timerRan;
     private bool _resultChecked;
@@ -351,6 +341,7 @@ public sealed class SoakRunner : IDisposable
             _managerDecided = m.PuzzlesDecided;
             _managerBooked = m.LessonsBooked;
             _managerSetUp = -1;
+            _managerTimerStarts = m.TimerStarts;
             _leftLessons.Clear();
         }
         if (m.PuzzlesSetUp != _managerSetUp)
@@ -358,6 +349,12 @@ public sealed class SoakRunner : IDisposable
             _managerSetUp = m.PuzzlesSetUp;
             _timerRan = 0;
             _resultChecked = false;
+        }
+        if (m.TimerStarts != _managerTimerStarts)
+        {
+            // a puzzle's time that starts afresh (Word search gives back its cascade's time)
+            _managerTimerStarts = m.TimerStarts;
+            _timerRan = 0;
         }
         if (m.timerOn) _timerRan += Time.DeltaTime;
         if (!_resultChecked && m.ResultsThisPuzzle > 0 && Active(m.GameVictory) && m._gsv?.secondsSpent is { } secondsLabel)
@@ -492,7 +489,7 @@ public sealed class SoakRunner : IDisposable
                 int flags = all.Count(p => p.Value != 0 && p.Key.Length > prefix.Length && p.Key.StartsWith(prefix, StringComparison.Ordinal)
                     && p.Key.AsSpan(prefix.Length).IndexOfAnyExceptInRange('0', '9') < 0);
                 int expected = _totals.TryGetValue((g, d), out int total) ? Math.Min(flags, total) : flags;
-                bool holds = KnownCounterFaults.ContainsKey(g) ? words >= expected : words == expected;
+                bool holds = words == expected;
                 if (!holds) Fail($"{g} {d.DisplayName()}: words counter {words}, but {flags} used-word flags (total {(_totals.ContainsKey((g, d)) ? total : "unknown")})");
             }
         }
