@@ -13,7 +13,7 @@ public static class ContentCheck
     /// <summary>The multiple-choice scenes have four option buttons: the answer and three distractors.</summary>
     public const int Distractors = 3;
     public const int MinimumSubjectWords = Dictionary.SubjectPuzzleSize;
-    public const LanguageCode PlayedLanguage = LanguageCode.EN;
+    public const LanguageCode PlayedLanguage = DictionaryLoader.PlayedLanguage;
 
     private enum LineKind { Definition, GapSentence, WordOrder }
 
@@ -43,20 +43,32 @@ public static class ContentCheck
             report.Add(folder.Path, 0, "missing folder");
             return;
         }
-        IReadOnlyList<(string Name, string Text)> files;
-        try { files = store.LoadAllText(folder.Path); }
+        IReadOnlyList<string> names;
+        try { names = store.ListFolder(folder.Path); }
         catch (ResourceException e)
         {
             report.Add(folder.Path, 0, e.Message);
             return;
         }
         bool played = false;
-        foreach (var (name, text) in files)
+        foreach (string name in names)
         {
-            string path = File.Exists(Path.Combine(store.Root, name + ".txt")) ? name + ".txt" : name;
+            string path = folder.Path + "/" + name;
+            if (!WordListFiles.IsListFile(name))
+            {
+                report.Add(path, 0, PassedOver(store, path, name));
+                continue;
+            }
+            string text;
+            try { text = store.LoadText(path); }
+            catch (ResourceException e)
+            {
+                report.Add(path, 0, e.Message);
+                continue;
+            }
             var trace = new WordListTrace();
             Dictionary dictionary;
-            try { dictionary = new Dictionary(text, 0, 0, name, trace); }
+            try { dictionary = WordListFiles.Read(path, text, 0, 0, trace); }
             catch (WordListException e)
             {
                 report.Add(path, e.Line, "not a word list: " + e.Reason);
@@ -65,7 +77,25 @@ public static class ContentCheck
             played |= dictionary.language_ == PlayedLanguage;
             CheckWordList(dictionary, trace, folder, path, report);
         }
-        if (!played) report.Add(folder.Path, 0, $"no word list in {PlayedLanguage}, the language the games play");
+        if (!played)
+            report.Add(folder.Path, 0, $"no word list in {PlayedLanguage}, the language the games play (a file {WordListFiles.FileName(PlayedLanguage)})");
+    }
+
+    /// <summary>Why a file of a word-list folder is not read; a stray copy of a list says which list the games read instead.</summary>
+    private static string PassedOver(ResourceStore store, string path, string name)
+    {
+        const string Rule = "a folder's lists are named after their language, as EN.txt";
+        if (ResourceStore.IsHidden(name)) return $"hidden file, not a word list ({Rule}): passed over";
+        string first = "";
+        try
+        {
+            var reader = new LineReader(store.LoadText(path));
+            if (reader.Next(out var line, out _)) first = line.Trim().ToString();
+        }
+        catch (ResourceException) { }
+        return Dictionary.TryParseLanguage(first, out var language)
+            ? $"a second word list in {language}: the games read only {WordListFiles.FileName(language)}; passed over"
+            : $"not a word list file ({Rule}): passed over";
     }
 
     private static void CheckWordList(Dictionary d, WordListTrace trace, WordListFolder folder, string path, Report report)
