@@ -23,6 +23,11 @@ public class LoaderTests
         Assert.Equal(["one|a|b|c|d", " two |a|b|c|d ", "three|a|b|c|d", "four|a|b|c|d", "five|a|b|c|d"], dl.easySentences);
         Assert.Equal(5 + 12 + 12, dl.wordCount);
         Assert.Equal(29, Preferences.GetInt("DE_WordCount"));
+        // entries are named by their file and line, as an editor counts them
+        Assert.Equal(["DE/Easy.txt:1", "DE/Easy.txt:3", "DE/Easy.txt:4", "DE/Easy.txt:5", "DE/Easy.txt:7"],
+            Enumerable.Range(0, 5).Select(i => dl.Where(GameDifficulty.Easy, i)));
+        Assert.Equal(("DE/Easy.txt", "DE/Easy.txt", "DE/MED.txt:12", "sentences"),
+            (dl.Where(GameDifficulty.Easy, -1), dl.Where(GameDifficulty.Easy, 5), dl.Where(GameDifficulty.Medium, 11), dl.Where((GameDifficulty)7, 0)));
 
         dl.LoadUnusedWords(GamePlayerPrefes.PP_DE_UsedWord);
         Assert.Equal([0, 1, 2, 3, 4], dl.unusedEasyIndex);
