@@ -57,8 +57,8 @@ public sealed class LocalGamesService
         {
             var doc = JsonSerializer.Deserialize<Doc>(File.ReadAllText(_path));
             if (doc == null) return;
-            foreach (var (k, v) in doc.Scores) _scores[k] = v;
-            foreach (var (k, v) in doc.Achievements) _achievements[k] = v;
+            foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
+            foreach (var (k, v) in doc.Achievements ?? new()) _achievements[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

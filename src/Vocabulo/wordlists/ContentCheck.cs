@@ -22,9 +22,8 @@ public static class ContentCheck
         var report = new Report();
         var store = new ResourceStore(resourcesFolder);
         foreach (var folder in DictionaryLoader.Folders) CheckWordListFolder(store, folder, report);
-        CheckSentenceGame(store, SentenceGame.Definitions, LineKind.Definition, report);
-        CheckSentenceGame(store, SentenceGame.UseOfEnglish, LineKind.GapSentence, report);
-        CheckSentenceGame(store, SentenceGame.WordOrder, LineKind.WordOrder, report);
+        foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
+            CheckSentenceGame(store, game, report);
         return report.Lines;
     }
 
@@ -66,20 +65,45 @@ public static class ContentCheck
                 report.Add(path, 0, e.Message);
                 continue;
             }
-            var trace = new WordListTrace();
-            Dictionary dictionary;
-            try { dictionary = WordListFiles.Read(path, text, 0, 0, trace); }
-            catch (WordListException e)
-            {
-                report.Add(path, e.Line, "not a word list: " + e.Reason);
-                continue;
-            }
-            played |= dictionary.language_ == PlayedLanguage;
-            CheckWordList(dictionary, trace, folder, path, report);
+            played |= CheckWordListFile(folder, path, text, report) == PlayedLanguage;
         }
         if (!played)
             report.Add(folder.Path, 0, $"no word list in {PlayedLanguage}, the language the games play (a file {WordListFiles.FileName(PlayedLanguage)})");
     }
+
+    /// <summary>Checks one list file; its language when it is a word list.</summary>
+    private static LanguageCode? CheckWordListFile(WordListFolder folder, string path, string text, Report report)
+    {
+        var trace = new WordListTrace();
+        Dictionary dictionary;
+        try { dictionary = WordListFiles.Read(path, text, 0, 0, trace); }
+        catch (WordListException e)
+        {
+            report.Add(path, e.Line, "not a word list: " + e.Reason);
+            return null;
+        }
+        CheckWordList(dictionary, trace, folder, path, report);
+        return dictionary.language_;
+    }
+
+    /// <summary>The problems of one word-list file's text, as <see cref="Run"/> reports them.</summary>
+    internal static List<string> CheckWordListText(WordListFolder folder, string path, string text)
+    {
+        var report = new Report();
+        CheckWordListFile(folder, path, text, report);
+        return report.Lines;
+    }
+
+    /// <summary>The problems of one sentence file's text, as <see cref="Run"/> reports them.</summary>
+    internal static List<string> CheckSentenceText(SentenceGame game, string path, string text)
+    {
+        var report = new Report();
+        CheckSentenceFile(text, KindOf(game), path, report);
+        return report.Lines;
+    }
+
+    private static LineKind KindOf(SentenceGame game) =>
+        game == SentenceGame.WordOrder ? LineKind.WordOrder : game == SentenceGame.UseOfEnglish ? LineKind.GapSentence : LineKind.Definition;
 
     /// <summary>Why a file of a word-list folder is not read; a stray copy of a list says which list the games read instead.</summary>
     private static string PassedOver(ResourceStore store, string path, string name)
@@ -135,7 +159,7 @@ public static class ContentCheck
 
     // ---- sentence lists ----
 
-    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, LineKind kind, Report report)
+    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, Report report)
     {
         foreach (string resource in game.Resources)
         {
@@ -152,7 +176,7 @@ public static class ContentCheck
                 report.Add(path, 0, e.Message);
                 continue;
             }
-            CheckSentenceFile(text, kind, path, report);
+            CheckSentenceFile(text, KindOf(game), path, report);
         }
     }
 
