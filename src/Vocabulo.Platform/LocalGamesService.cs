@@ -60,7 +60,7 @@ public sealed class LocalGamesService
             foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
             foreach (var (k, v) in doc.Achievements ?? new()) _achievements[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // the games service is optional: an unreadable record starts over, play goes on
             try { File.Move(_path, _path + ".broken", true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

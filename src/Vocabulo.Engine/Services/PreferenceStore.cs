@@ -135,7 +135,7 @@ public sealed class PreferenceStore
         }
         catch (InvalidOperationException)
         {
-            problem = "a name that is not UTF-8 text"; // the reader checks the structure, not the text of names
+            problem = "a name that is not text (not UTF-8, or a broken \\u escape)"; // the reader checks the structure, not the text of names
             return false;
         }
     }

@@ -12,14 +12,20 @@ public sealed class FoundCasesTests : IDisposable
 
     static FoundCasesTests() => Log.EchoToStandardError = false;
 
-    /// <summary>A JSON object whose second name is a byte that starts no UTF-8 character.</summary>
-    private static byte[] BadName(string first) => [.. Encoding.UTF8.GetBytes("{" + first + ", \""), 0xD8, .. "\": 1}"u8];
+    /// <summary>
+    /// A JSON object whose second name is not text: a byte that starts no UTF-8 character, or an escaped half of a
+    /// surrogate pair. The JSON reader takes both as well formed and throws only when the name is read.
+    /// </summary>
+    private static byte[] BadName(string first, bool escape) =>
+        [.. Encoding.UTF8.GetBytes("{" + first + ", \"a"), .. escape ? "\\ud800"u8.ToArray() : [0xD8], .. "\": 1}"u8];
 
-    [Fact]
-    public void APreferenceFileWithANameThatIsNotUtf8IsSetAsideKeepingWhatCameBefore()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APreferenceFileWithANameThatIsNotTextIsSetAsideKeepingWhatCameBefore(bool escape)
     {
         var path = Path.Combine(_folder, "preferences.json");
-        var bytes = BadName("\"PP_sound\": 0");
+        var bytes = BadName("\"PP_sound\": 0", escape);
         File.WriteAllBytes(path, bytes);
         var store = new PreferenceStore(path);
         Assert.Equal(0, store.GetInt("PP_sound", 1));
@@ -28,35 +34,39 @@ public sealed class FoundCasesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ASettingsFileThatIsNotUtf8IsAClearError(bool shipped)
+    [InlineData(false, false, "the file is not UTF-8 text")]
+    [InlineData(true, false, "the file is not UTF-8 text")]
+    [InlineData(false, true, "a name or text with a broken \\u escape")]
+    [InlineData(true, true, "a name or text with a broken \\u escape")]
+    public void ASettingsFileWithANameThatIsNotTextIsAClearError(bool shipped, bool escape, string reason)
     {
         var resources = Directory.CreateDirectory(Path.Combine(_folder, "resources")).FullName;
         File.WriteAllText(Path.Combine(resources, "settings.json"), "{\"publisherName\": \"Vocabulo Games\"}");
         var bad = Path.Combine(shipped ? resources : _folder, "settings.json");
-        File.WriteAllBytes(bad, BadName("\"publisherName\": \"Other\""));
+        File.WriteAllBytes(bad, BadName("\"publisherName\": \"Other\"", escape));
         var lines = new List<string>();
         void Listen(LogEntry e) => lines.Add(e.Text);
         Log.AddThreadListener(Listen);
         try
         {
             if (shipped)
-                Assert.Equal($"Settings file {bad} cannot be used: the file is not UTF-8 text",
+                Assert.Equal($"Settings file {bad} cannot be used: {reason}",
                     Assert.Throws<SettingsException>(() => AppSettings.Load(resources, _folder)).Message);
             else
             {
                 Assert.Equal("Vocabulo Games", AppSettings.Load(resources, _folder).PublisherName);
-                Assert.Equal([$"Settings file {bad} cannot be used (the file is not UTF-8 text); using the shipped settings"], lines);
+                Assert.Equal([$"Settings file {bad} cannot be used ({reason}); using the shipped settings"], lines);
             }
         }
         finally { Log.RemoveThreadListener(Listen); }
     }
 
-    [Fact]
-    public void AGamesServiceFileWithNullListsStartsThemEmpty()
+    [Theory]
+    [InlineData("{\"Scores\":null,\"Achievements\":null}")]
+    [InlineData("{\"Scores\":{\"a\\ud800\":1},\"Achievements\":{}}")]
+    public void ABrokenGamesServiceFileStartsOverAndKeepsWorking(string json)
     {
-        File.WriteAllText(Path.Combine(_folder, "games-service.json"), "{\"Scores\":null,\"Achievements\":null}");
+        File.WriteAllText(Path.Combine(_folder, "games-service.json"), json);
         var service = new LocalGamesService(_folder);
         Assert.Empty(service.Scores);
         service.ReportScore(5, "leaderboard_definitions", _ => { });

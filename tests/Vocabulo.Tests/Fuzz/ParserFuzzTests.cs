@@ -176,10 +176,21 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
             var resources = Directory.CreateDirectory(Path.Combine(folder, "resources")).FullName;
             File.WriteAllText(Path.Combine(resources, "settings.json"), SettingsFiles[0]);
             File.WriteAllBytes(Path.Combine(shipped ? resources : folder, "settings.json"), bytes);
-            var settings = AppSettings.Load(resources, folder); // a broken file of the player's is logged and passed over
-            Assert.False(string.IsNullOrEmpty(settings.PublisherName));
+            var errors = new List<string>();
+            void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Text); }
+            Log.AddThreadListener(Listen);
+            AppSettings settings;
+            try { settings = AppSettings.Load(resources, folder); }
+            finally { Log.RemoveThreadListener(Listen); }
+            // a broken file of the player's is one error line and is passed over whole
+            Assert.False(shipped && errors.Count > 0);
+            if (errors.Count > 0)
+                Assert.All(ShippedKeys, k => Assert.Equal(ShippedSettings.Get(k, "(none)"), settings.Get(k, "(none)")));
         }), e => e is SettingsException, Fuzzer.Inputs(FileInputs), i => (i.Item2 ? "shipped " : "player's ") + Fuzzer.Show(i.Item1)));
     }
+
+    private static readonly string[] ShippedKeys = [.. System.Text.Json.JsonDocument.Parse(SettingsFiles[0]).RootElement.EnumerateObject().Select(p => p.Name), "n", "o"];
+    private static readonly AppSettings ShippedSettings = AppSettings.Load(AppHost.ResourcesFolder, Path.Combine(Path.GetTempPath(), "vocabulo-no-such-folder"));
 
     private static CsCheck.Gen<(byte[], bool)> Gen2(CsCheck.Gen<byte[]> bytes) => CsCheck.Gen.Select(bytes, CsCheck.Gen.Bool);
 

@@ -104,7 +104,7 @@ public sealed class DeviceFontTests
 
     [Theory]
     [InlineData("sleep 30", "did not finish within 0.3 s")]
-    [InlineData("sleep 30 & echo started", "did not finish within 0.3 s")] // a child that keeps the stream open
+    [InlineData("sleep 3 & echo started", "did not finish within 0.3 s")] // a child that keeps the stream open
     [InlineData("echo 'Fontconfig error: no cache' >&2; exit 3", "failed with exit code 3: Fontconfig error: no cache")]
     public void AListThatHangsOrFailsIsAClearErrorInBoundedTime(string script, string message)
     {
