@@ -138,10 +138,13 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
 
     // ---- files in the data folder ----
 
+    /// <summary>In memory where the system has such a folder: the stores flush every save to the disk.</summary>
+    private static readonly string Scratch = OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
     /// <summary>A folder of its own for each input, removed afterwards.</summary>
     private static void InFolder(Action<string> body)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vocabulo-fuzz-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Scratch, "vocabulo-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try { body(folder); }
         finally { AppHost.DeleteFolder(folder); }
