@@ -58,7 +58,9 @@ public sealed class LocalGamesService
             var doc = JsonSerializer.Deserialize<Doc>(File.ReadAllText(_path));
             if (doc == null) return;
             foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
-            foreach (var (k, v) in doc.Achievements ?? new()) _achievements[k] = v;
+            // 1e999 reads as infinity, which no save can write
+            foreach (var (k, v) in doc.Achievements ?? new())
+                if (double.IsFinite(v)) _achievements[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

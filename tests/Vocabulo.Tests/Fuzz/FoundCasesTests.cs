@@ -64,6 +64,7 @@ public sealed class FoundCasesTests : IDisposable
     [Theory]
     [InlineData("{\"Scores\":null,\"Achievements\":null}")]
     [InlineData("{\"Scores\":{\"a\\ud800\":1},\"Achievements\":{}}")]
+    [InlineData("{\"Scores\":{},\"Achievements\":{\"achievement_first_lesson_completed\":1e999}}")] // read as infinity, then no save could be written
     public void ABrokenGamesServiceFileStartsOverAndKeepsWorking(string json)
     {
         File.WriteAllText(Path.Combine(_folder, "games-service.json"), json);
