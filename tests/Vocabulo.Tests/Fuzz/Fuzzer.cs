@@ -25,6 +25,12 @@ internal static class Fuzzer
     public static long Inputs(long shortRun) =>
         long.TryParse(Environment.GetEnvironmentVariable(InputsVariable), out var n) && n > 0 ? n : shortRun;
 
+    /// <summary>
+    /// The most an input ten times as long may cost: linear is about 10 (up to 30 where copying megabytes of text
+    /// meets the memory's own limits), quadratic 100 and more.
+    /// </summary>
+    public const double MaxRatio = 40;
+
     /// <summary>Whether this is the long run.</summary>
     public static bool LongRun => Inputs(0) > 0;
 
@@ -173,11 +179,11 @@ internal static class Fuzzer
     /// up to five times before a ratio of <paramref name="maxRatio"/> or more is returned.
     /// </summary>
     public static (double Ratio, double SmallMs, int Size) TimeRatio(Func<int, string> make, Action<string> parse, int size,
-        double maxRatio = 30)
+        double maxRatio = MaxRatio)
     {
         var small = make(size);
         double enough = LongRun ? 1 : 0.25;
-        while (Best(() => parse(small), 1) < enough && size < 400_000) small = make(size *= 2);
+        while (Best(() => parse(small), 1) < enough && size < 100_000) small = make(size *= 2);
         var big = make(size * 10);
         int runs = LongRun ? 5 : 2;
         (double, double, int) last = default;

@@ -237,7 +237,7 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
         {
             var (ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, size);
             output.WriteLine($"{parser}, {shape}: {ms:0.###} ms for {chars} characters, x{ratio:0.0} for ten times as many");
-            if (ratio >= 30) slow.Add($"{shape}: x{ratio:0.0} ({ms:0.###} ms at {chars})");
+            if (ratio >= Fuzzer.MaxRatio) slow.Add($"{shape}: x{ratio:0.0} ({ms:0.###} ms at {chars})");
         }
         Assert.True(slow.Count == 0, $"{parser} is not linear on: " + string.Join("; ", slow));
     }
@@ -271,7 +271,7 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
         {
             var (ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, 10000);
             output.WriteLine($"{parser}, {shape}: {ms:0.###} ms for {chars} characters, x{ratio:0.0} for ten times as many");
-            if (ratio >= 30) slow.Add($"{shape}: x{ratio:0.0}");
+            if (ratio >= Fuzzer.MaxRatio) slow.Add($"{shape}: x{ratio:0.0}");
         }
         Assert.True(slow.Count == 0, $"{parser} is not linear on: " + string.Join("; ", slow));
     }
