@@ -172,13 +172,17 @@ internal static class Fuzzer
 
     /// <summary>
     /// How the parser's time grows from an input to one ten times as long: linear is about 10, quadratic about 100.
-    /// The size is doubled until the shorter input takes a quarter of a millisecond (a millisecond in the long run;
-    /// below that the clock and the caches decide);
-    /// each size is timed in the thread's own processor time, best of several, as noise on a shared machine only ever
-    /// adds time; and the measure is taken
-    /// up to five times before a ratio of <paramref name="maxRatio"/> or more is returned.
+    /// The size is doubled (up to 160 000 characters) until the shorter input takes a quarter of a millisecond (a
+    /// millisecond in the long run; below that the clock decides). Each size is timed in the thread's own processor
+    /// time, best of several, as noise on a shared machine only ever adds time, and the measure is taken up to five
+    /// times before a ratio of <paramref name="maxRatio"/> or more stands.
     /// </summary>
-    public static (double Ratio, double SmallMs, int Size) TimeRatio(Func<int, string> make, Action<string> parse, int size,
+    /// <returns>
+    /// Linear is true when the ratio is below the bound, or when the long input took less than
+    /// <see cref="FastEnough"/> ms: a parser that reads over a million characters that fast spends a few nanoseconds on
+    /// each, and only the memory's caches make the ratio.
+    /// </returns>
+    public static (bool Linear, double Ratio, double SmallMs, int Size) TimeRatio(Func<int, string> make, Action<string> parse, int size,
         double maxRatio = MaxRatio)
     {
         var small = make(size);
@@ -186,15 +190,19 @@ internal static class Fuzzer
         while (Best(() => parse(small), 1) < enough && size < 100_000) small = make(size *= 2);
         var big = make(size * 10);
         int runs = LongRun ? 5 : 2;
-        (double, double, int) last = default;
+        (bool, double, double, int) last = default;
         for (int attempt = 0; attempt < 5; attempt++)
         {
             double t1 = Best(() => parse(small), runs), t10 = Best(() => parse(big), runs);
-            last = (t10 / Math.Max(t1, 1e-6), t1, size);
-            if (last.Item1 < maxRatio) return last;
+            double ratio = t10 / Math.Max(t1, 1e-6);
+            last = (ratio < maxRatio || (t10 < FastEnough && big.Length >= 1_000_000), ratio, t1, size);
+            if (last.Item1) return last;
         }
         return last;
     }
+
+    /// <summary>Milliseconds in which a million characters and more count as read in linear time whatever the ratio.</summary>
+    public const double FastEnough = 2;
 
     private static double Best(Action action, int runs)
     {

@@ -235,9 +235,9 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
         var slow = new List<string>();
         foreach (var (shape, make) in Fuzzer.LongLines(pieces))
         {
-            var (ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, size);
+            var (linear, ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, size);
             output.WriteLine($"{parser}, {shape}: {ms:0.###} ms for {chars} characters, x{ratio:0.0} for ten times as many");
-            if (ratio >= Fuzzer.MaxRatio) slow.Add($"{shape}: x{ratio:0.0} ({ms:0.###} ms at {chars})");
+            if (!linear) slow.Add($"{shape}: x{ratio:0.0} ({ms:0.###} ms at {chars})");
         }
         Assert.True(slow.Count == 0, $"{parser} is not linear on: " + string.Join("; ", slow));
     }
@@ -269,9 +269,9 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
         // the short run takes the shapes that have been slow in other parsers; the long run all of them
         foreach (var (shape, make) in Fuzzer.LongRun ? shapes : shapes.Where(s => s.Item1 is "many distinct keys" or "long key" or "deep nesting"))
         {
-            var (ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, 10000);
+            var (linear, ratio, ms, chars) = Fuzzer.TimeRatio(make, parse, 10000);
             output.WriteLine($"{parser}, {shape}: {ms:0.###} ms for {chars} characters, x{ratio:0.0} for ten times as many");
-            if (ratio >= Fuzzer.MaxRatio) slow.Add($"{shape}: x{ratio:0.0}");
+            if (!linear) slow.Add($"{shape}: x{ratio:0.0}");
         }
         Assert.True(slow.Count == 0, $"{parser} is not linear on: " + string.Join("; ", slow));
     }
