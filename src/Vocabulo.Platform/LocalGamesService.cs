@@ -65,11 +65,13 @@ public sealed class LocalGamesService
         {
             var doc = JsonSerializer.Deserialize<Doc>(File.ReadAllText(_path));
             if (doc == null) return;
-            foreach (var (k, v) in doc.Scores) _scores[k] = v;
-            foreach (var (k, v) in doc.Achievements) _achievements[k] = v;
+            foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
+            // 1e999 reads as infinity, which no save can write
+            foreach (var (k, v) in doc.Achievements ?? new())
+                if (double.IsFinite(v)) _achievements[k] = v;
             if (doc.ScoreDates != null) foreach (var (k, v) in doc.ScoreDates) _scoreDates[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // the games service is optional: an unreadable record starts over, play goes on
             try { File.Move(_path, _path + ".broken", true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

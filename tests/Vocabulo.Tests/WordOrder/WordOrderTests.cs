@@ -320,7 +320,7 @@ public class WordOrderTests
             host.Click("Continue");
             Assert.Equal("LessonVictory", AppHost.WaitResult(host));
         }
-        var error = Assert.Single(host.Log, l => l.StartsWith("WO/Easy entry 0: "));
+        var error = Assert.Single(host.Log, l => l.StartsWith("WO/Easy.txt:1: ")); // named as the content check names it
         Assert.Contains(reason, error);
         Assert.EndsWith("; sentence passed over", error);
         Assert.Equal(2, host.Preferences.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
@@ -332,7 +332,7 @@ public class WordOrderTests
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = " \t \n" + new string('y', 50) });
         host.Click(host.Get("Canvas/Menu/Level" + GameDifficultyNames.All[0]));
         Assert.Equal("LessonVictory", AppHost.WaitResult(host));
-        Assert.Equal(2, host.Log.Count(l => l.StartsWith("WO/Easy entry ") && l.EndsWith("passed over")));
+        Assert.Equal(["WO/Easy.txt:1:", "WO/Easy.txt:2:"], host.Log.Where(l => l.EndsWith("passed over")).Select(l => l[..14]).Order());
     }
 }
 

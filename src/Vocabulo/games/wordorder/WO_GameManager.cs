@@ -112,7 +112,6 @@ public sealed class WO_GameManager : SentenceLessonManager
         Clear(zonaPalabras);
         Clear(zonaButtonsPalabras);
 
-        int entry = CurrentEntry();
         currentSentence = CurrentLine();
         sentenceToOrder = WordOrderLayout.Words(currentSentence);
         wordsLeft = sentenceToOrder.Length;
@@ -132,7 +131,7 @@ public sealed class WO_GameManager : SentenceLessonManager
         if (Array.TrueForAll(sentenceToOrder, w => w.Length == 0)) problems.Insert(0, "no word to tap: the line is only white space");
         if (problems.Count > 0)
         {
-            PassOver(entry, problems);
+            PassOver(problems);
             yield break;
         }
 
@@ -140,7 +139,7 @@ public sealed class WO_GameManager : SentenceLessonManager
         ShuffleRow(measuring);
         if (!LayOutButtons(measuring, rowWidth))
         {
-            PassOver(entry, ["the shuffled buttons need more rows than there are"]);
+            PassOver(["the shuffled buttons need more rows than there are"]);
             yield break;
         }
         measuring.SetActive(false);
@@ -204,10 +203,10 @@ public sealed class WO_GameManager : SentenceLessonManager
 
     private bool _warnedPalette;
 
-    /// <summary>A sentence that cannot be laid out: logged with its resource and index, then the next puzzle, or the end of the lesson.</summary>
-    private void PassOver(int entry, List<string> problems)
+    /// <summary>A sentence that cannot be laid out: logged with its file and line, then the next puzzle, or the end of the lesson.</summary>
+    private void PassOver(List<string> problems)
     {
-        Log.Error($"{ResourceName(difficulty_)} entry {entry}: {string.Join("; ", problems)}; sentence passed over");
+        Log.Error($"{CurrentPlace()}: {string.Join("; ", problems)}; sentence passed over");
         puzzleDecided = true;
         timerOn = false;
         SettingUp = false;
