@@ -151,7 +151,7 @@ public sealed class PreferenceStore
         bool ok = TryRead(bytes, _values, _foreign, out var problem);
         if (_foreign.Count > 0)
         {
-            const int Shown = 5;
+            const int Shown = 10;
             var list = string.Join(", ", _foreign.Take(Shown).Select(p => $"{p.Key} = {Abbreviate(p.Value)}"));
             if (_foreign.Count > Shown) list += $" and {_foreign.Count - Shown} more";
             Log.Warning($"Preferences file {FilePath}: {_foreign.Count} value(s) are not 32-bit integers; kept as they are and not used: {list}");

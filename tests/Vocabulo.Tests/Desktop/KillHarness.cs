@@ -24,6 +24,8 @@ public sealed class KillHarness
     public bool Window { get; init; }
     /// <summary>Longest wait before a timed kill.</summary>
     public TimeSpan MaxDelay { get; init; } = TimeSpan.FromSeconds(2.5);
+    /// <summary>A kill aimed at a save comes at one of the run's first this many saves.</summary>
+    public int MaxSaveTarget { get; init; } = 24;
     public Action<string>? Progress { get; init; }
 
     public sealed class Report
@@ -112,7 +114,7 @@ public sealed class KillHarness
         string? confirmed = state.Hash, pending = null;
         int saves = 0;
         bool onSave = rng.Next(2) == 0;
-        int killAtSave = rng.Next(1, Window ? 8 : 25);
+        int killAtSave = rng.Next(1, (Window ? Math.Min(7, MaxSaveTarget) : MaxSaveTarget) + 1);
         var delay = TimeSpan.FromMilliseconds(rng.Next(50, (int)MaxDelay.TotalMilliseconds));
         int spin = rng.Next(0, 3000);
         var gate = new object();
@@ -152,7 +154,7 @@ public sealed class KillHarness
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!killed.Wait(onSave ? TimeSpan.FromSeconds(Window ? 120 : 20) : delay))
+        if (!killed.Wait(onSave ? (Window ? TimeSpan.FromSeconds(120) : MaxDelay * 4) : delay))
         {
             lock (gate) Kill(p);
         }
