@@ -99,6 +99,27 @@ public sealed class SavedDataTests : IDisposable
     }
 
     [Fact]
+    public void ValuesOfAnotherType_SurviveAWholeLessonsSaves_AndAreLoggedOnce()
+    {
+        File.WriteAllText(Path.Combine(_data, "preferences.json"),
+            "{\"PP_sound\": \"0\", \"US_SCORE\": 3000000000, \"WO_EasyProgress\": 1.0, \"Custom\": {\"a\": [1]}}");
+        using (var host = AppHost.Start(dataFolder: _data))
+        {
+            PlayDefinitionsLesson(host);
+            var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning);
+            Assert.Contains("PP_sound", warning.Text);
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data, "preferences.json")));
+        var root = doc.RootElement;
+        Assert.Equal("\"0\"", root.GetProperty("PP_sound").GetRawText());
+        Assert.Equal("3000000000", root.GetProperty("US_SCORE").GetRawText());
+        Assert.Equal("1.0", root.GetProperty("WO_EasyProgress").GetRawText());
+        Assert.Equal("{\"a\": [1]}", root.GetProperty("Custom").GetRawText());
+        Assert.Equal(2, root.GetProperty("DE_EasyProgress").GetInt32());
+    }
+
+    [Fact]
     public void EarlyErrors_ReachPlayerLog()
     {
         File.WriteAllText(Path.Combine(_data, "preferences.json"), "{\"DE_SCORE\": 4, \"US_");
