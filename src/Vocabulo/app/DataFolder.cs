@@ -41,30 +41,18 @@ public sealed class DataFolder : IDisposable
         {
             if (File.Exists(full)) throw new IOException("it is a file, not a folder");
             Directory.CreateDirectory(full);
-            // saving needs a new file beside the old one: try one
-            var probe = System.IO.Path.Combine(full, $".write-test-{Environment.ProcessId}");
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message = $"cannot use the data folder \"{full}\": {Reason(e)} (choose another with --data-dir DIR)";
+            message = Unusable(full, e);
             return null;
         }
 
-        var lockPath = System.IO.Path.Combine(full, LockFileName);
+        FileStream stream;
         try
         {
             // an exclusive lock for as long as the stream is open; the system drops it when the process ends
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
-            {
-                stream.SetLength(0);
-                using var w = new StreamWriter(stream, leaveOpen: true);
-                w.Write(Environment.ProcessId);
-            }
-            catch (IOException) { } // the lock is what matters, not its text
-            problem = Problem.None;
-            return new DataFolder(full, stream);
+            stream = new FileStream(System.IO.Path.Combine(full, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
         {
@@ -74,10 +62,29 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message = $"cannot use the data folder \"{full}\": cannot create {LockFileName}: {Reason(e)} (choose another with --data-dir DIR)";
+            message = Unusable(full, e);
             return null;
         }
+
+        try
+        {
+            // saving needs a new file beside the old one: try one (under the lock, so no other copy makes it too)
+            using (new FileStream(System.IO.Path.Combine(full, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            stream.SetLength(0);
+            using (var w = new StreamWriter(stream, leaveOpen: true)) w.Write(Environment.ProcessId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream.Dispose();
+            message = Unusable(full, e);
+            return null;
+        }
+        problem = Problem.None;
+        return new DataFolder(full, stream);
     }
+
+    private static string Unusable(string folder, Exception e) =>
+        $"cannot use the data folder \"{folder}\": {Reason(e)} (choose another with --data-dir DIR)";
 
     private static string Reason(Exception e) => e is UnauthorizedAccessException ? "no permission to write in it" : e.Message;
 
