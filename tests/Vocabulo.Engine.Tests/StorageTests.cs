@@ -184,7 +184,7 @@ public class PreferenceStoreTests : DataFolderTest
     public void Values_that_are_not_32_bit_integers_are_kept_through_saves_and_logged_once()
     {
         File.WriteAllText(PrefsFile, """
-            {"big": 3000000000, "real": 1.0, "PP_sound": "0", "name": "Ana", "nested": {"a": [1, {"b": null}]}, "yes": true, "level": 3}
+            {"big": 3000000000, "real": 1.0, "PP_sound": "0", "name": "Ana", "nested": {"a": [1, {"b": null, /* note */ },]}, "yes": true, "level": 3}
             """);
         var foreign = new Dictionary<string, string>
         {
@@ -192,7 +192,7 @@ public class PreferenceStoreTests : DataFolderTest
             ["real"] = "1.0",
             ["PP_sound"] = "\"0\"",
             ["name"] = "\"Ana\"",
-            ["nested"] = "{\"a\": [1, {\"b\": null}]}",
+            ["nested"] = "{\"a\":[1,{\"b\":null}]}",
             ["yes"] = "true",
         };
         for (int run = 0; run < 2; run++)

@@ -219,9 +219,7 @@ public sealed class PreferenceStore
                     foreign.Remove(key);
                     continue;
                 }
-                int start = (int)reader.TokenStartIndex;
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                foreign[key] = Encoding.UTF8.GetString(data[start..(int)reader.BytesConsumed]);
+                using (var value = JsonDocument.ParseValue(ref reader)) foreign[key] = Compact(value.RootElement);
                 into.Remove(key);
             }
             problem = "truncated";
@@ -232,6 +230,14 @@ public sealed class PreferenceStore
             problem = "not valid JSON: " + e.Message.Split('.')[0];
             return false;
         }
+    }
+
+    /// <summary>The value as plain JSON (comments and trailing commas of the file dropped), so that it writes back as it reads.</summary>
+    private static string Compact(JsonElement value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) value.WriteTo(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public override string ToString()

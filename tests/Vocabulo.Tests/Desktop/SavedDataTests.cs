@@ -115,7 +115,7 @@ public sealed class SavedDataTests : IDisposable
         Assert.Equal("\"0\"", root.GetProperty("PP_sound").GetRawText());
         Assert.Equal("3000000000", root.GetProperty("US_SCORE").GetRawText());
         Assert.Equal("1.0", root.GetProperty("WO_EasyProgress").GetRawText());
-        Assert.Equal("{\"a\": [1]}", root.GetProperty("Custom").GetRawText());
+        Assert.Equal("{\"a\":[1]}", root.GetProperty("Custom").GetRawText());
         Assert.Equal(2, root.GetProperty("DE_EasyProgress").GetInt32());
     }
 
