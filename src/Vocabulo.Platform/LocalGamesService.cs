@@ -91,9 +91,15 @@ public sealed class LocalGamesService
         if (problem == null) return;
         var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
         var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
-        try { File.Move(FilePath, aside, false); SetAsidePath = aside; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move: " + e.Message + ")"; }
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
+        try { File.Move(FilePath, aside, false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReadProblem = problem; // left where it is, and not saved over
+            Log.Error($"Games service file {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); scores of this run are not saved over it");
+            return;
+        }
+        SetAsidePath = aside;
         Log.Error($"Games service file {FilePath} is damaged ({problem}); set aside as {aside}, kept {_scores.Count} score(s) and {_achievements.Count} achievement(s)");
     }
 

@@ -181,6 +181,29 @@ public class PreferenceStoreTests : DataFolderTest
     }
 
     [Fact]
+    public void A_broken_file_that_cannot_be_set_aside_is_not_saved_over()
+    {
+        if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess) return; // a read-only folder stops no one there
+        File.WriteAllText(PrefsFile, "{\"level\": 7, \"coi");
+        Directory.CreateDirectory(Path.Combine(Folder, "resources")); // the test game's, made before the folder is closed
+        File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using var host = Boot();
+            Assert.Equal(7, host.Preferences.GetInt("level"));
+            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error && e.Text.Contains("could not be set aside"));
+            host.Preferences.SetInt("level", 8);
+            host.Preferences.Save();
+            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal("{\"level\": 7, \"coi", File.ReadAllText(PrefsFile));
+    }
+
+    [Fact]
     public void Values_that_are_not_32_bit_integers_are_kept_through_saves_and_logged_once()
     {
         File.WriteAllText(PrefsFile, """

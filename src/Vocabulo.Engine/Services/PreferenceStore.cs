@@ -161,9 +161,16 @@ public sealed class PreferenceStore
         // Keep what could be read, set the broken file aside, and start from that.
         var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
         var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
-        try { File.Move(FilePath, aside, false); SetAsidePath = aside; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move: " + e.Message + ")"; }
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
+        try { File.Move(FilePath, aside, false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // what could not be read stays where it is: nothing is saved over it
+            ReadProblem = problem;
+            Log.Error($"Preferences file {FilePath} is unreadable ({problem}) and could not be set aside ({e.Message}); kept {_values.Count + _foreign.Count} value(s), and this run's progress will not be saved over it");
+            return;
+        }
+        SetAsidePath = aside;
         Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count + _foreign.Count} value(s), starting fresh for the rest");
         _dirty = true;
     }
