@@ -60,6 +60,6 @@ public static class Preferences
     public static bool HoldsOtherValue(string key) => S.ForeignKeys.Contains(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Save() => S.Save();
-    /// <summary>Saves until the batch's commit make one write; see <see cref="PreferenceStore.BeginBatch"/>.</summary>
+    /// <summary>The saves up to the batch's commit make one write; see <see cref="PreferenceStore.BeginBatch"/>.</summary>
     public static PreferenceStore.Batch BeginBatch() => S.BeginBatch();
 }
