@@ -88,9 +88,9 @@ public sealed class PreferenceStore
         if (ReadProblem != null) return; // the file could not be read: never replace it
         if (!_dirty && File.Exists(FilePath)) return;
         var bytes = Serialize();
+        Writing?.Invoke(bytes);
         try
         {
-            Writing?.Invoke(bytes);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             var tmp = TempPath;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -103,14 +103,15 @@ public sealed class PreferenceStore
             SaveCount++;
             if (_saveFailing) Log.Info($"Preferences saved to {FilePath} again");
             _saveFailing = false;
-            Written?.Invoke(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // one line while the saves keep failing, not one per save
             if (!_saveFailing) Log.Error($"Could not save preferences to {FilePath}: {e.Message} (the progress of this run is kept in memory; further failures are not logged)");
             _saveFailing = true;
+            return;
         }
+        Written?.Invoke(bytes);
     }
 
     private string TempPath => FilePath + ".tmp";
