@@ -30,7 +30,7 @@ DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio =
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
-sealed class TourDriver : Component
+sealed partial class TourDriver : Component
 {
     private RaylibBackend _backend = null!;
     private string _out = "";
@@ -125,6 +125,8 @@ sealed class TourDriver : Component
         var us = US_GameManager.Instance!;
         us.LoadLevel(1);
         yield return PlayLesson(us, "us", fail: [1, 4]);
+        yield return HangmanTour();
+        yield return WordOrderTour();
         Report();
         Runtime.Current!.Quit();
     }

@@ -191,14 +191,8 @@ public static class ContentCheck
         }
 
         var widths = WordOrderLayout.Words(line).Select(WordOrderLayout.ChipWidth).ToList();
-        int rows = WordOrderLayout.LastSentenceRow(widths);
-        if (rows > WordOrderLayout.SentenceRows)
-            report.Add(path, number, $"too long for the sentence: its slots need {rows} rows (the game has {WordOrderLayout.SentenceRows})");
-        double total = widths.Sum(w => (double)w), budget = (WordOrderLayout.ButtonRows - 1) * (double)WordOrderLayout.RowWidth;
-        int buttonRows = WordOrderLayout.MaxButtonRows(widths);
-        if (total > budget || buttonRows > WordOrderLayout.ButtonRows)
-            report.Add(path, number, $"too long for the buttons: chips {total:0} wide in all (at most {budget:0}), "
-                + $"up to {buttonRows} rows in a bad shuffle (the game has {WordOrderLayout.ButtonRows})");
+        foreach (string problem in WordOrderLayout.Problems(widths))
+            report.Add(path, number, problem);
     }
 
     /// <summary>Whether the text holds the word as a whole word, ignoring case.</summary>
