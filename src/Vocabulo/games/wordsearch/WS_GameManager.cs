@@ -64,7 +64,9 @@ public sealed class WS_GameManager : WordListGameManager
     protected override string[] ProgressKeys => ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"];
     protected override string Level5Achievement => "achievement_word_search_level_5";
     protected override bool HasPressNextLevelButton => true;
-    protected override int LessonAdds => numberOfWordsSolved;
+    /// <summary>The lesson's words not played before: a grid that replays played words (a subject with none left) adds nothing for them.</summary>
+    protected override int LessonAdds =>
+        currentDictionary_ is { } d ? usedWords.Distinct().Count(d.unusedWordIndexes_.Contains) : numberOfWordsSolved;
     protected override List<int> LessonEntries => usedWords;
     protected override int ResultCounter => numberOfGamesSolved;
     protected override int ResultTotal(List<int> current) => numberOfGames;
