@@ -57,7 +57,10 @@ public sealed class AdsFixture : IDisposable
     public AdsManager M => AdsManager.Current ?? throw new InvalidOperationException("No ads manager lives.");
     public ScriptedAdsSystem? Adapter => Adapters.LastOrDefault();
 
-    public AdsFixture Start(string? adSettings = null)
+    public AdsFixture Start(string? adSettings = null) => StartIn(null, adSettings);
+
+    /// <summary>Starts on a given data folder (kept), or a fresh temporary one.</summary>
+    public AdsFixture StartIn(string? dataFolder, string? adSettings = null)
     {
         if (adSettings != null) Remote.Values[AdsManager.REMOTE_CONFIG_JSON_NAME] = adSettings;
         var platform = new AdsPlatform
@@ -83,7 +86,7 @@ public sealed class AdsFixture : IDisposable
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             if (Prefs.Count > 0) AppHost.WritePreferences(folder, Prefs);
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
-        });
+        }, dataFolder: dataFolder);
         return this;
     }
 
