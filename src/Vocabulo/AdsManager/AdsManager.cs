@@ -335,10 +335,6 @@ public sealed partial class AdsManager : Component
         if (m_adsSystem is not IAdsEventSource source || _relayed != null) return;
         var e = source.Events;
         _relayed = e;
-        void Relay(ref Action? slot, Action forward)
-        {
-            slot += forward;
-        }
         Action sdk = SdkInitialized;
         Action<string, AdLogContext> log = (text, context) => Log(text, context, true);
         Action bannerLoaded = () => OnBannerLoaded?.Invoke(), bannerFailed = () => OnBannerFailedToLoad?.Invoke(),
@@ -353,17 +349,17 @@ public sealed partial class AdsManager : Component
         Action<LevelPlayImpressionData> impression = d => OnPaidEvent_LevelPlay?.Invoke(d);
 
         e.OnSDKInitialized += sdk; e.OnLogSent += log;
-        Relay(ref e.OnBannerLoaded, bannerLoaded); Relay(ref e.OnBannerFailedToLoad, bannerFailed);
-        Relay(ref e.OnBannerShown, bannerShown); Relay(ref e.OnBannerClicked, bannerClicked);
-        Relay(ref e.OnInterstitialLoaded, interLoaded); Relay(ref e.OnInterstitialClosed, interClosed);
-        Relay(ref e.OnInterstitialClicked, interClicked); Relay(ref e.OnRewardEarned, reward);
-        Relay(ref e.OnRewardedLoaded, rewardedLoaded); Relay(ref e.OnRewardedClicked, rewardedClicked);
+        e.OnBannerLoaded += bannerLoaded; e.OnBannerFailedToLoad += bannerFailed;
+        e.OnBannerShown += bannerShown; e.OnBannerClicked += bannerClicked;
+        e.OnInterstitialLoaded += interLoaded; e.OnInterstitialClosed += interClosed;
+        e.OnInterstitialClicked += interClicked; e.OnRewardEarned += reward;
+        e.OnRewardedLoaded += rewardedLoaded; e.OnRewardedClicked += rewardedClicked;
         e.OnAdStateChanged += state;
         bool admob = m_adsSystem.NetworkName == AdNetwork.ADMOB;
         if (admob)
         {
-            Relay(ref e.OnRewardedInterstitialLoaded, riLoaded); Relay(ref e.OnRewardedInterstitialClicked, riClicked);
-            Relay(ref e.OnAppOpenAdLoaded, aoLoaded); Relay(ref e.OnAppOpenAdClosed, aoClosed); Relay(ref e.OnAppOpenAdClicked, aoClicked);
+            e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
+            e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
             e.OnPaidEvent += paid;
         }
         else e.OnImpressionDataReady += impression;

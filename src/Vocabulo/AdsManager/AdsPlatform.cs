@@ -18,19 +18,19 @@ public interface IAdsRemoteServices
     void LogEvent(string name, IReadOnlyList<(string Name, string Value)> parameters);
 }
 
-/// <summary>The services bound by delegates: one line binds the real managers, e.g.
-/// <c>new AdsRemoteServices(() =&gt; FirebaseManager.Instance?.isRemoteReady_ == true, k =&gt; RemoteConfigManager.Instance?.GetString(k) ?? "", ...)</c>.</summary>
+/// <summary>The services bound by delegates, so that one line binds the real managers.</summary>
 public sealed class AdsRemoteServices(
     Func<bool> isRemoteConfigReady,
     Func<string, string?> getRemoteValue,
-    Action<string, IReadOnlyList<(string Name, string Value)>>? logEvent = null) : IAdsRemoteServices
+    Action<string, IReadOnlyList<(string Name, string Value)>>? logEvent = null,
+    Func<bool>? hasAnalytics = null) : IAdsRemoteServices
 {
     /// <summary>No remote configuration and no analytics: the manager waits its 10 s and keeps its defaults.</summary>
     public static readonly AdsRemoteServices None = new(() => false, _ => "");
 
     public bool IsRemoteConfigReady => isRemoteConfigReady();
     public string GetRemoteValue(string key) => getRemoteValue(key) ?? "";
-    public bool HasAnalytics => logEvent != null;
+    public bool HasAnalytics => logEvent != null && (hasAnalytics?.Invoke() ?? true);
     public void LogEvent(string name, IReadOnlyList<(string Name, string Value)> parameters) => logEvent?.Invoke(name, parameters);
 }
 
