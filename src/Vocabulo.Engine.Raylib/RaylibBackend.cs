@@ -106,6 +106,10 @@ public sealed unsafe class RaylibBackend : IBackend
             var key = MapKey((KeyboardKey)k);
             if (key != Key.None) input.KeysPressed.Add(key);
         }
+        // typed text follows the keyboard layout, unlike the key codes above
+        input.CharsTyped.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c <= char.MaxValue) input.CharsTyped.Add((char)c);
 
         bool active = IsActive();
         input.FocusLost = _active && !active;

@@ -11,6 +11,7 @@ public sealed class LocalGamesService
     private readonly string _path;
     private readonly Dictionary<string, long> _scores = new();
     private readonly Dictionary<string, double> _achievements = new();
+    private readonly Dictionary<string, DateTime> _scoreDates = new();
     private readonly object _gate = new();
 
     public LocalGamesService(string dataFolder)
@@ -21,6 +22,8 @@ public sealed class LocalGamesService
 
     public IReadOnlyDictionary<string, long> Scores { get { lock (_gate) return new Dictionary<string, long>(_scores); } }
     public IReadOnlyDictionary<string, double> Achievements { get { lock (_gate) return new Dictionary<string, double>(_achievements); } }
+    /// <summary>When each leaderboard's best score was reported (UTC).</summary>
+    public IReadOnlyDictionary<string, DateTime> ScoreDates { get { lock (_gate) return new Dictionary<string, DateTime>(_scoreDates); } }
     /// <summary>Every report in order, as "score id value" or "achievement id progress".</summary>
     public List<string> Reports { get; } = new();
 
@@ -29,7 +32,11 @@ public sealed class LocalGamesService
         lock (_gate)
         {
             Reports.Add($"score {leaderboardId} {score}");
-            if (!_scores.TryGetValue(leaderboardId, out var best) || score > best) _scores[leaderboardId] = score;
+            if (!_scores.TryGetValue(leaderboardId, out var best) || score > best)
+            {
+                _scores[leaderboardId] = score;
+                _scoreDates[leaderboardId] = DateTime.UtcNow;
+            }
         }
         done?.Invoke(Save());
     }
@@ -48,6 +55,7 @@ public sealed class LocalGamesService
     {
         public Dictionary<string, long> Scores { get; set; } = new();
         public Dictionary<string, double> Achievements { get; set; } = new();
+        public Dictionary<string, DateTime>? ScoreDates { get; set; }
     }
 
     private void Load()
@@ -57,10 +65,13 @@ public sealed class LocalGamesService
         {
             var doc = JsonSerializer.Deserialize<Doc>(File.ReadAllText(_path));
             if (doc == null) return;
-            foreach (var (k, v) in doc.Scores) _scores[k] = v;
-            foreach (var (k, v) in doc.Achievements) _achievements[k] = v;
+            foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
+            // 1e999 reads as infinity, which no save can write
+            foreach (var (k, v) in doc.Achievements ?? new())
+                if (double.IsFinite(v)) _achievements[k] = v;
+            if (doc.ScoreDates != null) foreach (var (k, v) in doc.ScoreDates) _scoreDates[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // the games service is optional: an unreadable record starts over, play goes on
             try { File.Move(_path, _path + ".broken", true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -72,7 +83,7 @@ public sealed class LocalGamesService
         try
         {
             string json;
-            lock (_gate) json = JsonSerializer.Serialize(new Doc { Scores = new(_scores), Achievements = new(_achievements) });
+            lock (_gate) json = JsonSerializer.Serialize(new Doc { Scores = new(_scores), Achievements = new(_achievements), ScoreDates = new(_scoreDates) });
             var tmp = _path + ".tmp";
             File.WriteAllText(tmp, json);
             File.Move(tmp, _path, true);

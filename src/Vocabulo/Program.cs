@@ -29,6 +29,7 @@ public static class Program
                 Dev = line.Dev,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
+                RemoteConfig = line.RemoteConfig,
             };
             var game = VocabuloGame.Create(options);
             game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;

@@ -161,6 +161,7 @@ public class ResourceTests : DataFolderTest
         File.WriteAllText(Path.Combine(res, "DE", "Easy.txt"), "apple;a fruit\nbäcker;baker ✓\n");
         foreach (var name in new[] { "b", "B", "a10", "a2", "_x" })
             File.WriteAllText(Path.Combine(res, "WS", "Easy", name + ".txt"), "list " + name);
+        File.WriteAllBytes(Path.Combine(res, "WS", "Easy", ".DS_Store"), [0, 0, 0, 1, 0x42, 0x75, 0x64, 0x31]);
         return Boot();
     }
 
@@ -172,12 +173,15 @@ public class ResourceTests : DataFolderTest
     }
 
     [Fact]
-    public void Load_all_text_returns_every_file_in_ordinal_order_of_names()
+    public void Load_all_text_returns_every_file_in_ordinal_order_of_names_but_hidden_ones()
     {
         using var host = BootWithResources();
         var all = Resources.LoadAllText("WS/Easy");
         Assert.Equal(["WS/Easy/B", "WS/Easy/_x", "WS/Easy/a10", "WS/Easy/a2", "WS/Easy/b"], all.Select(f => f.Name));
         Assert.All(all, f => Assert.Equal("list " + f.Name[8..], f.Text));
+
+        Assert.Equal(["WS/Easy/a10", "WS/Easy/a2"], Resources.LoadAllText("WS/Easy", n => n.StartsWith('a')).Select(f => f.Name));
+        Assert.Equal([".DS_Store", "B.txt", "_x.txt", "a10.txt", "a2.txt", "b.txt"], host.Runtime.Resources.ListFolder("WS/Easy"));
     }
 
     [Theory]

@@ -12,17 +12,27 @@ public static class AppHost
     /// <summary>
     /// Boots the game on a fresh temporary data folder (or <paramref name="dataFolder"/>, kept), with
     /// <paramref name="prefs"/> written to its preference file and <paramref name="prepare"/> run on the
-    /// folder first, and waits for the main menu.
+    /// folder first, and waits for the main menu. The player is in <paramref name="country"/> ("US", outside the
+    /// privacy window's list, unless a test asks for another); <paramref name="services"/> replaces outside services.
     /// </summary>
     public static HeadlessHost Start(int seed = 7, IReadOnlyDictionary<string, int>? prefs = null, bool dev = false,
-        string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null)
+        string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null,
+        string? country = "US", Vocabulo.Services.ServiceOverrides? services = null, string? remoteConfig = null)
     {
         ThreadSafeRandom.Seed(seed); // the shuffles' own generator
         var host = HeadlessHost.Start(folder =>
         {
             if (prefs != null) WritePreferences(folder, prefs);
             prepare?.Invoke(folder);
-            return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = resourcesFolder ?? ResourcesFolder, Dev = dev });
+            return VocabuloGame.Create(new GameOptions
+            {
+                DataFolder = folder,
+                ResourcesFolder = resourcesFolder ?? ResourcesFolder,
+                Dev = dev,
+                Country = country,
+                Services = services,
+                RemoteConfig = remoteConfig, // a country outside the privacy window's list by default
+            });
         }, seed, dataFolder);
         if (toMainMenu) WaitMainMenu(host);
         return host;

@@ -27,10 +27,11 @@ var tour = new GameDefinition
     },
 };
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
+ServicesTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
-sealed class TourDriver : Component
+sealed partial class TourDriver : Component
 {
     private RaylibBackend _backend = null!;
     private string _out = "";
@@ -125,6 +126,9 @@ sealed class TourDriver : Component
         var us = US_GameManager.Instance!;
         us.LoadLevel(1);
         yield return PlayLesson(us, "us", fail: [1, 4]);
+        yield return HangmanTour();
+        yield return WordOrderTour();
+        yield return WordSearchSection();
         Report();
         Runtime.Current!.Quit();
     }

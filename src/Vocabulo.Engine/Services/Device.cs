@@ -23,8 +23,16 @@ public sealed class DeviceInfo
     public string AppIdentifier { get; set; } = "com.vocabulo.app";
     /// <summary>Whether the screen must never dim or lock.</summary>
     public bool NeverSleep { get; set; }
+    /// <summary>Lists the installed fonts; may start a process and wait for it, so it runs off the main thread.</summary>
     public Func<IReadOnlyList<SystemFont>> FontLister { get; set; } = () => [];
-    public IReadOnlyList<SystemFont> InstalledFonts() => FontLister();
+    private Task<IReadOnlyList<SystemFont>>? _fontListing;
+    private readonly object _fontGate = new();
+
+    /// <summary>The installed fonts, listed once per device on a worker thread; a failed listing faults the task.</summary>
+    public Task<IReadOnlyList<SystemFont>> InstalledFontsAsync()
+    {
+        lock (_fontGate) return _fontListing ??= Task.Run(FontLister);
+    }
     /// <summary>Every address opened, in order.</summary>
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Opens an address in the browser; null records only.</summary>

@@ -133,6 +133,11 @@ public sealed class PreferenceStore
             problem = "not valid JSON: " + e.Message.Split('.')[0];
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            problem = "a name that is not text (not UTF-8, or a broken \\u escape)"; // the reader checks the structure, not the text of names
+            return false;
+        }
     }
 
     public override string ToString()

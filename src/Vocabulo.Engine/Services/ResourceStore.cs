@@ -18,19 +18,41 @@ public sealed class ResourceStore(string root)
     public bool Exists(string path) =>
         File.Exists(Path.Combine(Root, path + ".txt")) || File.Exists(Path.Combine(Root, path)) || Directory.Exists(Path.Combine(Root, path));
 
-    /// <summary>Every text file of a folder, in ordinal order of their names.</summary>
-    public IReadOnlyList<(string Name, string Text)> LoadAllText(string folder)
+    /// <summary>
+    /// The text files of a folder that <paramref name="accept"/> takes (by file name; all when null), in ordinal
+    /// order of their names. Hidden files (".DS_Store", editor swap files) are never resources.
+    /// </summary>
+    public IReadOnlyList<(string Name, string Text)> LoadAllText(string folder, Func<string, bool>? accept = null)
+    {
+        var names = ListFolder(folder);
+        var list = new List<(string, string)>();
+        foreach (var name in names)
+        {
+            if (IsHidden(name) || (accept != null && !accept(name))) continue;
+            list.Add((folder + "/" + Path.GetFileNameWithoutExtension(name), Read(Path.Combine(Root, folder, name), folder + "/" + name)));
+        }
+        if (names.Count == 0) throw new ResourceException($"Resource folder \"{folder}\" is empty");
+        return list;
+    }
+
+    /// <summary>The names of every file of a folder (hidden ones included), in ordinal order.</summary>
+    public IReadOnlyList<string> ListFolder(string folder)
     {
         var dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) throw new ResourceException($"Missing resource folder \"{folder}\" (looked in {Root})");
-        var files = Directory.GetFiles(dir);
-        Array.Sort(files, StringComparer.Ordinal);
-        var list = new List<(string, string)>();
-        foreach (var f in files)
-            list.Add((folder + "/" + Path.GetFileNameWithoutExtension(f), Read(f, folder + "/" + Path.GetFileName(f))));
-        if (list.Count == 0) throw new ResourceException($"Resource folder \"{folder}\" is empty");
-        return list;
+        string[] files;
+        try { files = Directory.GetFiles(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ResourceException($"Cannot list resource folder \"{folder}\": {e.Message}");
+        }
+        var names = files.Select(f => Path.GetFileName(f)).ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
     }
+
+    /// <summary>A file whose name starts with a dot: system and editor files, never resources.</summary>
+    public static bool IsHidden(string fileName) => fileName.StartsWith('.');
 
     private static string Read(string file, string path)
     {
@@ -46,7 +68,8 @@ public sealed class ResourceStore(string root)
 public static class Resources
 {
     public static string LoadText(string path) => Runtime.Require().Resources.LoadText(path);
-    public static IReadOnlyList<(string Name, string Text)> LoadAllText(string folder) => Runtime.Require().Resources.LoadAllText(folder);
+    public static IReadOnlyList<(string Name, string Text)> LoadAllText(string folder, Func<string, bool>? accept = null) =>
+        Runtime.Require().Resources.LoadAllText(folder, accept);
 }
 
 /// <summary>The preference store of the running engine.</summary>

@@ -34,6 +34,7 @@ public sealed class HeadlessBackend : IBackend
     public Vector2 Pointer;
     public bool PointerDown;
     public readonly List<Key> PendingKeys = new();
+    public readonly List<char> PendingChars = new();
     public bool PendingFocusLost, PendingFocusGained;
 
     public bool Poll(InputFrame input)
@@ -43,6 +44,9 @@ public sealed class HeadlessBackend : IBackend
         input.KeysPressed.Clear();
         input.KeysPressed.AddRange(PendingKeys);
         PendingKeys.Clear();
+        input.CharsTyped.Clear();
+        input.CharsTyped.AddRange(PendingChars);
+        PendingChars.Clear();
         input.FocusLost = PendingFocusLost; PendingFocusLost = false;
         input.FocusGained = PendingFocusGained; PendingFocusGained = false;
         return true;
@@ -200,6 +204,16 @@ public sealed class HeadlessHost : IDisposable
     {
         Backend.PendingKeys.Add(key);
         Step();
+    }
+
+    /// <summary>Types the text, one character a frame.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            Backend.PendingChars.Add(c);
+            Step();
+        }
     }
 
     public void Pause() { Backend.PendingFocusLost = true; Step(); }

@@ -26,14 +26,19 @@ public static class RichText
             text.Clear();
         }
 
+        // where the next '>' and '<' stand, found once and reused until passed: a text of many '<' and no '>'
+        // must not search the rest of the text at every '<'
+        int close = -1, open = -1;
         int i = 0;
         while (i < source.Length)
         {
             char ch = source[i];
             if (ch == '<')
             {
-                int end = source.IndexOf('>', i + 1);
-                int nextOpen = source.IndexOf('<', i + 1);
+                if (close != int.MaxValue && close <= i) close = source.IndexOf('>', i + 1) is var c && c < 0 ? int.MaxValue : c;
+                if (open != int.MaxValue && open <= i) open = source.IndexOf('<', i + 1) is var o && o < 0 ? int.MaxValue : o;
+                int end = close == int.MaxValue ? -1 : close;
+                int nextOpen = open == int.MaxValue ? -1 : open;
                 if (end > 0 && (nextOpen < 0 || nextOpen > end))
                 {
                     var tag = source.AsSpan(i + 1, end - i - 1);

@@ -1,5 +1,6 @@
 using Vocabulo.Engine;
 using Vocabulo.Platform;
+using Vocabulo.Services;
 
 namespace Kestrova;
 
@@ -28,6 +29,13 @@ public sealed class AdsRemoteServices(
     /// <summary>No remote configuration and no analytics: the manager waits its 10 s and keeps its defaults.</summary>
     public static readonly AdsRemoteServices None = new(() => false, _ => "");
 
+    /// <summary>The app's analytics and remote-configuration managers.</summary>
+    public static readonly AdsRemoteServices Firebase = new(
+        () => FirebaseManager.Instance is { IsDestroyed: false, isRemoteReady_: true },
+        key => RemoteConfigManager.Instance is { IsDestroyed: false } remote ? remote.GetString(key) : "",
+        (name, parameters) => FirebaseManager.Instance?.LogEvent(name, parameters.Select(p => new AnalyticsParameter(p.Name, p.Value)).ToArray()),
+        () => FirebaseManager.Instance is { IsDestroyed: false });
+
     public bool IsRemoteConfigReady => isRemoteConfigReady();
     public string GetRemoteValue(string key) => getRemoteValue(key) ?? "";
     public bool HasAnalytics => logEvent != null && (hasAnalytics?.Invoke() ?? true);
@@ -40,12 +48,12 @@ public sealed class AdsPlatform
     /// <summary>Where the services' worker threads hand their callbacks to the main thread; the manager drains it each frame.</summary>
     public MainThreadQueue MainThread { get; init; } = new();
 
-    public IAdsRemoteServices Remote { get; set; } = AdsRemoteServices.None;
+    public IAdsRemoteServices Remote { get; set; } = AdsRemoteServices.Firebase;
 
     /// <summary>The consent SDK; the desktop one (answer kept in the data folder) when null.</summary>
     public IConsentSdk? Consent { get; set; }
 
-    /// <summary>The device locale's country code (null when there is none).</summary>
+    /// <summary>The device locale's country code: the one given on the command line, else the system locale's.</summary>
     public Func<string?> CountryCode { get; init; } = () => Device.Info.Country;
 
     public Func<int> MemoryMegabytes { get; init; } = DeviceMemory.TotalMegabytes;

@@ -5,7 +5,8 @@ namespace Kestrova;
 
 /// <summary>
 /// The consent form of the desktop consent SDK: a dialog over whatever screen is up, kept across scene
-/// loads and on top of every scene, with a consent and a no-consent choice.
+/// loads and on top of every scene, with a consent and a no-consent choice. It waits while the main
+/// menu's privacy window is still to be settled, so that the player never gets two privacy questions at once.
 /// </summary>
 public sealed class ConsentFormDialog : Component
 {
@@ -19,6 +20,7 @@ public sealed class ConsentFormDialog : Component
         "You can change your choice at any time.";
 
     private Action<bool>? _answered;
+    private bool _built;
 
     /// <summary>Shows the form; <paramref name="answered"/> gets true for consent, once.</summary>
     public static void Show(Action<bool> answered)
@@ -27,6 +29,27 @@ public sealed class ConsentFormDialog : Component
         root.KeepAcrossScenes();
         var dialog = root.AddComponent<ConsentFormDialog>();
         dialog._answered = answered;
+        if (!PrivacyWindowPending()) dialog.Build();
+    }
+
+    /// <summary>The privacy window of the main menu is up, or has still to decide whether to show.</summary>
+    public static bool PrivacyWindowPending()
+    {
+        var gdpr = Scenes.Find("Canvas/GDPR")?.GetComponent<Vocabulo.Services.GDPR>();
+        if (gdpr == null || !gdpr.IsActiveAndEnabled) return false;
+        return gdpr.GDPRWindow is { ActiveSelf: true } || Preferences.GetInt(Vocabulo.Services.GDPR.PP_GDPR_SHOWN, 0) == 0;
+    }
+
+    protected override void Update()
+    {
+        if (!_built && !PrivacyWindowPending()) Build();
+    }
+
+    private void Build()
+    {
+        _built = true;
+        var root = gameObject;
+        var dialog = this;
 
         var dim = Ui.Fill(root, "Dim");
         Ui.Image(dim, Theme.Dim, raycast: true); // takes every tap outside the card

@@ -35,14 +35,21 @@ public sealed class AppSettings
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var bytes = File.ReadAllBytes(path);
+            // the reader checks the structure, not the text of names and strings
+            if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8 text");
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not a JSON object");
+            // all of a file or none of it
+            var read = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
-                _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                read[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            foreach (var (k, v) in read) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var reason = e.Message.Split(Environment.NewLine)[0];
+            // the reader checks the structure; a broken \u escape in a name or text shows when it is read
+            var reason = e is InvalidOperationException ? "a name or text with a broken \\u escape" : e.Message.Split(Environment.NewLine)[0];
             if (required) throw new SettingsException($"Settings file {path} cannot be used: {reason}");
             Log.Error($"Settings file {path} cannot be used ({reason}); using the shipped settings");
         }

@@ -19,6 +19,7 @@ public sealed record CommandLine
     public int Height { get; init; } = 960;
     public string? Scene { get; init; }
     public bool CheckContent { get; init; }
+    public string? RemoteConfig { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -39,6 +40,8 @@ public sealed record CommandLine
           --size WxH             window size in pixels (default 540x960)
           --scene NAME           open a scene directly (MainMenu, DE_Game, US_Game, ...)
           --check-content        check the word and sentence lists and exit
+          --remote-config URL-or-FILE
+                                 read the remote configuration from an http(s) address or a file
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -98,6 +101,10 @@ public sealed record CommandLine
                     c = c with { Scene = scene };
                     break;
                 case "--check-content": c = c with { CheckContent = true }; break;
+                case "--remote-config":
+                    if (Value() is not { Length: > 0 } rc) return (null, "--remote-config needs an http(s) address or a file");
+                    c = c with { RemoteConfig = rc };
+                    break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:

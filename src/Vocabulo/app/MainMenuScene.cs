@@ -145,6 +145,8 @@ public static class MainMenuScene
         var sa = settings.AddComponent<Animator>();
         sa.AddState(settingsAnim, true);
 
+        Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
+
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");
         var fadeImg = Ui.Image(fade, Theme.BackgroundBottom, raycast: true);

@@ -20,6 +20,10 @@ public sealed record GameOptions
     public string? FirstScene { get; init; }
     /// <summary>Write player.log in the data folder.</summary>
     public bool WriteLogFile { get; init; }
+    /// <summary>The remote configuration's address (an http(s) URL or a file) instead of the settings' one.</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>Stand-ins for the outside services (tests and tools).</summary>
+    public Services.ServiceOverrides? Services { get; init; }
 }
 
 /// <summary>Makes the game: its scenes, settings and device, for any host.</summary>
@@ -53,6 +57,7 @@ public static class VocabuloGame
             FontLister = SystemFonts.List,
         };
         if (!string.IsNullOrEmpty(options.Country)) device.Country = options.Country.ToUpperInvariant();
+        var services = Services.AppServices.Create(options, settings, resources);
         var scenes = new Dictionary<string, Action>
         {
             ["Loader"] = MainMenuScene.BuildLoader,
@@ -75,10 +80,12 @@ public static class VocabuloGame
                 Kestrova.AdsManager.Platform = options.Ads ?? new Kestrova.AdsPlatform();
                 DevMode = options.Dev;
                 MG_GameManager.AppSettings = settings;
+                services.Install();
                 if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
             },
             OnShutdown = () =>
             {
+                services.Shutdown();
                 if (options.WriteLogFile) Log.CloseFile();
             },
         };

@@ -16,6 +16,9 @@ public abstract class SentenceLessonManager : GameManagerBase
     /// <summary>The resource of a difficulty, for messages.</summary>
     protected string ResourceName(GameDifficulty d) => Loader != null && d.IsValid() ? Loader.Game.ResourceFor(d) : "sentences";
 
+    /// <summary>Where the current puzzle's line stands, for messages: "DE/Easy.txt:12".</summary>
+    protected string CurrentPlace() => Loader?.Where(difficulty_, CurrentEntry()) ?? "sentences";
+
     /// <summary>The line of the current puzzle; empty for a difficulty outside the three.</summary>
     protected string CurrentLine()
     {

@@ -7,11 +7,13 @@ namespace Vocabulo.Presentation;
 /// <summary>Cuts a comma-separated text into rows of cells: lines end in CR LF, no quoting.</summary>
 public static class CSVReader
 {
+    /// <summary>The rows of the text; a line break at the very end closes the last row and starts none.</summary>
     public static string[][] Read(string csvFile)
     {
         var lines = csvFile.Split('\n');
-        var rows = new string[lines.Length][];
-        for (int i = 0; i < lines.Length; i++)
+        int count = lines.Length > 1 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        var rows = new string[count][];
+        for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             if (i < lines.Length - 1 && line.Length > 0) line = line[..^1];
@@ -26,22 +28,26 @@ public sealed class Texts
 {
     public readonly Dictionary<LanguageCode, Dictionary<string, string>> texts_ = new();
 
+    /// <exception cref="FormatException">the text is not a table of the languages' texts (every error names its line)</exception>
     public Texts(string csvFile)
     {
         var rows = CSVReader.Read(csvFile);
         var head = rows[0];
+        for (int r = 1; r < rows.Length; r++)
+            if (rows[r].Length < head.Length)
+                throw new FormatException($"Text table line {r + 1} has {rows[r].Length} cell(s); the head line has {head.Length}");
         for (int i = 1; i < head.Length; i++)
         {
             var map = new Dictionary<string, string>();
             for (int r = 1; r < rows.Length; r++)
             {
                 if (!map.TryAdd(rows[r][0], rows[r][i]))
-                    throw new FormatException($"Text key \"{rows[r][0]}\" occurs twice");
+                    throw new FormatException($"Text table line {r + 1}: key \"{rows[r][0]}\" occurs twice");
             }
             if (!Enum.TryParse<LanguageCode>(head[i], false, out var lang) || !Enum.IsDefined(lang) || lang.ToString() != head[i])
-                throw new FormatException($"\"{head[i]}\" is not a language code");
+                throw new FormatException($"Text table line 1: \"{head[i]}\" is not a language code");
             if (!texts_.TryAdd(lang, new Dictionary<string, string>(map)))
-                throw new FormatException($"Language {head[i]} occurs twice");
+                throw new FormatException($"Text table line 1: language {head[i]} occurs twice");
         }
     }
 
@@ -59,44 +65,88 @@ public sealed class Texts
     }
 }
 
-/// <summary>The installed system fonts, from the system's font list.</summary>
+/// <summary>The installed system fonts, from the system's font list (fc-list).</summary>
 public static class SystemFonts
 {
-    private static IReadOnlyList<SystemFont>? _cache;
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    private static readonly Lazy<IReadOnlyList<SystemFont>> Cache = new(() =>
+        ListWith("fc-list", ["--format", "%{file}\t%{family[0]}\t%{style[0]}\n"], Timeout));
 
-    public static IReadOnlyList<SystemFont> List()
+    /// <summary>Runs the font list once per process; it blocks, so callers run it off the main thread.</summary>
+    public static IReadOnlyList<SystemFont> List() => Cache.Value;
+
+    /// <summary>
+    /// Runs a font-list command that prints "file TAB family TAB style" lines, reading both of its streams
+    /// while it runs and waiting at most <paramref name="timeout"/> in all. A system without the command has
+    /// no device font (an empty list).
+    /// </summary>
+    /// <exception cref="IOException">the command failed, or did not finish in time (then it is ended)</exception>
+    public static IReadOnlyList<SystemFont> ListWith(string command, IReadOnlyList<string> arguments, TimeSpan timeout)
     {
-        if (_cache != null) return _cache;
-        var list = new List<SystemFont>();
-        try
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return []; } // no font list on this system
+        if (p == null) return [];
+        using (p)
         {
-            var psi = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("--format");
-            psi.ArgumentList.Add("%{file}\t%{family[0]}\t%{style[0]}\n");
-            using var p = Process.Start(psi);
-            if (p != null)
+            var clock = Stopwatch.StartNew();
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = ReadHeadAsync(p.StandardError, 500);
+            bool exited = p.WaitForExit(timeout);
+            // a child that closed its streams late (or handed them on) still must not hold us up
+            bool read;
+            try { read = exited && Task.WaitAll([output, errors], Remaining(timeout, clock)); }
+            catch (AggregateException e) { throw new IOException($"{command}: {e.GetBaseException().Message}"); }
+            if (!exited || !read)
             {
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit(2000);
-                foreach (var line in output.Split('\n'))
-                {
-                    var parts = line.Split('\t');
-                    if (parts.Length < 3) continue;
-                    var style = parts[2].Trim();
-                    var name = style is "" or "Regular" ? parts[1].Trim() : parts[1].Trim() + " " + style;
-                    list.Add(new SystemFont(name, parts[0].Trim()));
-                }
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+                throw new IOException($"{command} did not finish within {timeout.TotalSeconds:0.#} s");
             }
+            if (p.ExitCode != 0)
+            {
+                var first = errors.Result.Split('\n', 2)[0].Trim();
+                throw new IOException($"{command} failed with exit code {p.ExitCode}" + (first.Length > 0 ? ": " + first : ""));
+            }
+            return Parse(output.Result);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+    }
+
+    private static TimeSpan Remaining(TimeSpan timeout, Stopwatch clock) =>
+        timeout > clock.Elapsed ? timeout - clock.Elapsed : TimeSpan.Zero;
+
+    /// <summary>Reads a stream to its end, keeping only its first characters.</summary>
+    private static async Task<string> ReadHeadAsync(StreamReader reader, int keep)
+    {
+        var head = new System.Text.StringBuilder();
+        var buffer = new char[4096];
+        int n;
+        while ((n = await reader.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            if (head.Length < keep) head.Append(buffer, 0, Math.Min(n, keep - head.Length));
+        return head.ToString();
+    }
+
+    /// <summary>"file TAB family TAB style" lines; the font's name is the family, with the style unless it is Regular.</summary>
+    public static List<SystemFont> Parse(string output)
+    {
+        var list = new List<SystemFont>();
+        foreach (var line in output.Split('\n'))
         {
-            // no font list on this system: no device font
+            var parts = line.Split('\t');
+            if (parts.Length < 3) continue;
+            var style = parts[2].Trim();
+            var name = style is "" or "Regular" ? parts[1].Trim() : parts[1].Trim() + " " + style;
+            list.Add(new SystemFont(name, parts[0].Trim()));
         }
-        return _cache = list;
+        return list;
     }
 }
 
-/// <summary>Chooses the device's own bold font when "Roboto Bold" is installed.</summary>
+/// <summary>
+/// Chooses the device's own bold font when "Roboto Bold" is installed. The font list comes from a worker
+/// thread; until it answers the screens keep their font, and <see cref="WhenFound"/> applies it on arrival.
+/// </summary>
 public sealed class LoadFontFromOs : Component
 {
     public const string ANDROID_FONT_NAME = "Roboto Bold";
@@ -104,17 +154,58 @@ public sealed class LoadFontFromOs : Component
 
     private static Engine.Font? selectedFont;
     private static bool isFontFound;
+    private static LoadFontFromOs? waiting;
+    private static readonly List<Action<Engine.Font>> whenFound = new();
 
     public List<string> OSFonts = new();
+    private Task<IReadOnlyList<SystemFont>>? _listing;
 
     public static Engine.Font? SelectedFont => selectedFont;
     public static bool IsFontFound => isFontFound;
+    /// <summary>Whether the font list has answered (found or not).</summary>
+    public bool Answered { get; private set; }
+
+    /// <summary>Applies the device font now if it was found, or when the font list answers with it.</summary>
+    public static void WhenFound(Action<Engine.Font> apply)
+    {
+        if (isFontFound && selectedFont != null) apply(selectedFont);
+        else if (waiting != null) whenFound.Add(apply);
+    }
 
     protected override void Awake()
     {
         isFontFound = false;
         selectedFont = null;
-        foreach (var f in Device.Info.InstalledFonts())
+        whenFound.Clear();
+        waiting = this;
+        _listing = Device.Info.InstalledFontsAsync();
+        if (_listing.IsCompleted) Choose(_listing);
+    }
+
+    protected override void Update()
+    {
+        if (!Answered && _listing is { IsCompleted: true } done) Choose(done);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (waiting != this) return;
+        waiting = null;
+        whenFound.Clear();
+    }
+
+    private void Choose(Task<IReadOnlyList<SystemFont>> listing)
+    {
+        Answered = true;
+        if (waiting == this) waiting = null;
+        if (!listing.IsCompletedSuccessfully)
+        {
+            var reason = listing.Exception?.GetBaseException().Message ?? "cancelled";
+            Log.Warning($"The installed fonts could not be listed ({reason}); the screens keep the shipped font");
+            whenFound.Clear();
+            return;
+        }
+        foreach (var f in listing.Result)
         {
             OSFonts.Add(f.Name);
             if (f.Name == ANDROID_FONT_NAME)
@@ -123,6 +214,9 @@ public sealed class LoadFontFromOs : Component
                 isFontFound = true;
             }
         }
+        var apply = whenFound.ToArray();
+        whenFound.Clear();
+        if (selectedFont != null) foreach (var a in apply) a(selectedFont);
     }
 }
 

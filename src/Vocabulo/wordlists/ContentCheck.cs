@@ -13,7 +13,7 @@ public static class ContentCheck
     /// <summary>The multiple-choice scenes have four option buttons: the answer and three distractors.</summary>
     public const int Distractors = 3;
     public const int MinimumSubjectWords = Dictionary.SubjectPuzzleSize;
-    public const LanguageCode PlayedLanguage = LanguageCode.EN;
+    public const LanguageCode PlayedLanguage = DictionaryLoader.PlayedLanguage;
 
     private enum LineKind { Definition, GapSentence, WordOrder }
 
@@ -22,9 +22,8 @@ public static class ContentCheck
         var report = new Report();
         var store = new ResourceStore(resourcesFolder);
         foreach (var folder in DictionaryLoader.Folders) CheckWordListFolder(store, folder, report);
-        CheckSentenceGame(store, SentenceGame.Definitions, LineKind.Definition, report);
-        CheckSentenceGame(store, SentenceGame.UseOfEnglish, LineKind.GapSentence, report);
-        CheckSentenceGame(store, SentenceGame.WordOrder, LineKind.WordOrder, report);
+        foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
+            CheckSentenceGame(store, game, report);
         return report.Lines;
     }
 
@@ -43,29 +42,84 @@ public static class ContentCheck
             report.Add(folder.Path, 0, "missing folder");
             return;
         }
-        IReadOnlyList<(string Name, string Text)> files;
-        try { files = store.LoadAllText(folder.Path); }
+        IReadOnlyList<string> names;
+        try { names = store.ListFolder(folder.Path); }
         catch (ResourceException e)
         {
             report.Add(folder.Path, 0, e.Message);
             return;
         }
         bool played = false;
-        foreach (var (name, text) in files)
+        foreach (string name in names)
         {
-            string path = File.Exists(Path.Combine(store.Root, name + ".txt")) ? name + ".txt" : name;
-            var trace = new WordListTrace();
-            Dictionary dictionary;
-            try { dictionary = new Dictionary(text, 0, 0, name, trace); }
-            catch (WordListException e)
+            string path = folder.Path + "/" + name;
+            if (!WordListFiles.IsListFile(name))
             {
-                report.Add(path, e.Line, "not a word list: " + e.Reason);
+                report.Add(path, 0, PassedOver(store, path, name));
                 continue;
             }
-            played |= dictionary.language_ == PlayedLanguage;
-            CheckWordList(dictionary, trace, folder, path, report);
+            string text;
+            try { text = store.LoadText(path); }
+            catch (ResourceException e)
+            {
+                report.Add(path, 0, e.Message);
+                continue;
+            }
+            played |= CheckWordListFile(folder, path, text, report) == PlayedLanguage;
         }
-        if (!played) report.Add(folder.Path, 0, $"no word list in {PlayedLanguage}, the language the games play");
+        if (!played)
+            report.Add(folder.Path, 0, $"no word list in {PlayedLanguage}, the language the games play (a file {WordListFiles.FileName(PlayedLanguage)})");
+    }
+
+    /// <summary>Checks one list file; its language when it is a word list.</summary>
+    private static LanguageCode? CheckWordListFile(WordListFolder folder, string path, string text, Report report)
+    {
+        var trace = new WordListTrace();
+        Dictionary dictionary;
+        try { dictionary = WordListFiles.Read(path, text, 0, 0, trace); }
+        catch (WordListException e)
+        {
+            report.Add(path, e.Line, "not a word list: " + e.Reason);
+            return null;
+        }
+        CheckWordList(dictionary, trace, folder, path, report);
+        return dictionary.language_;
+    }
+
+    /// <summary>The problems of one word-list file's text, as <see cref="Run"/> reports them.</summary>
+    internal static List<string> CheckWordListText(WordListFolder folder, string path, string text)
+    {
+        var report = new Report();
+        CheckWordListFile(folder, path, text, report);
+        return report.Lines;
+    }
+
+    /// <summary>The problems of one sentence file's text, as <see cref="Run"/> reports them.</summary>
+    internal static List<string> CheckSentenceText(SentenceGame game, string path, string text)
+    {
+        var report = new Report();
+        CheckSentenceFile(text, KindOf(game), path, report);
+        return report.Lines;
+    }
+
+    private static LineKind KindOf(SentenceGame game) =>
+        game == SentenceGame.WordOrder ? LineKind.WordOrder : game == SentenceGame.UseOfEnglish ? LineKind.GapSentence : LineKind.Definition;
+
+    /// <summary>Why a file of a word-list folder is not read; a stray copy of a list says which list the games read instead.</summary>
+    private static string PassedOver(ResourceStore store, string path, string name)
+    {
+        const string Rule = "a folder's lists are named after their language, as EN.txt";
+        if (ResourceStore.IsHidden(name)) return $"hidden file, not a word list ({Rule}): passed over";
+        string first = "";
+        try
+        {
+            var reader = new LineReader(store.LoadText(path));
+            if (reader.Next(out var line, out _)) first = line.Trim().ToString();
+        }
+        catch (ResourceException) { }
+        return Dictionary.TryParseLanguage(first, out var language)
+            ? $"a second word list in {language}: the games read only {WordListFiles.FileName(language)}; passed over"
+            : $"not a word list file ({Rule}): passed over";
     }
 
     private static void CheckWordList(Dictionary d, WordListTrace trace, WordListFolder folder, string path, Report report)
@@ -105,7 +159,7 @@ public static class ContentCheck
 
     // ---- sentence lists ----
 
-    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, LineKind kind, Report report)
+    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, Report report)
     {
         foreach (string resource in game.Resources)
         {
@@ -122,7 +176,7 @@ public static class ContentCheck
                 report.Add(path, 0, e.Message);
                 continue;
             }
-            CheckSentenceFile(text, kind, path, report);
+            CheckSentenceFile(text, KindOf(game), path, report);
         }
     }
 
@@ -191,14 +245,8 @@ public static class ContentCheck
         }
 
         var widths = WordOrderLayout.Words(line).Select(WordOrderLayout.ChipWidth).ToList();
-        int rows = WordOrderLayout.LastSentenceRow(widths);
-        if (rows > WordOrderLayout.SentenceRows)
-            report.Add(path, number, $"too long for the sentence: its slots need {rows} rows (the game has {WordOrderLayout.SentenceRows})");
-        double total = widths.Sum(w => (double)w), budget = (WordOrderLayout.ButtonRows - 1) * (double)WordOrderLayout.RowWidth;
-        int buttonRows = WordOrderLayout.MaxButtonRows(widths);
-        if (total > budget || buttonRows > WordOrderLayout.ButtonRows)
-            report.Add(path, number, $"too long for the buttons: chips {total:0} wide in all (at most {budget:0}), "
-                + $"up to {buttonRows} rows in a bad shuffle (the game has {WordOrderLayout.ButtonRows})");
+        foreach (string problem in WordOrderLayout.Problems(widths))
+            report.Add(path, number, problem);
     }
 
     /// <summary>Whether the text holds the word as a whole word, ignoring case.</summary>

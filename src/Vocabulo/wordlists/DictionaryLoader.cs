@@ -7,13 +7,55 @@ namespace Vocabulo;
 public sealed record WordListFolder(string Path, GameDifficulty Difficulty, int MaxWordLength);
 
 /// <summary>
-/// Word-list loader of Word search and Hangman: one dictionary per resource of each difficulty's folder.
-/// Use and totals are tracked on the first dictionary of each difficulty.
+/// The list files of a word-list folder: one per language, named after it ("EN.txt", "ES.txt"), whose first
+/// line names that same language. Every other file (a README, notes, a copy, hidden files) is passed over.
+/// </summary>
+public static class WordListFiles
+{
+    public const string Extension = ".txt";
+
+    public static string FileName(LanguageCode language) => language + Extension;
+
+    /// <summary>Whether the file name is a language code with the list extension, spelled exactly ("EN.txt").</summary>
+    public static bool TryLanguageOf(string fileName, out LanguageCode language)
+    {
+        language = default;
+        return fileName.EndsWith(Extension, StringComparison.Ordinal)
+            && Dictionary.TryParseLanguage(fileName.AsSpan(0, fileName.Length - Extension.Length), out language);
+    }
+
+    public static bool IsListFile(string fileName) => TryLanguageOf(fileName, out _);
+
+    /// <summary>Builds the dictionary of a list file; its first line must name the language of its file name.</summary>
+    /// <param name="file">the file's resource path, e.g. "WS/Easy/EN.txt"</param>
+    /// <exception cref="WordListException">the text is not a word list, or not one in its file's language</exception>
+    public static Dictionary Read(string file, string text, int minWordLength, int maxWordLength) =>
+        Read(file, text, minWordLength, maxWordLength, null);
+
+    internal static Dictionary Read(string file, string text, int minWordLength, int maxWordLength, WordListTrace? trace)
+    {
+        var dictionary = new Dictionary(text, minWordLength, maxWordLength, file, trace);
+        if (TryLanguageOf(Path.GetFileName(file), out var named) && dictionary.language_ != named)
+        {
+            var reader = new LineReader(text);
+            reader.Next(out _, out int line);
+            throw WordListException.Malformed(file, line,
+                $"its first line names {dictionary.language_}, but the file is {FileName(named)}, the list in {named}");
+        }
+        return dictionary;
+    }
+}
+
+/// <summary>
+/// Word-list loader of Word search and Hangman: one dictionary per list file of each difficulty's folder.
+/// Play, use and totals all go by the list in the played language (EN.txt) of each difficulty.
 /// </summary>
 public class DictionaryLoader : Component
 {
     public const int MinimumWordLength = 4;
     public const string GameName = "Word search and Hangman";
+    /// <summary>The language the games play (their managers always work in English).</summary>
+    public const LanguageCode PlayedLanguage = LanguageCode.EN;
 
     public static readonly IReadOnlyList<WordListFolder> Folders =
     [
@@ -35,18 +77,23 @@ public class DictionaryLoader : Component
         {
             var list = ListFor(folder.Difficulty);
             foreach (var (name, text) in LoadFolder(folder.Path))
-                list.Add(new Dictionary(text, minWordLength, folder.MaxWordLength, name));
+                list.Add(WordListFiles.Read(name + WordListFiles.Extension, text, minWordLength, folder.MaxWordLength));
         }
-        wordCount = dictionariesEasy_[0].wordList_.Count + dictionariesIntermediate_[0].wordList_.Count
-            + dictionariesHard_[0].wordList_.Count;
+        wordCount = 0;
+        foreach (var folder in Folders) wordCount += PlayedDictionary(folder.Difficulty)?.wordList_.Count ?? 0;
         Preferences.SetInt(IsHangmanTotal() ? GamePlayerPrefes.PP_HG_WordCount : GamePlayerPrefes.PP_WS_WordCount, wordCount);
         Preferences.Save();
     }
 
     private static IReadOnlyList<(string Name, string Text)> LoadFolder(string path)
     {
-        try { return Resources.LoadAllText(path); }
+        IReadOnlyList<(string Name, string Text)> files;
+        try { files = Resources.LoadAllText(path, WordListFiles.IsListFile); }
         catch (ResourceException e) { throw WordListException.Unavailable(GameName, path, e); }
+        if (files.Count == 0)
+            throw WordListException.Unavailable(GameName, path, new ResourceException(
+                $"no word list in it (a list is named after its language, as {WordListFiles.FileName(PlayedLanguage)})"));
+        return files;
     }
 
     /// <summary>The main menu attaches the Hangman loader while its scene state is HG; a game scene alone counts as not HG.</summary>
@@ -62,19 +109,20 @@ public class DictionaryLoader : Component
         _ => new List<Dictionary>(),
     };
 
-    /// <summary>Rebuilds the unused list of the first dictionary of each difficulty from the flags under the prefix.</summary>
+    /// <summary>Rebuilds the unused list of each difficulty's played dictionary from the flags under the prefix.</summary>
     public void RemoveUsedWords(string playerPrefs)
     {
         foreach (var folder in Folders)
         {
-            var list = ListFor(folder.Difficulty);
-            if (list.Count == 0) continue;
-            var d = list[0];
+            if (PlayedDictionary(folder.Difficulty) is not { } d) continue;
             UsedWordFlags.Rebuild(d.unusedWordIndexes_, d.wordList_.Count, playerPrefs, folder.Difficulty.KeySuffix());
         }
     }
 
-    /// <summary>The last dictionary of the list in the language, or <paramref name="current"/> when none is.</summary>
+    /// <summary>The list in the played language of a difficulty (its folder's EN.txt): the one played, tracked and counted.</summary>
+    public Dictionary? PlayedDictionary(GameDifficulty difficulty) => ChooseDictionary(ListFor(difficulty), PlayedLanguage, null);
+
+    /// <summary>The dictionary of the list in the language (a folder has at most one), or <paramref name="current"/> when none is.</summary>
     public static Dictionary? ChooseDictionary(IReadOnlyList<Dictionary> list, LanguageCode language, Dictionary? current)
     {
         foreach (var d in list)

@@ -27,6 +27,7 @@ public abstract class SentenceLoader(SentenceGame game) : Component
 
     private readonly List<string>[] _sentences = [new(), new(), new()];
     private readonly List<int>[] _unused = [new(), new(), new()];
+    private readonly List<int>[] _lineNumbers = [new(), new(), new()];
 
     public SentenceGame Game { get; } = game;
 
@@ -44,13 +45,31 @@ public abstract class SentenceLoader(SentenceGame game) : Component
     public IReadOnlyList<int> UnusedFor(GameDifficulty difficulty) =>
         difficulty.IsValid() ? _unused[difficulty.Index()] : [];
 
+    /// <summary>
+    /// Where an entry stands, as the content check names it: "DE/Easy.txt:12" (the file and the line as an
+    /// editor counts it); the file alone for an entry the list does not have.
+    /// </summary>
+    public string Where(GameDifficulty difficulty, int entry)
+    {
+        if (!difficulty.IsValid()) return "sentences";
+        string file = Game.ResourceFor(difficulty) + ".txt";
+        var numbers = _lineNumbers[difficulty.Index()];
+        return entry >= 0 && entry < numbers.Count ? file + ":" + numbers[entry] : file;
+    }
+
     protected override void Awake()
     {
         wordCount = 0;
         foreach (var d in GameDifficultyNames.All)
         {
             var lines = LinesAt(d);
-            lines.AddRange(TextLines.Split(Load(Game.ResourceFor(d))));
+            var numbers = _lineNumbers[d.Index()];
+            var reader = new LineReader(Load(Game.ResourceFor(d)));
+            while (reader.Next(out var line, out int number))
+            {
+                lines.Add(line.ToString());
+                numbers.Add(number);
+            }
             wordCount += lines.Count;
         }
         Preferences.SetInt(Game.TotalKey, wordCount);

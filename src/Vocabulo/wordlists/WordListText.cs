@@ -68,7 +68,7 @@ public static class MultipleChoiceLine
 /// <summary>A word list or sentence list that cannot be loaded or read.</summary>
 public sealed class WordListException : Exception
 {
-    /// <summary>The resource path, e.g. "WS/Easy/EN" or "DE/Easy".</summary>
+    /// <summary>The file or resource, e.g. "WS/Easy/EN.txt" or "DE/Easy".</summary>
     public string Resource { get; }
     /// <summary>The line at fault, or 0 when the fault is the whole resource.</summary>
     public int Line { get; }
@@ -82,9 +82,9 @@ public sealed class WordListException : Exception
         Reason = reason;
     }
 
-    /// <summary>A text that is not in the word-list format.</summary>
-    public static WordListException Malformed(string resource, int line, string reason) =>
-        new($"\"{resource}\" is not a word list: {reason}", resource, line, reason, null);
+    /// <summary>A text that is not in the word-list format: "file:line: not a word list: reason", as the content check says it.</summary>
+    public static WordListException Malformed(string file, int line, string reason) =>
+        new($"{file}:{line}: not a word list: {reason}", file, line, reason, null);
 
     /// <summary>A resource that the engine could not find or read.</summary>
     public static WordListException Unavailable(string game, string resource, Exception inner) =>

@@ -59,9 +59,10 @@ public sealed class AdPhaseTests
             var file = Path.Combine(f.Host.DataFolder, "preferences.json");
             f.M.ShowBanner(true); // wanted during NO_ADS: recorded only
             Assert.DoesNotContain(f.Adapter!.Calls, c => c.StartsWith("ShowBanner", StringComparison.Ordinal));
+            f.Host.Run(2.5f); // the privacy window settles and saves at 2 s
             int saves = f.Host.Preferences.SaveCount;
 
-            f.Host.Run(9.5f);
+            f.Host.Run(7f);
             Assert.Equal(80, f.Host.Preferences.GetInt(AdsManager.PLAYED_TIME_PPKEY));
             f.Host.Run(0.6f);
             Assert.Equal(90, f.Host.Preferences.GetInt(AdsManager.PLAYED_TIME_PPKEY));

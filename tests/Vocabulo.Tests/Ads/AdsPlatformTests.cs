@@ -20,6 +20,8 @@ public sealed class AdsPlatformTests
             using (var f = new AdsFixture { DesktopConsent = true, Country = "DE" })
             {
                 f.StartIn(folder).RunStartup();
+                Assert.DoesNotContain(ConsentFormDialog.Title, f.Host.VisibleTexts()); // after the privacy window
+                f.Host.Run(2.2f);
                 Assert.Contains(ConsentFormDialog.Title, f.Host.VisibleTexts());
                 Assert.True(f.Logged("PrivacyOptionsRequirementStatus: Required"));
                 Assert.Empty(f.Adapters); // waiting for the answer

@@ -10,7 +10,7 @@ public class MultipleChoiceTests
     private const string Quote = "<b><color=#30A0E5>\"</color></b>";
 
     /// <summary>Definitions Easy: a line of three options, a broken line, a line of four options.</summary>
-    private const string EasyLines = "a small animal that says meow|cat|dog|cow\n|broken line\nthe woman who is your parent|mother|sister|aunt|daughter\n";
+    private const string EasyLines = "a small animal that says meow|cat|dog|cow\n\n|broken line\nthe woman who is your parent|mother|sister|aunt|daughter\n";
 
     /// <summary>Boots with the lines above as Definitions Easy, of which only <paramref name="unused"/> are left to play.</summary>
     private static (HeadlessHost Host, string Resources) OpenCustomDefinitions(int seed, params int[] unused)
@@ -134,7 +134,7 @@ public class MultipleChoiceTests
             host.Click("Canvas/Menu/LevelEasy");
             host.RunUntil(() => m.LessonList.Count > 0, 2);
             Assert.Equal(first, m.LessonList[0]);
-            const string message = "DE/Easy entry 1: a line needs a prompt and an answer; puzzle skipped";
+            const string message = "DE/Easy.txt:3: a line needs a prompt and an answer; puzzle skipped"; // entry 1, after a blank line
 
             AppHost.WaitPuzzle(host);
             Assert.Equal("mother", m.answer);

@@ -31,10 +31,25 @@ public sealed class TextsAndLayoutTests
     }
 
     [Theory]
-    [InlineData("Key,EN,EN\r\nhi,Hi,Hi")]
-    [InlineData("Key,EN\r\nhi,Hi\r\nhi,Hey")]
-    [InlineData("Key,English\r\nhi,Hi")]
-    public void ABadTableFailsToBuild(string csv) => Assert.Throws<FormatException>(() => new Texts(csv));
+    [InlineData("Key,EN,EN\r\nhi,Hi,Hi", "Text table line 1: language EN occurs twice")]
+    [InlineData("Key,EN\r\nhi,Hi\r\nhi,Hey", "Text table line 3: key \"hi\" occurs twice")]
+    [InlineData("Key,English\r\nhi,Hi", "Text table line 1: \"English\" is not a language code")]
+    [InlineData("Key,EN,ES\r\nhi,Hi\r\nbye,Bye,Adiós", "Text table line 2 has 2 cell(s); the head line has 3")]
+    [InlineData("Key,EN\r\nhi,Hi\r\n\r\nbye,Bye", "Text table line 3 has 1 cell(s); the head line has 2")]
+    [InlineData("Key,EN\r\nhi,Hi\r\n\r\n", "Text table line 3 has 1 cell(s); the head line has 2")]
+    public void ABadTableFailsToBuildNamingItsLine(string csv, string message) =>
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new Texts(csv)).Message);
+
+    [Theory]
+    [InlineData("Key,EN,ES\r\nhello,Hello,Hola\r\n")]
+    [InlineData("Key,EN,ES\r\nhello,Hello,Hola")]
+    [InlineData("Key,EN,ES\r\nhello,Hello,Hola,extra\r\n")]
+    public void ALineBreakAtTheEndIsFine(string csv)
+    {
+        var texts = new Texts(csv);
+        Assert.Equal("Hola", texts.GetText(LanguageCode.ES, "hello"));
+        Assert.Equal(["hello"], texts.texts_[LanguageCode.EN].Keys);
+    }
 
     [Fact]
     public void TheSystemLanguageIsAlwaysEnglish()
@@ -78,27 +93,5 @@ public sealed class TextsAndLayoutTests
         resizer!.Panel!.AnchorMin = new System.Numerics.Vector2(0.3f, 0.3f);
         host.Step(3);
         Assert.Equal(new System.Numerics.Vector2(0.3f, 0.3f), resizer.Panel.AnchorMin);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TheDeviceFontIsFoundOnlyWhenRobotoBoldIsInstalled(bool installed)
-    {
-        var fonts = installed
-            ? new[] { new SystemFont("DejaVu Sans", "/f/dv.ttf"), new SystemFont("Roboto Bold", "/f/rb.ttf") }
-            : new[] { new SystemFont("Roboto", "/f/r.ttf"), new SystemFont("Roboto Bold Italic", "/f/rbi.ttf") };
-        LoadFontFromOs? loader = null;
-        using var host = HeadlessHost.Start(folder => new GameDefinition
-        {
-            FirstScene = "T",
-            Scenes = new Dictionary<string, Action> { ["T"] = () => loader = new SceneObject("F").AddComponent<LoadFontFromOs>() },
-            DataFolder = folder,
-            ResourcesFolder = folder,
-            Device = new DeviceInfo { FontLister = () => fonts },
-        });
-        Assert.Equal(installed, LoadFontFromOs.IsFontFound);
-        Assert.Equal(fonts.Length, loader!.OSFonts.Count);
-        Assert.Equal(installed ? "/f/rb.ttf" : null, LoadFontFromOs.SelectedFont?.FilePath);
     }
 }

@@ -31,6 +31,10 @@ public class ContentCheckTests
             "#Colours",                                                     // 20 never closed
             "GREEN", "BROWN"));
         res.Write("WS/Easy/XX.txt", "XX\nABC\n");
+        res.Write("WS/Easy/README.md", "One list per language.\n");
+        res.Write("WS/Easy/.DS_Store", "\0\0\0\u0001Bud1");
+        res.Write("WS/Easy/EN - copy.txt", TempResources.WordList("EN", 9, "ANIMAL"));
+        res.Write("WS/Easy/FR.txt", TempResources.WordList("EN", 9, "ANIMAL"));
         res.Write("WS/Intermediate/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Empty\n#Words\n"
             + string.Join("\n", Enumerable.Range(0, 9).Select(i => "WORD" + (char)('A' + i))) + "\n#End\n");
         res.Write("WS/Hard/ES.txt", TempResources.WordList("ES", 9, "ANIMAL"));
@@ -61,15 +65,19 @@ public class ContentCheckTests
 
         Assert.Equal(
         [
+            "WS/Easy/.DS_Store:0: hidden file, not a word list (a folder's lists are named after their language, as EN.txt): passed over",
+            "WS/Easy/EN - copy.txt:0: a second word list in EN: the games read only EN.txt; passed over",
             "WS/Easy/EN.txt:13: word \"CAT\" has 3 letters; the loader keeps 4 to 8",
             "WS/Easy/EN.txt:14: word \"ELEPHANTS\" has 9 letters; the loader keeps 4 to 8",
             "WS/Easy/EN.txt:15: word \"CAFÉ\" has letters outside the alphabet: É",
             "WS/Easy/EN.txt:16: word \"HORSE\" is already on line 4",
             "WS/Easy/EN.txt:17: subject \"Fruit\" has 2 playable words (at least 9 needed)",
             "WS/Easy/EN.txt:20: the 2 words of \"Colours\" belong to no subject: only a heading after them closes it",
-            "WS/Easy/XX.txt:1: not a word list: its first line \"XX\" is not a language code (EN, ES, FR, PT, RU, DE, IT, ID, PO)",
+            "WS/Easy/FR.txt:1: not a word list: its first line names EN, but the file is FR.txt, the list in FR",
+            "WS/Easy/README.md:0: not a word list file (a folder's lists are named after their language, as EN.txt): passed over",
+            "WS/Easy/XX.txt:0: not a word list file (a folder's lists are named after their language, as EN.txt): passed over",
             "WS/Intermediate/EN.txt:3: subject \"Empty\" has 0 playable words (at least 9 needed)",
-            "WS/Hard:0: no word list in EN, the language the games play",
+            "WS/Hard:0: no word list in EN, the language the games play (a file EN.txt)",
             "DE/Easy.txt:1: 1 field(s) between \"|\": a line needs a prompt and an answer",
             "DE/Easy.txt:2: answer \"cat\" is among the distractors",
             "DE/Easy.txt:3: option \"pig\" appears twice",

@@ -77,10 +77,10 @@ public class DictionaryTests
     [InlineData("#Animals\nHORSE\n", 1, "first line \"#Animals\" is not a language code")]
     public void TextThatIsNotAWordListIsRefusedWithItsNameAndReason(string text, int line, string reason)
     {
-        var e = Assert.Throws<WordListException>(() => new Dictionary(text, 4, 8, "WS/Easy/EN"));
-        Assert.StartsWith("\"WS/Easy/EN\" is not a word list: ", e.Message);
+        var e = Assert.Throws<WordListException>(() => new Dictionary(text, 4, 8, "WS/Easy/EN.txt"));
+        Assert.StartsWith($"WS/Easy/EN.txt:{line}: not a word list: ", e.Message);
         Assert.Contains(reason, e.Message);
-        Assert.Equal(("WS/Easy/EN", line), (e.Resource, e.Line));
+        Assert.Equal(("WS/Easy/EN.txt", line), (e.Resource, e.Line));
     }
 
     [Fact]

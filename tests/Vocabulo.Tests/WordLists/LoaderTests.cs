@@ -23,6 +23,11 @@ public class LoaderTests
         Assert.Equal(["one|a|b|c|d", " two |a|b|c|d ", "three|a|b|c|d", "four|a|b|c|d", "five|a|b|c|d"], dl.easySentences);
         Assert.Equal(5 + 12 + 12, dl.wordCount);
         Assert.Equal(29, Preferences.GetInt("DE_WordCount"));
+        // entries are named by their file and line, as an editor counts them
+        Assert.Equal(["DE/Easy.txt:1", "DE/Easy.txt:3", "DE/Easy.txt:4", "DE/Easy.txt:5", "DE/Easy.txt:7"],
+            Enumerable.Range(0, 5).Select(i => dl.Where(GameDifficulty.Easy, i)));
+        Assert.Equal(("DE/Easy.txt", "DE/Easy.txt", "DE/MED.txt:12", "sentences"),
+            (dl.Where(GameDifficulty.Easy, -1), dl.Where(GameDifficulty.Easy, 5), dl.Where(GameDifficulty.Medium, 11), dl.Where((GameDifficulty)7, 0)));
 
         dl.LoadUnusedWords(GamePlayerPrefes.PP_DE_UsedWord);
         Assert.Equal([0, 1, 2, 3, 4], dl.unusedEasyIndex);
@@ -127,33 +132,41 @@ public class LoaderTests
     }
 
     [Fact]
-    public void WordListLoaderBuildsEveryFileAndCountsTheFirstOfEachDifficulty()
+    public void WordListLoaderReadsTheListFilesOnlyAndPlaysTracksAndCountsTheEnglishOne()
     {
         using var res = new TempResources().WithAllLists();
-        res.Write("WS/Easy/ES.txt", TempResources.WordList("ES", 30, "ANIMAL")); // ordinal order: EN, ES, FR
-        res.Write("WS/Easy/FR.txt", TempResources.WordList("EN", 40, "ANIMAL"));
+        // ordinal order: ".DS_Store", "DE.txt", "EN - copy.txt", "EN.txt", "ES.txt", "README.md", "notes.txt"
+        res.Write("WS/Easy/DE.txt", TempResources.WordList("DE", 30, "TIERE"));
+        res.Write("WS/Easy/EN - copy.txt", TempResources.WordList("EN", 40, "COPY"));
+        res.Write("WS/Easy/ES.txt", TempResources.WordList("ES", 20, "ANIMAL"));
+        res.Write("WS/Easy/README.md", "# Word lists\nOne file per language.\n");
+        res.Write("WS/Easy/notes.txt", "check the animals\n");
+        File.WriteAllBytes(Path.Combine(res.Root, "WS/Easy/.DS_Store"), [0, 0, 0, 1, 0x42, 0x75, 0x64, 0x31, 0xFF]);
         res.Write("WS/Hard/EN.txt", "EN\nAB\n#S\nABC\nABCDEFGHIJ\nABCDEFGHIJK\n#End"); // 3 and 11 letters skipped
         using var host = res.Start();
         var dl = Attach<DictionaryLoader>();
 
         Assert.Equal(4, dl.minWordLength);
-        Assert.Equal([LanguageCode.EN, LanguageCode.ES, LanguageCode.EN], dl.dictionariesEasy_.Select(d => d.language_));
-        Assert.Equal([10, 30, 40], dl.dictionariesEasy_.Select(d => d.wordList_.Count));
+        Assert.Equal([LanguageCode.DE, LanguageCode.EN, LanguageCode.ES], dl.dictionariesEasy_.Select(d => d.language_));
+        Assert.Equal([30, 10, 20], dl.dictionariesEasy_.Select(d => d.wordList_.Count));
+        var english = dl.dictionariesEasy_[1];
+        Assert.Same(english, dl.PlayedDictionary(GameDifficulty.Easy));
         Assert.Equal(10 + 11 + 1, dl.wordCount);
         Assert.Equal(22, Preferences.GetInt("WS_WordCount"));
         Assert.False(Preferences.HasKey("HG_WordCount")); // no main menu: not Hangman
 
-        // the last dictionary in the language wins; no match or a bad difficulty keeps the current one
-        Assert.Same(dl.dictionariesEasy_[2], dl.ChooseDictionary(GameDifficulty.Easy, LanguageCode.EN, null));
-        Assert.Same(dl.dictionariesEasy_[1], dl.ChooseDictionary(GameDifficulty.Easy, LanguageCode.ES, dl.dictionariesHard_[0]));
+        // a folder has one list per language; no match or a bad difficulty keeps the current one
+        Assert.Same(english, dl.ChooseDictionary(GameDifficulty.Easy, LanguageCode.EN, null));
+        Assert.Same(dl.dictionariesEasy_[2], dl.ChooseDictionary(GameDifficulty.Easy, LanguageCode.ES, dl.dictionariesHard_[0]));
         Assert.Same(dl.dictionariesHard_[0], dl.ChooseDictionary(GameDifficulty.Easy, LanguageCode.FR, dl.dictionariesHard_[0]));
         Assert.Same(dl.dictionariesHard_[0], dl.ChooseDictionary((GameDifficulty)11, LanguageCode.EN, dl.dictionariesHard_[0]));
         Assert.Null(DictionaryLoader.ChooseDictionary([], LanguageCode.EN, null));
 
-        // use is tracked on the first dictionary of each difficulty only
+        // use is tracked on the played list of each difficulty, not on the first file of the folder
+        Preferences.SetInt("PP_WS_UsedWordEasy3", 1);
         dl.RemoveUsedWords(GamePlayerPrefes.PP_WS_UsedWord);
-        Assert.Equal(10, dl.dictionariesEasy_[0].unusedWordIndexes_.Count);
-        Assert.Empty(dl.dictionariesEasy_[2].unusedWordIndexes_);
+        Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 3), english.unusedWordIndexes_);
+        Assert.Empty(dl.dictionariesEasy_[0].unusedWordIndexes_);
         Assert.Equal([0], dl.dictionariesHard_[0].unusedWordIndexes_);
     }
 
@@ -224,13 +237,29 @@ public class LoaderTests
         Assert.IsType<ResourceException>(e.InnerException);
     }
 
-    [Fact]
-    public void AMalformedWordListNamesItsResource()
+    [Theory]
+    [InlineData("WS/Intermediate/EN.txt", "English\nABC\n",
+        "WS/Intermediate/EN.txt:1: not a word list: its first line \"English\" is not a language code (EN, ES, FR, PT, RU, DE, IT, ID, PO)")]
+    [InlineData("WS/Intermediate/ES.txt", "\n\nEN\nABC\n#S\nABCD\n#End\n",
+        "WS/Intermediate/ES.txt:3: not a word list: its first line names EN, but the file is ES.txt, the list in ES")]
+    [InlineData("WS/Hard/EN.txt", "EN\n", "WS/Hard/EN.txt:1: not a word list: it has no alphabet line after the language line")]
+    public void AMalformedWordListNamesItsFileAndLine(string file, string text, string message)
     {
         using var res = new TempResources().WithAllLists();
-        res.Write("WS/Intermediate/EN.txt", "English\nABC\n");
+        res.Write(file, text);
         using var host = res.Start();
         var e = Assert.Throws<WordListException>(() => Attach<DictionaryLoader>());
-        Assert.Equal("\"WS/Intermediate/EN\" is not a word list: its first line \"English\" is not a language code (EN, ES, FR, PT, RU, DE, IT, ID, PO)", e.Message);
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void AFolderWithoutAListFileIsAClearError()
+    {
+        using var res = new TempResources().WithAllLists();
+        File.Delete(Path.Combine(res.Root, "WS/Hard/EN.txt"));
+        res.Write("WS/Hard/README.md", "lists go here\n");
+        using var host = res.Start();
+        var e = Assert.Throws<WordListException>(() => Attach<DictionaryLoader>());
+        Assert.Equal("Word search and Hangman cannot load \"WS/Hard\": no word list in it (a list is named after its language, as EN.txt)", e.Message);
     }
 }

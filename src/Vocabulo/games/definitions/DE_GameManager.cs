@@ -25,7 +25,7 @@ public sealed class DE_GameManager : MultipleChoiceManager
 
     protected override void OnSceneStart()
     {
-        if (LoadFontFromOs.IsFontFound && sentenceToGuess != null) sentenceToGuess.font = LoadFontFromOs.SelectedFont;
+        if (sentenceToGuess is { } sentence) LoadFontFromOs.WhenFound(f => sentence.font = f);
         base.OnSceneStart();
     }
 

@@ -43,13 +43,14 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
         var parsed = ChoiceLine.Parse(CurrentLine());
         if (parsed is not { } choice)
         {
-            Log.Error($"{ResourceName(difficulty_)} entry {entry}: a line needs a prompt and an answer; puzzle skipped");
+            Log.Error(entry < 0 ? $"{CurrentPlace()}: the lesson has no line to play; puzzle skipped"
+                : $"{CurrentPlace()}: a line needs a prompt and an answer; puzzle skipped");
             SkipPuzzle();
             return;
         }
         int buttons = optionsZona?.ChildCount ?? 0;
         if (choice.Options.Count > buttons)
-            Log.Warning($"{ResourceName(difficulty_)} entry {entry}: {choice.Options.Count} options for {buttons} buttons; the last ones are not shown");
+            Log.Warning($"{CurrentPlace()}: {choice.Options.Count} options for {buttons} buttons; the last ones are not shown");
         if (sentenceToGuess != null) sentenceToGuess.text = ShowPrompt(choice.Prompt);
         answer = choice.Answer;
         var options = choice.Options;
