@@ -25,6 +25,12 @@ public sealed class ConsentFormDialog : Component
     /// <summary>Shows the form; <paramref name="answered"/> gets true for consent, once.</summary>
     public static void Show(Action<bool> answered)
     {
+        // asked again while it is up: one dialog, and its answer goes to both
+        if (Scenes.Find(ObjectName)?.GetComponent<ConsentFormDialog>() is { _answered: not null } open)
+        {
+            open._answered += answered;
+            return;
+        }
         var root = Ui.Fill(null, ObjectName);
         root.KeepAcrossScenes();
         var dialog = root.AddComponent<ConsentFormDialog>();

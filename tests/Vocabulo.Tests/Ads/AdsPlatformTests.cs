@@ -40,14 +40,18 @@ public sealed class AdsPlatformTests
                 Assert.DoesNotContain(ConsentFormDialog.Title, f.Host.VisibleTexts());
                 Assert.Equal(AdNetwork.ADMOB, f.M.GetSelectedAdNetwork());
 
-                f.M.ShowConsentForm(); // the player reopens it
+                f.M.ShowConsentForm(); // the player reopens it, twice
+                f.M.ShowConsentForm();
                 f.Host.Step(2);
-                Assert.Contains(ConsentFormDialog.Title, f.Host.VisibleTexts());
+                Assert.Single(f.Host.VisibleTexts(), t => t == ConsentFormDialog.Title);
                 Scenes.Load("DE_Game"); // a scene change keeps it, on top
                 f.Host.RunUntil(() => f.Host.ActiveScene == "DE_Game");
                 f.Host.Step(2);
                 f.Host.Click(consent ? "Do not consent" : "Consent");
+                f.Host.Step(2);
                 Assert.Contains("\"consent\":" + (consent ? "false" : "true"), File.ReadAllText(ConsentFile(f)));
+                Assert.DoesNotContain(ConsentFormDialog.Title, f.Host.VisibleTexts());
+                Assert.Equal(2, f.Host.Log.Count(l => l == "Consent form loaded. Showing form..."));
             }
         }
         finally { AppHost.DeleteFolder(folder); }
