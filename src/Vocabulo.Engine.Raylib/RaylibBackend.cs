@@ -39,7 +39,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
         SetTraceLogLevel(LogLevel);
         _fonts = new RaylibFonts(options.FontsFolder);
-        _fonts.PrepareShippedFamily(); // rasterised while the window opens
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -53,6 +52,9 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new DisplayUnavailableException();
         }
         _windowOpen = true;
+        // rasterised on worker threads while the first frames run; not while the window opens, whose native set-up
+        // crashed now and then with the workers inside the native library at the same time
+        _fonts.PrepareShippedFamily();
 
         SetExitKey(KeyboardKey.Null); // Escape is the back key
         SetWindowMinSize(180, 320);

@@ -97,6 +97,12 @@ public static class AppHost
     /// <summary>Clicks the game's card and waits for its level picker.</summary>
     public static void GoToGame(HeadlessHost host, MG_GameManager.SceneState game)
     {
+        // a second run on the same folder asks for a rating first: the player closes it
+        if (host.Find("Canvas/RatePrompt/Card/CloseButton") is { ActiveInHierarchy: true } close)
+        {
+            host.Click(close);
+            host.RunUntil(() => host.Find("Canvas/RatePrompt") is not { ActiveSelf: true }, 5, "the rating prompt to close");
+        }
         host.Click(host.Get(CardPath(game)));
         host.RunUntil(() => host.ActiveScene == MG_GameManager.SceneName(game), 5, "the scene " + MG_GameManager.SceneName(game));
         WaitFade(host);

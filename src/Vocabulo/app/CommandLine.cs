@@ -11,6 +11,11 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 90;
+    public bool ScreenshotFrameGiven { get; init; }
+    /// <summary>Developer option: the game plays by itself from this seed.</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>Developer option: no window, frames as fast as they run.</summary>
+    public bool Headless { get; init; }
     public string? FrameStats { get; init; }
     public bool PrintFrameStats { get; init; }
     public bool ShowFrameTimer { get; init; }
@@ -32,9 +37,10 @@ public sealed record CommandLine
           --dev                  developer keys: E wins the running puzzle
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
-          --screenshot-frame N   the frame of the screenshot
+                                 and quit then, unless --frames says when
+          --screenshot-frame N   the frame of the screenshot (not after --frames)
           --frame-stats FILE     write the frame timer's figures (JSON) on exit
-          --print-frame-stats    print the frame timer's figures on exit
+          --print-frame-stats    print the frame timer's figures on exit (the last 600 frames)
           --show-frame-timer     show the frame timer overlay (F3 toggles it)
           --no-audio             do not open the audio device
           --size WxH             window size in pixels (default 540x960)
@@ -42,6 +48,8 @@ public sealed record CommandLine
           --check-content        check the word and sentence lists and exit
           --remote-config URL-or-FILE
                                  read the remote configuration from an http(s) address or a file
+          --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
+          --headless             with --dev: no window, no sound, frames as fast as they run
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -79,7 +87,7 @@ public sealed record CommandLine
                     break;
                 case "--screenshot-frame":
                     if (!TryInt(Value(), out var f) || f < 1) return (null, "--screenshot-frame needs a positive number");
-                    c = c with { ScreenshotFrame = f };
+                    c = c with { ScreenshotFrame = f, ScreenshotFrameGiven = true };
                     break;
                 case "--frame-stats":
                     if (Value() is not { Length: > 0 } stats) return (null, "--frame-stats needs a file name");
@@ -105,14 +113,34 @@ public sealed record CommandLine
                     if (Value() is not { Length: > 0 } rc) return (null, "--remote-config needs an http(s) address or a file");
                     c = c with { RemoteConfig = rc };
                     break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return (null, "--autoplay needs a seed (a whole number)");
+                    c = c with { Autoplay = seed };
+                    break;
+                case "--headless": c = c with { Headless = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:
                     return (null, $"unknown option \"{a}\"");
             }
         }
-        return (c, null);
+        return c.Check() is { } problem ? (null, problem) : (c, null);
     }
+
+    /// <summary>Options that cannot go together.</summary>
+    private string? Check()
+    {
+        if (Autoplay != null && !Dev) return "--autoplay is a developer option: it needs --dev";
+        if (Headless && !Dev) return "--headless is a developer option: it needs --dev";
+        if (Headless && Screenshot != null) return "--screenshot needs the window: it cannot go with --headless";
+        if (ScreenshotFrameGiven && Screenshot == null) return "--screenshot-frame needs --screenshot FILE";
+        if (Screenshot != null && Frames is int frames && ScreenshotFrame > frames)
+            return $"the screenshot at frame {ScreenshotFrame} comes after the last frame (--frames {frames}): it would never be taken";
+        return null;
+    }
+
+    /// <summary>The frame after which the run ends: --frames, else the screenshot's frame when one is asked for.</summary>
+    public int? LastFrame => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 }

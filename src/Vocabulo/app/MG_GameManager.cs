@@ -127,14 +127,15 @@ public sealed class MG_GameManager : Component
         var audio = AudioManager.Instance;
         if (audio == null) return;
         audio.soundText = soundText;
+        bool save = !Preferences.HoldsOtherValue(PP_Sound); // a value it does not understand stays as it is
         if (Preferences.GetInt(PP_Sound, 1) != 0)
         {
-            audio.SetVolume(true);
+            audio.SetVolume(true, save);
             if (soundText != null) soundText.text = "Sound Off";
         }
         else
         {
-            audio.SetVolume(false);
+            audio.SetVolume(false, save);
             if (soundText != null) soundText.text = "Sound On";
         }
     }

@@ -18,12 +18,16 @@ public sealed record GameOptions
     public Kestrova.AdsPlatform? Ads { get; init; }
     /// <summary>Open this scene instead of the loader (tools and tests).</summary>
     public string? FirstScene { get; init; }
-    /// <summary>Write player.log in the data folder.</summary>
+    /// <summary>Write player.log in the data folder (opened before anything else is read).</summary>
     public bool WriteLogFile { get; init; }
     /// <summary>The remote configuration's address (an http(s) URL or a file) instead of the settings' one.</summary>
     public string? RemoteConfig { get; init; }
     /// <summary>Stand-ins for the outside services (tests and tools).</summary>
     public Services.ServiceOverrides? Services { get; init; }
+    /// <summary>Developer option: the game plays by itself from this seed.</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: a line on standard output before and after every save.</summary>
+    public bool SaveJournal { get; init; }
 }
 
 /// <summary>Makes the game: its scenes, settings and device, for any host.</summary>
@@ -48,6 +52,8 @@ public static class VocabuloGame
     {
         var resources = options.ResourcesFolder ?? DefaultResourcesFolder;
         Directory.CreateDirectory(options.DataFolder);
+        // first, so that what goes wrong in reading the settings and the saved data is in it
+        if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
         var device = new DeviceInfo
@@ -81,7 +87,7 @@ public static class VocabuloGame
                 DevMode = options.Dev;
                 MG_GameManager.AppSettings = settings;
                 services.Install();
-                if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
+                if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);
             },
             OnShutdown = () =>
             {

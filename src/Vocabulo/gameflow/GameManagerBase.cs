@@ -630,6 +630,7 @@ public abstract class GameManagerBase : Component
 
     private void BookLesson()
     {
+        using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
         int a = LessonAdds, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
         _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
@@ -644,6 +645,7 @@ public abstract class GameManagerBase : Component
         if (l == 11 && d == GameDifficulty.Hard) Report("achievement_advanced_level_10");
         SetCounters(d, w, l);
         SaveProgress();
+        booking.Commit();
     }
 
     private static void Report(string setting) =>
@@ -654,14 +656,16 @@ public abstract class GameManagerBase : Component
     {
         get
         {
-            var folder = Runtime.Current?.Game.DataFolder ?? Path.GetTempPath();
-            if (_games == null || _gamesFolder != folder) { _games = new LocalGamesService(folder); _gamesFolder = folder; }
+            var runtime = Runtime.Current;
+            var folder = runtime?.Game.DataFolder ?? Path.GetTempPath();
+            if (_games == null || _gamesFolder != folder || _gamesRuntime != runtime) { _games = new LocalGamesService(folder); _gamesFolder = folder; _gamesRuntime = runtime; }
             return _games;
         }
     }
 
     [ThreadStatic] private static LocalGamesService? _games;
     [ThreadStatic] private static string? _gamesFolder;
+    [ThreadStatic] private static Runtime? _gamesRuntime;
 
     // ---- lesson fields by their per-game names are declared in the subclasses
     public IReadOnlyList<int> LessonList => lessonList;
