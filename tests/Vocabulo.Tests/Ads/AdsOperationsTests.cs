@@ -269,4 +269,17 @@ public sealed class AdsOperationsTests
             Assert.Equal("desktop-test/banner/normal-cpm", m.AdmobBannerID.ForPhase(phase));
         Assert.Equal("desktop-test/banner/normal-cpm", m.CurrentAdmobBannerID); // NO_ADS
     }
+
+    [Theory]
+    [InlineData(1080, 1920, 160, true)]   // 13.8 in, 16:9
+    [InlineData(1080, 2400, 400, false)]  // a phone: 6.6 in but longer than 2:1
+    [InlineData(720, 1280, 320, false)]   // 4.6 in
+    [InlineData(540, 960, 96, true)]      // the desktop window at 96 dpi
+    public void TheTabletTest_WantsABigScreenThatIsNotTooLong(float w, float h, float dpi, bool tablet)
+    {
+        using var f = new AdsFixture().Start();
+        var d = f.Host.Runtime.Device;
+        (d.ScreenWidth, d.ScreenHeight, d.Dpi) = (w, h, dpi);
+        Assert.Equal(tablet, AdsManager.IsTablet());
+    }
 }
