@@ -20,6 +20,7 @@ public static class MainMenuScene
         var managerObject = new SceneObject("GameManager");
         var manager = managerObject.AddComponent<MG_GameManager>();
         managerObject.AddComponent<AudioManager>();
+        Kestrova.AdsManager.EnsureCreated();
 
         var canvas = Ui.Fill(null, "Canvas");
         Ui.Background(canvas);

@@ -14,6 +14,8 @@ public sealed record GameOptions
     public string? Country { get; init; }
     /// <summary>Developer keys (E wins a running puzzle).</summary>
     public bool Dev { get; init; }
+    /// <summary>The ads manager's outside services (tests and tools); the desktop ones by default.</summary>
+    public Kestrova.AdsPlatform? Ads { get; init; }
     /// <summary>Open this scene instead of the loader (tools and tests).</summary>
     public string? FirstScene { get; init; }
     /// <summary>Write player.log in the data folder (opened before anything else is read).</summary>
@@ -81,6 +83,7 @@ public static class VocabuloGame
             Device = device,
             OnBoot = () =>
             {
+                Kestrova.AdsManager.Platform = options.Ads ?? new Kestrova.AdsPlatform();
                 DevMode = options.Dev;
                 MG_GameManager.AppSettings = settings;
                 services.Install();
