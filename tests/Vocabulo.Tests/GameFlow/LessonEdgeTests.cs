@@ -99,7 +99,8 @@ public class LessonEdgeTests
 
         host.Click("Continue");
         // the finger is on the answer while it is dealt and lifts in the first frame of the puzzle's time
-        host.RunUntil(() => de.Dealing && AppHost.Options(host).Any(b => b.st == de.answer), 10);
+        var dealt = (List<OptionButton>)typeof(MultipleChoiceManager).GetField("inUse", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(de)!;
+        host.RunUntil(() => de.Dealing && dealt.Count == AppHost.Options(host).Count && AppHost.Options(host).Any(b => b.st == de.answer), 10);
         host.Backend.Pointer = AppHost.AnswerButton(host).gameObject.RectTransform.WorldCenter;
         host.Backend.PointerDown = true;
         host.RunUntil(() => de.timerOn, 10);
