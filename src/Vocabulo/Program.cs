@@ -22,9 +22,10 @@ public static class Program
         SoundLibrary.Preload();
         try
         {
+            var dataFolder = line.DataDir ?? VocabuloGame.DefaultDataFolder();
             var options = new GameOptions
             {
-                DataFolder = line.DataDir ?? VocabuloGame.DefaultDataFolder(),
+                DataFolder = dataFolder,
                 Country = line.Country,
                 Dev = line.Dev,
                 FirstScene = line.Scene,
@@ -41,6 +42,8 @@ public static class Program
             {
                 Width = line.Width,
                 Height = line.Height,
+                FitToScreen = !line.SizeGiven,
+                WindowStateFile = Path.Combine(dataFolder, "window.json"),
                 Audio = !line.NoAudio,
                 QuitAfterFrames = line.Frames,
                 ScreenshotPath = line.Screenshot == null ? null : Path.GetFullPath(line.Screenshot),
