@@ -41,25 +41,26 @@ return driver.Failed ? 1 : 0;
 sealed class SwitchDriver
 {
     public string Phase = "loader → main menu";
-    public readonly List<(string Phase, List<double> Ms)> Phases = new();
+    public readonly List<(string Phase, List<(double Ms, double JitMs, int Jitted)> Frames)> Phases = new();
     public bool Failed;
 
-    public void Add(string phase, double ms)
+    public void Add(string phase, double ms, double jitMs, int jitted)
     {
-        if (Phases.Count == 0 || Phases[^1].Phase != phase) Phases.Add((phase, new List<double>()));
-        Phases[^1].Ms.Add(ms);
+        if (Phases.Count == 0 || Phases[^1].Phase != phase) Phases.Add((phase, new()));
+        Phases[^1].Frames.Add((ms, jitMs, jitted));
     }
 
     /// <summary>One line a step (its repeats together, in the order first met): frames, median, worst and the worst of its first time.</summary>
     public string Report()
     {
         var w = new StringWriter(CultureInfo.InvariantCulture);
-        w.WriteLine("step\ttimes\tframes\tmedian ms\tworst ms\tworst first time ms");
+        w.WriteLine("step\ttimes\tframes\tmedian ms\tworst ms\tof which compiling ms\tmethods compiled in the step");
         foreach (var group in Phases.GroupBy(p => p.Phase))
         {
-            var all = group.SelectMany(p => p.Ms).Order().ToList();
-            double first = group.First().Ms.Max();
-            w.WriteLine($"{group.Key}\t{group.Count()}\t{all.Count}\t{all[all.Count / 2]:0.00}\t{all[^1]:0.00}\t{first:0.00}");
+            var all = group.SelectMany(p => p.Frames).ToList();
+            var sorted = all.Select(f => f.Ms).Order().ToList();
+            var worst = all.MaxBy(f => f.Ms);
+            w.WriteLine($"{group.Key}\t{group.Count()}\t{all.Count}\t{sorted[sorted.Count / 2]:0.00}\t{worst.Ms:0.00}\t{worst.JitMs:0.00}\t{all.Sum(f => f.Jitted)}");
         }
         return w.ToString();
     }
@@ -74,7 +75,12 @@ sealed class SwitchDriverComponent : Component
     protected override void Update()
     {
         // the engine reports the work of the frame before this one; the first frame is start-up
-        if (!_first) Driver.Add(_last, Runtime.Current!.LastFrameWorkMs);
+        // methods compiled on this thread between two updates: the frame before this one
+        long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        if (!_first) Driver.Add(_last, Runtime.Current!.LastFrameWorkMs, (jitTicks - _jitTicks) / 10_000.0, (int)(jitted - _jitted));
+        _jitTicks = jitTicks;
+        _jitted = jitted;
         _first = false;
         if (Driver.Phase != _last) _changedAt = Time.RealtimeSinceStartup;
         _last = Driver.Phase;
@@ -88,6 +94,7 @@ sealed class SwitchDriverComponent : Component
     }
 
     private float _changedAt;
+    private long _jitTicks, _jitted;
     private Routine? _walk;
 
     protected override void Start() => _walk = StartRoutine(Walk());

@@ -44,6 +44,7 @@ public static class VocabuloGame
         Directory.CreateDirectory(options.DataFolder);
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
+        SystemFonts.Prefetch();
         var device = new DeviceInfo
         {
             AppVersion = Version,

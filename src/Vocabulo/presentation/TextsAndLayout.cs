@@ -62,11 +62,15 @@ public sealed class Texts
 /// <summary>The installed system fonts, from the system's font list.</summary>
 public static class SystemFonts
 {
-    private static IReadOnlyList<SystemFont>? _cache;
+    private static readonly Lazy<IReadOnlyList<SystemFont>> _cache = new(Read, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static IReadOnlyList<SystemFont> List()
+    public static IReadOnlyList<SystemFont> List() => _cache.Value;
+
+    /// <summary>Asks the system for its font list on a worker thread, so that the first scene that needs it does not wait.</summary>
+    public static void Prefetch() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = _cache.Value, null);
+
+    private static IReadOnlyList<SystemFont> Read()
     {
-        if (_cache != null) return _cache;
         var list = new List<SystemFont>();
         try
         {
@@ -92,7 +96,7 @@ public static class SystemFonts
         {
             // no font list on this system: no device font
         }
-        return _cache = list;
+        return list;
     }
 }
 
