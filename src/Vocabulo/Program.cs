@@ -56,6 +56,8 @@ public static class Program
             {
                 Width = line.Width,
                 Height = line.Height,
+                FitToScreen = !line.SizeGiven,
+                WindowStateFile = Path.Combine(folder.Path, "window.json"),
                 Audio = !line.NoAudio,
                 QuitAfterFrames = line.LastFrame,
                 ScreenshotPath = line.Screenshot == null ? null : Path.GetFullPath(line.Screenshot),

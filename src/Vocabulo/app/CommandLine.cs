@@ -22,6 +22,8 @@ public sealed record CommandLine
     public bool NoAudio { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was given: the window opens at exactly that size.</summary>
+    public bool SizeGiven { get; init; }
     public string? Scene { get; init; }
     public bool CheckContent { get; init; }
     public string? RemoteConfig { get; init; }
@@ -43,7 +45,8 @@ public sealed record CommandLine
           --print-frame-stats    print the frame timer's figures on exit (the last 600 frames)
           --show-frame-timer     show the frame timer overlay (F3 toggles it)
           --no-audio             do not open the audio device
-          --size WxH             window size in pixels (default 540x960)
+          --size WxH             window size in pixels (default: the largest 9:16 size that fits
+                                 the screen, at most 540x960, or the size the window was left at)
           --scene NAME           open a scene directly (MainMenu, DE_Game, US_Game, ...)
           --check-content        check the word and sentence lists and exit
           --remote-config URL-or-FILE
@@ -101,7 +104,7 @@ public sealed record CommandLine
                         var v = Value()?.Split('x');
                         if (v is not { Length: 2 } || !TryInt(v[0], out var w) || !TryInt(v[1], out var h) || w < 100 || h < 100)
                             return (null, "--size needs WIDTHxHEIGHT, e.g. 540x960");
-                        c = c with { Width = w, Height = h };
+                        c = c with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
                 case "--scene":

@@ -56,6 +56,7 @@ public static class VocabuloGame
         if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
+        SystemFonts.Prefetch();
         var device = new DeviceInfo
         {
             AppVersion = Version,
