@@ -15,6 +15,8 @@ static class ServicesTour
         var data = Path.Combine(Path.GetTempPath(), "vocabulo-services-tour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "RateSession": 1, "DE_SCORE": 27, "US_SCORE": 18, "HG_SCORE": 12 }""");
+        // the ad consent was answered on the first run; the privacy window of this run is the one shot
+        File.WriteAllText(Path.Combine(data, Vocabulo.Platform.DesktopConsentSdk.FileName), """{ "consent": true, "country": "ES" }""");
         var day = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
         File.WriteAllText(Path.Combine(data, "games-service.json"), JsonSerializer.Serialize(new
         {
