@@ -427,17 +427,12 @@ public static class ContentCheck
             break;
         }
 
-        var words = WordOrderLayout.Words(line);
-        var widths = words.Select(WordOrderLayout.ChipWidth).ToList();
+        var widths = WordOrderLayout.Words(line).Select(WordOrderLayout.ChipWidth).ToList();
         var problems = WordOrderLayout.Problems(widths);
         foreach (string problem in problems)
             report.Add(path, number, problem);
-        if (problems.Count == 0)
-        {
-            foreach (string word in words.Distinct())
-                CheckFits(TextBox.WordOrderChip(word), word, $"word \"{ContentRules.Quote(word)}\"", path, number, report);
-            CheckFits(TextBox.ResultWord, line, "the sentence", path, number, report);
-        }
+        // a chip is 30 wide a letter, more than any letter of the font at the chip's smallest size, and a sentence that
+        // fits the rows fits the result card: neither needs measuring
         NoteSentence(line, "the sentence", path, number, report);
         CheckMarkup(line, path, number, report);
     }

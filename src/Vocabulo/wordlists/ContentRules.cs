@@ -21,10 +21,6 @@ public sealed record TextBox(string Name, float Width, float Height, float Size,
     /// <summary>Hangman's hint: the subject of the word, on one line.</summary>
     public static readonly TextBox HangmanHint = new("the Hangman hint", 604, 104, 50, 30, true, false);
 
-    /// <summary>A Word order chip's text box: the chip less its insets (6 each side) and the text's own (4 each side).</summary>
-    public static TextBox WordOrderChip(string word) =>
-        new("its Word order chip", WordOrderLayout.ChipWidth(word) - 2 * (6 + 4), 96, 46, 30, true, false);
-
     private Font Regular => Bold ? Font.BoldFace : Font.Regular;
 
     /// <summary>
