@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Vocabulo.Engine;
 
 namespace Vocabulo.Tests.WordLists;
 
@@ -233,6 +234,33 @@ public class ContentCheckTests
     [InlineData("He studies maths on holiday in Colorado.")]
     [InlineData("My mother checked the tyres of the programme's car.")]
     public void BritishSpellings_PassUnseen(string text) => Assert.Empty(ContentRules.AmericanWords(text));
+
+    private static void AssertBox(TextBox box, TextLabel? label)
+    {
+        Assert.NotNull(label);
+        var size = label.rectTransform.Size;
+        Assert.Equal((box.Width, box.Height, box.Size, box.MinSize, box.Bold, box.Wrap, box.LineSpacing),
+            (size.X, size.Y, label.fontSize, label.minFontSize, label.bold, label.wrap, label.lineSpacing));
+    }
+
+    [Theory]
+    [InlineData(MG_GameManager.SceneState.DE)]
+    [InlineData(MG_GameManager.SceneState.US)]
+    [InlineData(MG_GameManager.SceneState.HG)]
+    public void TheBoxesTheCheckMeasures_AreThoseOfTheScreens(MG_GameManager.SceneState game)
+    {
+        using var host = AppHost.Start();
+        AppHost.GoToGame(host, game);
+        AppHost.StartLevel(host, 0);
+        if (game == MG_GameManager.SceneState.HG)
+        {
+            AssertBox(TextBox.HangmanHint, HG_GameManager.Instance?.themeText);
+            return;
+        }
+        AssertBox(game == MG_GameManager.SceneState.DE ? TextBox.Definition : TextBox.GapSentence, AppHost.Choice.sentenceToGuess);
+        AssertBox(TextBox.Option, AppHost.Options(host)[0].textnotSelected);
+        AssertBox(TextBox.ResultWord, AppHost.Choice._gsv?.word);
+    }
 
     [Fact]
     public void TheShippedContentHasNoProblem()
