@@ -54,8 +54,20 @@ public static class ContentCheck
     }
 
     /// <summary>The shipped family's metrics as the window measures them; null with a reason when they cannot be read.</summary>
-    private static FontFileMetrics? LoadFonts(string resourcesFolder, out string? problem) =>
-        FontFileMetrics.Load(Path.Combine(resourcesFolder, "fonts"), out problem);
+    private static FontFileMetrics? LoadFonts(string resourcesFolder, out string? problem)
+    {
+        string folder = Path.GetFullPath(Path.Combine(resourcesFolder, "fonts"));
+        lock (LoadedFonts)
+        {
+            if (!LoadedFonts.TryGetValue(folder, out var loaded))
+                LoadedFonts[folder] = loaded = (FontFileMetrics.Load(folder, out var error), error);
+            problem = loaded.Problem;
+            return loaded.Metrics;
+        }
+    }
+
+    /// <summary>Fonts read once per folder and run: the check of one file's text (the tests, the fuzzer) reads them again otherwise.</summary>
+    private static readonly Dictionary<string, (FontFileMetrics? Metrics, string? Problem)> LoadedFonts = new(StringComparer.Ordinal);
 
     /// <summary>The problems found so far, and the sentences seen whole, for the check across lists.</summary>
     private sealed class Report(Task<FontFileMetrics?> fonts)
@@ -115,13 +127,20 @@ public static class ContentCheck
         }
         ReadOnlySpan<byte> data = bytes;
         if (data.StartsWith("\uFEFF"u8)) data = data[3..];
+        else if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || data.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
+        {
+            // read as the game reads it, by its byte order mark
+            report.Add(path, 0, "saved as UTF-16: the lists are UTF-8 text; save the file as UTF-8");
+            return (data[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode).GetString(data[2..]);
+        }
         if (!Utf8.IsValid(data)) ReportInvalidUtf8(data, path, report);
         return Encoding.UTF8.GetString(data);
     }
 
     private static void ReportInvalidUtf8(ReadOnlySpan<byte> data, string path, Report report)
     {
-        int line = 0, pos = 0;
+        const int Shown = 5;
+        int line = 0, pos = 0, bad = 0;
         while (pos < data.Length)
         {
             var rest = data[pos..];
@@ -129,11 +148,12 @@ public static class ContentCheck
             var current = end < 0 ? rest : rest[..end];
             line++;
             pos = end < 0 ? data.Length : pos + end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
-            if (Utf8.IsValid(current)) continue;
+            if (Utf8.IsValid(current) || ++bad > Shown) continue;
             int at = 0;
             while (System.Text.Rune.DecodeFromUtf8(current[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
             report.Add(path, line, $"not UTF-8: byte 0x{current[at]:X2} at byte {at + 1} of the line shows as \"\uFFFD\"; save the file as UTF-8");
         }
+        if (bad > Shown) report.Add(path, 0, $"not UTF-8 on {bad} lines in all (the first {Shown} are listed); save the file as UTF-8");
     }
 
     /// <summary>Characters the shipped font cannot draw, and American spellings, anywhere in a text.</summary>

@@ -200,6 +200,15 @@ public class ContentCheckTests
         File.WriteAllBytes(Path.Combine(res.Root, "DE/Easy.txt"), text);
         var report = ContentCheck.Run(res.Root);
         Assert.Equal(["DE/Easy.txt:2: not UTF-8: byte 0xE9 at byte 9 of the line shows as \"\uFFFD\"; save the file as UTF-8"], report);
+
+        // a whole file in another encoding: a few lines and the count, or the encoding named
+        File.WriteAllText(Path.Combine(res.Root, "DE/Easy.txt"), string.Join("\n", Good("DE", 180).Select(l => "café " + l)), Encoding.Latin1);
+        File.WriteAllText(Path.Combine(res.Root, "WO/Easy.txt"), string.Join("\n", Tagged("WO", " e")), Encoding.Unicode);
+        report = ContentCheck.Run(res.Root);
+        Assert.Equal(7, report.Count);
+        Assert.Equal("DE/Easy.txt:0: not UTF-8 on 180 lines in all (the first 5 are listed); save the file as UTF-8", report[0]);
+        Assert.Equal("DE/Easy.txt:5: not UTF-8: byte 0xE9 at byte 4 of the line shows as \"\uFFFD\"; save the file as UTF-8", report[5]);
+        Assert.Equal("WO/Easy.txt:0: saved as UTF-16: the lists are UTF-8 text; save the file as UTF-8", report[6]);
     }
 
     [Fact]
