@@ -80,6 +80,9 @@ public static class ContentCheck
         /// <summary>The shipped family's metrics; null when they could not be read.</summary>
         public FontFileMetrics? Fonts => fonts.Result;
 
+        /// <summary>Hangman's keys: the alphabet of the Easy list it plays (every level plays on that keyboard).</summary>
+        public HashSet<char>? HangmanKeys;
+
         public void Add(string path, int line, string reason) => _found.Add((path, line, reason));
 
         public void AddSentence(string key, string sentence, string what, string path, int line) => _sentences.Add((key, sentence, what, path, line));
@@ -270,6 +273,8 @@ public static class ContentCheck
 
         var alphabet = new HashSet<char>();
         foreach (var letter in d.letterList_) alphabet.Add(letter[0]);
+        if (d.language_ == PlayedLanguage && folder.Difficulty == GameDifficulty.Easy) report.HangmanKeys = alphabet;
+        var keys = d.language_ == PlayedLanguage && folder.Difficulty != GameDifficulty.Easy ? report.HangmanKeys : null;
         var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < d.wordList_.Count; i++)
         {
@@ -281,6 +286,8 @@ public static class ContentCheck
             var outside = word.Where(c => !alphabet.Contains(c)).Distinct().Take(8).ToArray();
             if (outside.Length > 0)
                 report.Add(path, line, $"word \"{quoted}\" has letters outside the alphabet: {string.Join(" ", outside)}");
+            else if (keys != null && word.Where(c => !keys.Contains(c)).Distinct().Take(8).ToArray() is { Length: > 0 } keyless)
+                report.Add(path, line, $"word \"{quoted}\" has letters with no Hangman key (its keyboard is the Easy list's alphabet): {string.Join(" ", keyless)}");
             if (!firstLine.TryAdd(word, line))
                 report.Add(path, line, $"word \"{quoted}\" is already on line {firstLine[word]}");
             CheckCharactersAndSpelling(word, $"word \"{quoted}\"", path, line, report);

@@ -143,6 +143,8 @@ public class ContentCheckTests
             "WS/Hard/EN.txt:4: American spelling \"COLOR\" (the lists use British: \"COLOUR\")" },
         { ["WS/Hard/EN.txt", Words("Things you find in the kitchen cupboards of a typical British home", "KETTLE", "TOASTER", "SPOON", "FORK", "KNIFE", "PLATE", "BOWL", "SINK", "OVEN")],
             "WS/Hard/EN.txt:3: subject \"Things you find in the kitchen cupboards of a typical British home\" is too long for the Hangman hint (604 × 104, one line) even at its smallest size, 30" },
+        { ["WS/Intermediate/EN.txt", Words("Food", "CRÊPE", "BREAD", "CHEESE", "BUTTER", "APPLE", "HONEY", "SALAD", "PASTA", "RICE").Replace("WXYZ", "WXYZÊ")],
+            "WS/Intermediate/EN.txt:4: word \"CRÊPE\" has letters with no Hangman key (its keyboard is the Easy list's alphabet): Ê" },
         // Definitions
         { ["DE/Easy.txt", string.Join("\n", Tagged("DE", "", "not wet|dry|wet|cold|warm"))],
             "DE/Easy.txt:1: definition contains its option \"wet\": a word the definition names is not its answer, which gives the answer away" },
