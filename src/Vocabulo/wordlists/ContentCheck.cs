@@ -39,12 +39,13 @@ public static class ContentCheck
             }),
         };
         foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
-            phases.Add(Task.Run(() =>
-            {
-                var report = new Report(metrics);
-                CheckSentenceGame(store, game, report);
-                return report;
-            }));
+            foreach (string resource in game.Resources)
+                phases.Add(Task.Run(() =>
+                {
+                    var report = new Report(metrics);
+                    CheckSentenceResource(store, game, resource, report);
+                    return report;
+                }));
 
         var all = new Report(metrics);
         if (fonts.Result.Problem is { } fontProblem) all.Add("fonts", 0, fontProblem + "; text sizes and characters not checked");
@@ -96,12 +97,13 @@ public static class ContentCheck
         /// <summary>A sentence (by <see cref="ContentRules.SentenceKey"/>) that a second list shows too, reported where it comes again.</summary>
         public void ReportSharedSentences()
         {
-            var first = new Dictionary<string, (string Path, int Line)>(StringComparer.Ordinal);
-            foreach (var (key, sentence, what, path, line) in _sentences)
+            var first = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < _sentences.Count; i++)
             {
-                if (!first.TryGetValue(key, out var earlier)) first[key] = (path, line);
-                else if (earlier.Path != path)
-                    Add(path, line, $"{what} \"{ContentRules.Quote(sentence.Trim())}\" is also at {earlier.Path}:{earlier.Line}: one list shows the other's answer");
+                var (key, sentence, what, path, line) = _sentences[i];
+                if (!first.TryGetValue(key, out int earlier)) first[key] = i;
+                else if (_sentences[earlier].Path != path)
+                    Add(path, line, $"{what} \"{ContentRules.Quote(sentence.Trim())}\" is also at {_sentences[earlier].Path}:{_sentences[earlier].Line}: one list shows the other's answer");
             }
         }
 
@@ -110,10 +112,22 @@ public static class ContentCheck
         {
             get
             {
+                // sorted as numbers (file, line, place found): no generic sort to compile at start
                 var order = new Dictionary<string, int>(StringComparer.Ordinal);
-                foreach (var f in _found) order.TryAdd(f.Path, order.Count);
-                return _found.Select((f, i) => (f, i)).OrderBy(x => order[x.f.Path]).ThenBy(x => x.f.Line).ThenBy(x => x.i)
-                    .Select(x => $"{x.f.Path}:{x.f.Line}: {x.f.Reason}").ToList();
+                var keys = new long[_found.Count];
+                for (int i = 0; i < _found.Count; i++)
+                {
+                    if (!order.TryGetValue(_found[i].Path, out int file)) order[_found[i].Path] = file = order.Count;
+                    keys[i] = (long)file << 44 | (long)Math.Clamp(_found[i].Line, 0, (1 << 22) - 1) << 22 | (long)i;
+                }
+                Array.Sort(keys);
+                var lines = new List<string>(keys.Length);
+                foreach (long k in keys)
+                {
+                    var f = _found[(int)(k & ((1 << 22) - 1))];
+                    lines.Add($"{f.Path}:{f.Line}: {f.Reason}");
+                }
+                return lines;
             }
         }
     }
@@ -350,19 +364,15 @@ public static class ContentCheck
 
     // ---- sentence lists ----
 
-    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, Report report)
+    private static void CheckSentenceResource(ResourceStore store, SentenceGame game, string resource, Report report)
     {
-        foreach (string resource in game.Resources)
+        string path = resource + ".txt";
+        if (!store.Exists(resource))
         {
-            string path = resource + ".txt";
-            if (!store.Exists(resource))
-            {
-                report.Add(path, 0, "missing");
-                continue;
-            }
-            if (ReadText(store.Root, path, report) is not { } text) continue;
-            CheckSentenceFile(text, KindOf(game), path, report);
+            report.Add(path, 0, "missing");
+            return;
         }
+        if (ReadText(store.Root, path, report) is { } text) CheckSentenceFile(text, KindOf(game), path, report);
     }
 
     private static void CheckSentenceFile(string text, LineKind kind, string path, Report report)
