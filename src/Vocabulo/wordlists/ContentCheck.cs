@@ -433,6 +433,8 @@ public static class ContentCheck
             if (gaps != 1) report.Add(path, number, $"sentence has {gaps} gaps \"_\" (exactly 1 needed)");
             string filled = prompt.Replace("_", answer);
             NoteSentence(filled, "the sentence with its gap filled", path, number, report);
+            if (RepeatedWord(filled) is { } twice)
+                report.Add(path, number, $"the sentence with its answer reads \"{ContentRules.Quote(twice)}\": the word by the gap is in the answer too");
         }
 
         // as the screens show them
@@ -487,6 +489,25 @@ public static class ContentCheck
         if (line.IndexOf('<') < 0) return;
         if (RichText.Strip(line) != line)
             report.Add(path, number, $"markup in the text: the screens read \"<…>\" as formatting and do not show it (\"{ContentRules.Quote(line)}\")");
+    }
+
+    /// <summary>The first word written twice in a row ("is is"), ignoring case; null when there is none.</summary>
+    private static string? RepeatedWord(string text)
+    {
+        int prevStart = -1, prevLength = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            while (i < text.Length && !char.IsLetter(text[i])) i++;
+            int start = i;
+            while (i < text.Length && (char.IsLetter(text[i]) || text[i] == '\'')) i++;
+            if (i == start) break;
+            if (prevStart >= 0 && i - start == prevLength && text.AsSpan(start, prevLength).Equals(text.AsSpan(prevStart, prevLength), StringComparison.OrdinalIgnoreCase)
+                && text.AsSpan(prevStart + prevLength, start - prevStart - prevLength).IsWhiteSpace())
+                return text[prevStart..i];
+            prevStart = start;
+            prevLength = i - start;
+        }
+        return null;
     }
 
     /// <summary>Whether the text holds the word as a whole word, ignoring case.</summary>

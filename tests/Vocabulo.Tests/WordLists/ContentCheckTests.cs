@@ -159,6 +159,8 @@ public class ContentCheckTests
             "US/Grammar.txt:1: the sentence with its answer is too long for the sentence card (872 × 490) even at its smallest size, 34" },
         { ["US/Prepositions.txt", string.Join("\n", Tagged("US", " p", "We met at the shopping center _ noon.|at|in|on|by"))],
             "US/Prepositions.txt:1: American spelling \"center\" (the lists use British: \"centre\")" },
+        { ["US/Grammar.txt", string.Join("\n", Tagged("US", " g", "Look! The baby is _ in her bed.|is sleeping|sleeps|sleep|slept"))],
+            "US/Grammar.txt:1: the sentence with its answer reads \"is is\": the word by the gap is in the answer too" },
         // a sentence in two games: the gap filled, case and the full stop aside
         { ["US/Grammar.txt", string.Join("\n", Tagged("US", " g", "She _ to school every day.|walks|walk|walking|walked")),
            "WO/Easy.txt", string.Join("\n", Tagged("WO", " e", "she walks to school every day"))],
