@@ -323,11 +323,11 @@ public static class ContentCheck
         foreach (var (line, name) in trace.EmptyHeadings) subjects.Add((line, name, 0));
         foreach (var (line, name, words) in subjects.OrderBy(s => s.Line))
             if (words < MinimumSubjectWords)
-                report.Add(path, line, $"subject \"{name}\" has {words} playable words (at least {MinimumSubjectWords} needed)");
+                report.Add(path, line, $"subject \"{ContentRules.Quote(name)}\" has {words} playable words (at least {MinimumSubjectWords} needed)");
 
         if (trace.Trailing is { } open)
             report.Add(path, trace.TrailingLine, open.name_.Length > 0
-                ? $"the {open.indexes_.Count} words of \"{open.name_}\" belong to no subject: only a heading after them closes it"
+                ? $"the {open.indexes_.Count} words of \"{ContentRules.Quote(open.name_)}\" belong to no subject: only a heading after them closes it"
                 : $"the {open.indexes_.Count} words belong to no subject: the file has no heading after them");
     }
 
@@ -413,9 +413,9 @@ public static class ContentCheck
         {
             string option = fields[i].Trim();
             if (option.Equals(answer, StringComparison.OrdinalIgnoreCase))
-                report.Add(path, number, $"answer \"{answer}\" is among the distractors");
+                report.Add(path, number, $"answer \"{ContentRules.Quote(answer)}\" is among the distractors");
             else if (!seen.Add(option))
-                report.Add(path, number, $"option \"{option}\" appears twice");
+                report.Add(path, number, $"option \"{ContentRules.Quote(option)}\" appears twice");
         }
 
         if (kind == LineKind.Definition && ContainsWord(prompt, answer))

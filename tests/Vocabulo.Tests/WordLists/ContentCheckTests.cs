@@ -233,6 +233,29 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData("WS/Easy/EN.txt", "{0}\nABC\n#A\nABCD\n")]                       // a language line
+    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#{0}\nWORD\n#End\n")] // a subject
+    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#A\n{0}\n#End\n")]   // a word
+    [InlineData("DE/MED.txt", "{0}|a|b|c|d")]                                       // a definition
+    [InlineData("DE/MED.txt", "a|b|{0}|{0}|d")]                                     // an option twice
+    [InlineData("US/Grammar.txt", "{0} _ {0}.|a|b|c|d")]                            // a sentence
+    [InlineData("WO/Hard.txt", "{0}")]                                              // one huge word
+    [InlineData("WO/Hard.txt", "{1}")]                                              // many words
+    public void AMegabyteAnywhere_IsReportedQuickly_InShortLines(string path, string line)
+    {
+        using var res = AllGood();
+        string huge = new('w', 1 << 20), words = string.Concat(Enumerable.Repeat("colour Ж ", 1 << 17));
+        res.Write(path, string.Format(line, huge, words));
+        ContentCheck.Run(res.Root);
+        var clock = Stopwatch.StartNew();
+        var report = ContentCheck.Run(res.Root);
+        clock.Stop();
+        Assert.NotEmpty(report);
+        Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+    }
+
+    [Theory]
     [InlineData("My favorite colour is grey.", "favorite", "favourite")]
     [InlineData("The Colors of the flag.", "Colors", "Colours")]
     [InlineData("We traveled to the theater.", "traveled", "travelled")]
