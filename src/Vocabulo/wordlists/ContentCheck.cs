@@ -314,7 +314,7 @@ public static class ContentCheck
             string quoted = ContentRules.Quote(subject.name_);
             CheckCharactersAndSpelling(subject.name_, $"subject \"{quoted}\"", path, line, report);
             CheckFits(TextBox.HangmanHint, subject.name_, $"subject \"{quoted}\"", path, line, report);
-            CheckContainment(d, trace, subject, path, report);
+            CheckContainment(d, trace, subject, folder.Difficulty != GameDifficulty.Easy, path, report);
         }
 
         var subjects = new List<(int Line, string Name, int Words)>();
@@ -333,21 +333,33 @@ public static class ContentCheck
 
     /// <summary>
     /// A word inside another word of its subject (RAIN in RAINBOW): the grid generator, which shares letters where it
-    /// can, mostly hides the short one in the long one, so finding one finds the other. Reported at the later line.
+    /// can, mostly hides the short one in the long one, so finding one finds the other. Where words may also run right
+    /// to left (<paramref name="backwards"/>), a word inside another read backwards (RAT in STAR) shares as well.
+    /// Reported at the later line.
     /// </summary>
-    private static void CheckContainment(Dictionary d, WordListTrace trace, Subject subject, string path, Report report)
+    private static void CheckContainment(Dictionary d, WordListTrace trace, Subject subject, bool backwards, string path, Report report)
     {
         var words = subject.indexes_.OrderBy(i => i).ToList();
         foreach (int a in words)
             foreach (int b in words)
             {
                 string inner = d.wordList_[a].word_, outer = d.wordList_[b].word_;
-                if (a == b || inner.Length >= outer.Length || inner.Length == 0) continue;
-                if (!outer.Contains(inner, StringComparison.OrdinalIgnoreCase)) continue;
+                // a word as long as the other only backwards (STAR, RATS), and then once
+                if (a == b || inner.Length == 0 || inner.Length > outer.Length || (inner.Length == outer.Length && (a > b || !backwards))) continue;
+                bool forward = inner.Length < outer.Length && outer.Contains(inner, StringComparison.OrdinalIgnoreCase);
+                if (!forward && !(backwards && Reversed(outer).Contains(inner, StringComparison.OrdinalIgnoreCase))) continue;
                 int later = Math.Max(trace.WordLines[a], trace.WordLines[b]), earlier = Math.Min(trace.WordLines[a], trace.WordLines[b]);
-                report.Add(path, later, $"word \"{ContentRules.Quote(outer)}\" contains \"{ContentRules.Quote(inner)}\" of the same subject "
+                string contains = forward ? "contains" : "read backwards contains";
+                report.Add(path, later, $"word \"{ContentRules.Quote(outer)}\" {contains} \"{ContentRules.Quote(inner)}\" of the same subject "
                     + $"\"{ContentRules.Quote(subject.name_)}\" (lines {earlier} and {later}): finding one finds the other's letters");
             }
+    }
+
+    private static string Reversed(string word)
+    {
+        var letters = word.ToCharArray();
+        Array.Reverse(letters);
+        return new string(letters);
     }
 
     /// <summary>Why a word list without a single word is of no use, with its headings counted.</summary>

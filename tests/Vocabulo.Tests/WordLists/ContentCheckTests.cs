@@ -137,6 +137,10 @@ public class ContentCheckTests
         // Word search: a word inside another of its subject, but not inside one of another subject
         { ["WS/Easy/EN.txt", Words("Weather", "RAIN", "RAINBOW", "SNOW", "WIND", "STORM", "CLOUD", "SUNNY", "FROST", "SPANNE")],
             "WS/Easy/EN.txt:5: word \"RAINBOW\" contains \"RAIN\" of the same subject \"Weather\" (lines 4 and 5): finding one finds the other's letters" },
+        // where words also run right to left, inside a word read backwards; not at Easy, where none does
+        { ["WS/Hard/EN.txt", Words("Sky", "STAR", "MOON", "PLANET", "COMET", "RATS", "GALAXY", "ORBIT", "NEBULA", "SATS")],
+            "WS/Hard/EN.txt:8: word \"RATS\" read backwards contains \"STAR\" of the same subject \"Sky\" (lines 4 and 8): finding one finds the other's letters" },
+        { ["WS/Easy/EN.txt", Words("Sky", "STAR", "MOON", "PLANET", "COMET", "RATS", "GALAXY", "ORBIT", "NEBULA", "SUNS")], "" },
         { ["WS/Intermediate/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Animals\n#Fruit\n"],
             "WS/Intermediate/EN.txt:0: headings and no words: 2 heading(s) with not one word under them (one word a line after its heading)" },
         { ["WS/Hard/EN.txt", Words("Colours", "COLOR", "GREEN", "BLUE", "YELLOW", "PURPLE", "ORANGE", "WHITE", "BLACK", "BROWN")],
