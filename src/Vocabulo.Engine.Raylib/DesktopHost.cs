@@ -20,6 +20,7 @@ public static class DesktopHost
     public static FrameStats Run(Func<RaylibBackend, GameDefinition> makeGame, DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
+        Precompiler.Start(System.Reflection.Assembly.GetEntryAssembly());
         var started = options.StartedAtUtc ?? ProcessStartUtc();
         var timer = new FrameTimer();
         var overlay = new Overlay(timer) { Visible = options.ShowFrameTimer };
@@ -31,6 +32,7 @@ public static class DesktopHost
         try
         {
             runtime = new Runtime(makeGame(backend), backend);
+            string scene = runtime.ActiveScene;
             for (int frame = 1; !runtime.QuitRequested; frame++)
             {
                 if (options.ScreenshotPath != null && frame == options.ScreenshotFrame) backend.RequestScreenshot(options.ScreenshotPath);
@@ -43,7 +45,12 @@ public static class DesktopHost
 
                 // the first frame pays for compiling the update and draw paths: it counts as start-up
                 if (frame == 1) firstFrame = (DateTime.UtcNow - started).TotalSeconds;
-                else timer.Add(runtime.LastFrameWorkMs, allocated);
+                if (runtime.ActiveScene != scene)
+                {
+                    timer.BeginSwitch(scene + " -> " + runtime.ActiveScene);
+                    scene = runtime.ActiveScene;
+                }
+                if (frame > 1) timer.Add(runtime.LastFrameWorkMs, allocated);
                 if (runtime.Input.KeysPressed.Contains(Key.F3)) overlay.Visible = !overlay.Visible;
                 overlay.Tick(frame, dt);
                 if (frame >= options.QuitAfterFrames) break;

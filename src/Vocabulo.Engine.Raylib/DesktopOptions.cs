@@ -6,6 +6,12 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Vocabulo";
+    /// <summary>Width and Height are the most the window opens at: it fits the screen's usable area at 9:16. False: exactly that size.</summary>
+    public bool FitToScreen { get; init; } = true;
+    /// <summary>Where the size and place the player gave the window are kept (only while fitting to the screen).</summary>
+    public string? WindowStateFile { get; init; }
+    /// <summary>The PNGs of the window's icon; default <c>resources/icons</c> beside the executable.</summary>
+    public string? IconsFolder { get; init; }
     /// <summary>Opens the window hidden (drawing still runs).</summary>
     public bool Hidden { get; init; }
     /// <summary>4× multisampling on top of the renderer's own edge smoothing: about 20 MB more and a slower start.</summary>

@@ -3,13 +3,27 @@ using System.Text.Json;
 
 namespace Vocabulo.Engine.Raylib;
 
+/// <summary>The worst frame of a scene switch: the frame that built the scene and the ones that follow it.</summary>
+public sealed record SwitchStats(string Name, double WorstWorkMs);
+
 /// <summary>What the frame timer measured over its window of recent frames (the first frame is start-up, not counted).</summary>
 /// <param name="Frames">Frames measured: the last ones, at most the timer's capacity.</param>
 /// <param name="FirstFrameSeconds">From the process' start to the end of the first drawn frame.</param>
-public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds)
+/// <param name="Switches">Every scene switch of the run, in order (at most the timer's list of them).</param>
+public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds,
+    IReadOnlyList<SwitchStats> Switches)
 {
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"frames {Frames}: work median {MedianWorkMs:0.00} ms, worst {WorstWorkMs:0.00} ms; allocated median {MedianAllocatedBytes} B/frame; first frame {FirstFrameSeconds:0.000} s after start");
+    public FrameStats(int frames, double medianWorkMs, double worstWorkMs, long medianAllocatedBytes, double firstFrameSeconds)
+        : this(frames, medianWorkMs, worstWorkMs, medianAllocatedBytes, firstFrameSeconds, []) { }
+
+    public override string ToString()
+    {
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"frames {Frames}: work median {MedianWorkMs:0.00} ms, worst {WorstWorkMs:0.00} ms; allocated median {MedianAllocatedBytes} B/frame; first frame {FirstFrameSeconds:0.000} s after start");
+        if (Switches.Count == 0) return text;
+        return text + Environment.NewLine + "scene switches, worst frame: " +
+            string.Join(", ", Switches.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Name} {s.WorstWorkMs:0.00} ms")));
+    }
 
     public void WriteJson(string path)
     {
@@ -23,6 +37,15 @@ public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWor
         json.WriteNumber("worstWorkMs", Math.Round(WorstWorkMs, 3));
         json.WriteNumber("medianAllocatedBytes", MedianAllocatedBytes);
         json.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameSeconds, 4));
+        json.WriteStartArray("switches");
+        foreach (var sw in Switches)
+        {
+            json.WriteStartObject();
+            json.WriteString("name", sw.Name);
+            json.WriteNumber("worstWorkMs", Math.Round(sw.WorstWorkMs, 3));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 }
@@ -35,6 +58,12 @@ public sealed class FrameTimer
     private readonly double[] _scratchWork;
     private readonly long[] _scratchAllocated;
     private int _next;
+    private readonly List<SwitchStats> _switches = new();
+    private int _switchFramesLeft;
+
+    /// <summary>Frames of a scene switch: the one that builds the scene and a second of frames after it.</summary>
+    public const int SwitchFrames = 60;
+    private const int MaxSwitches = 256;
 
     public FrameTimer(int capacity = 600)
     {
@@ -48,8 +77,24 @@ public sealed class FrameTimer
     public double LastWorkMs { get; private set; }
     public long LastAllocatedBytes { get; private set; }
 
+    /// <summary>The next frame added is the one that built a new scene: it and the following ones form a switch.</summary>
+    public void BeginSwitch(string name)
+    {
+        if (_switches.Count == MaxSwitches) _switches.RemoveAt(0);
+        _switches.Add(new SwitchStats(name, 0));
+        _switchFramesLeft = SwitchFrames;
+    }
+
+    public IReadOnlyList<SwitchStats> Switches => _switches;
+
     public void Add(double workMs, long allocatedBytes)
     {
+        if (_switchFramesLeft > 0)
+        {
+            _switchFramesLeft--;
+            var last = _switches[^1];
+            if (workMs > last.WorstWorkMs) _switches[^1] = last with { WorstWorkMs = workMs };
+        }
         _work[_next] = workMs;
         _allocated[_next] = allocatedBytes;
         _next = (_next + 1) % _work.Length;
@@ -79,5 +124,5 @@ public sealed class FrameTimer
         return scratch[Count / 2];
     }
 
-    public FrameStats Stats(double firstFrameSeconds) => new(Count, MedianWorkMs, WorstWorkMs, MedianAllocatedBytes, firstFrameSeconds);
+    public FrameStats Stats(double firstFrameSeconds) => new(Count, MedianWorkMs, WorstWorkMs, MedianAllocatedBytes, firstFrameSeconds, _switches.ToArray());
 }

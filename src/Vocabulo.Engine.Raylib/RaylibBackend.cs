@@ -21,6 +21,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _active;
     private bool _disposed;
     private string? _screenshotPath;
+    private readonly string? _windowStateFile;
+    private ScreenRect _placed;
 
     public IRenderer? Renderer => _renderer;
     public IFontMetrics Fonts => _fonts;
@@ -39,12 +41,12 @@ public sealed unsafe class RaylibBackend : IBackend
 
         SetTraceLogLevel(LogLevel);
         _fonts = new RaylibFonts(options.FontsFolder);
-        _fonts.PrepareShippedFamily(); // rasterised while the window opens
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // hidden until it has its size and place, so it never shows at the wrong size first
+        flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!IsWindowReady())
@@ -53,9 +55,16 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new DisplayUnavailableException();
         }
         _windowOpen = true;
+        // rasterised on worker threads while the first frames run; not while the window opens, whose native set-up
+        // crashed now and then with the workers inside the native library at the same time
+        _fonts.PrepareShippedFamily();
 
         SetExitKey(KeyboardKey.Null); // Escape is the back key
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcons(options.IconsFolder ?? Path.Combine(AppContext.BaseDirectory, "resources", "icons"));
+        if (options.FitToScreen) _windowStateFile = options.WindowStateFile;
+        _placed = Place(options);
+        if (!options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
         SetTargetFPS(options.TargetFps);
         Rlgl.DisableBackfaceCulling();
         Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
@@ -79,6 +88,76 @@ public sealed unsafe class RaylibBackend : IBackend
         if (display == 0) return false;
         ((delegate* unmanaged<nint, int>)close)(display);
         return true;
+    }
+
+    /// <summary>Every PNG of the folder as the window's icon (the system picks the size it needs).</summary>
+    private static void SetIcons(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var files = Directory.GetFiles(folder, "*.png");
+        Array.Sort(files, StringComparer.Ordinal);
+        var images = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (var file in files)
+            {
+                var image = LoadImage(file);
+                if (image.Data == null) { Log.Warning($"The window icon {file} cannot be read."); continue; }
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            foreach (var image in images) UnloadImage(image);
+        }
+    }
+
+    /// <summary>Gives the window its size and place (see <see cref="WindowPlacement"/>) and returns them.</summary>
+    private ScreenRect Place(DesktopOptions options)
+    {
+        int current = GetCurrentMonitor();
+        var usable = UsableArea.Query();
+        var areas = new List<ScreenRect>();
+        ScreenRect here = default;
+        for (int m = 0; m < GetMonitorCount(); m++)
+        {
+            var at = GetMonitorPosition(m);
+            var monitor = new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m));
+            if (monitor.Width <= 0 || monitor.Height <= 0) continue;
+            // the announced usable area spans the desktop: each monitor keeps its own part of it
+            var part = usable is { } u ? u.Intersect(monitor) : monitor;
+            if (part.Width <= 0) part = monitor;
+            areas.Add(part);
+            if (m == current) here = part;
+        }
+        if (areas.Count == 0) return CurrentRect(); // nothing known about the screen: the size asked for
+        if (here.Width <= 0) here = areas[0];
+
+        ScreenRect? saved = _windowStateFile != null && WindowPlacement.Load(_windowStateFile) is { } s ? WindowPlacement.Reuse(s, areas) : null;
+        var (w, h) = options.FitToScreen ? WindowPlacement.Fit(here, options.Width, options.Height) : (Math.Max(1, options.Width), Math.Max(1, options.Height));
+        var rect = saved ?? WindowPlacement.Centre(here, w, h);
+        SetWindowSize(rect.Width, rect.Height);
+        SetWindowPosition(rect.X, rect.Y);
+        return rect;
+    }
+
+    private static ScreenRect CurrentRect()
+    {
+        var at = GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Remembers a size or place the player gave the window (not a minimised or maximised one).</summary>
+    private void SaveWindowState()
+    {
+        if (_windowStateFile == null || IsWindowMinimized() || IsWindowMaximized() || IsWindowFullscreen()) return;
+        var now = CurrentRect();
+        if (now == _placed || now.Width < WindowPlacement.MinWidth || now.Height < WindowPlacement.MinHeight) return;
+        WindowPlacement.Save(_windowStateFile, now);
     }
 
     private static bool IsActive() => IsWindowFocused() && !IsWindowMinimized();
@@ -191,6 +270,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        SaveWindowState();
         Audio.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();

@@ -1,26 +1,49 @@
 using System.Text.Json;
+using Vocabulo.Engine;
 
 namespace Vocabulo.Platform;
 
 /// <summary>
 /// Leaderboards and achievements kept in the data folder: the best score per leaderboard and the
-/// progress per achievement. Reports complete at once; their outcome is passed to the callback.
+/// progress per achievement. Every report is saved at once (atomically, like the preferences) and its
+/// outcome is passed to the callback. The service never throws at its callers: a damaged file is set
+/// aside, a file that cannot be read is left alone, and a failed save is logged.
 /// </summary>
 public sealed class LocalGamesService
 {
-    private readonly string _path;
+    public const string FileName = "games-service.json";
+
     private readonly Dictionary<string, long> _scores = new();
     private readonly Dictionary<string, double> _achievements = new();
+    private readonly Dictionary<string, DateTime> _scoreDates = new();
+    /// <summary>Top-level members of the file this version does not know, written back as they were.</summary>
+    private readonly Dictionary<string, string> _other = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
+    private bool _saveFailing;
 
     public LocalGamesService(string dataFolder)
     {
-        _path = Path.Combine(dataFolder, "games-service.json");
-        Load();
+        FilePath = Path.Combine(dataFolder, FileName);
+        try { Load(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            Log.Error($"Games service file {FilePath} could not be loaded ({e.Message}); scores start empty");
+        }
     }
+
+    public string FilePath { get; }
+    /// <summary>Where a damaged file was moved, if it was.</summary>
+    public string? SetAsidePath { get; private set; }
+    /// <summary>Set when the file exists but cannot be read: it is left alone and nothing is saved over it.</summary>
+    public string? ReadProblem { get; private set; }
+    /// <summary>Saves that reached the disk.</summary>
+    public int SaveCount { get; private set; }
 
     public IReadOnlyDictionary<string, long> Scores { get { lock (_gate) return new Dictionary<string, long>(_scores); } }
     public IReadOnlyDictionary<string, double> Achievements { get { lock (_gate) return new Dictionary<string, double>(_achievements); } }
+    /// <summary>When each leaderboard's best score was reported (UTC).</summary>
+    public IReadOnlyDictionary<string, DateTime> ScoreDates { get { lock (_gate) return new Dictionary<string, DateTime>(_scoreDates); } }
     /// <summary>Every report in order, as "score id value" or "achievement id progress".</summary>
     public List<string> Reports { get; } = new();
 
@@ -29,9 +52,14 @@ public sealed class LocalGamesService
         lock (_gate)
         {
             Reports.Add($"score {leaderboardId} {score}");
-            if (!_scores.TryGetValue(leaderboardId, out var best) || score > best) _scores[leaderboardId] = score;
+            if (!_scores.TryGetValue(leaderboardId, out var best) || score > best)
+            {
+                _scores[leaderboardId] = score;
+                _scoreDates[leaderboardId] = DateTime.UtcNow;
+            }
         }
-        done?.Invoke(Save());
+        bool saved = Save();
+        done?.Invoke(saved);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool>? done = null)
@@ -41,48 +69,161 @@ public sealed class LocalGamesService
             Reports.Add($"achievement {achievementId} {progress:0.0}");
             if (!_achievements.TryGetValue(achievementId, out var old) || progress > old) _achievements[achievementId] = progress;
         }
-        done?.Invoke(Save());
-    }
-
-    private sealed class Doc
-    {
-        public Dictionary<string, long> Scores { get; set; } = new();
-        public Dictionary<string, double> Achievements { get; set; } = new();
+        bool saved = Save();
+        done?.Invoke(saved);
     }
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
+        var tmp = FilePath + ".tmp";
+        if (File.Exists(tmp))
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        byte[] bytes;
         try
         {
-            var doc = JsonSerializer.Deserialize<Doc>(File.ReadAllText(_path));
-            if (doc == null) return;
-            foreach (var (k, v) in doc.Scores ?? new()) _scores[k] = v;
-            // 1e999 reads as infinity, which no save can write
-            foreach (var (k, v) in doc.Achievements ?? new())
-                if (double.IsFinite(v)) _achievements[k] = v;
+            if (Directory.Exists(FilePath)) throw new IOException("it is a folder");
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the games service is optional: an unreadable record starts over, play goes on
-            try { File.Move(_path, _path + ".broken", true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            ReadProblem = e.Message;
+            Log.Error($"Games service file {FilePath} exists but cannot be read ({e.Message}); it is left as it is and scores of this run are not saved over it");
+            return;
         }
+
+        var problem = Read(bytes);
+        if (problem == null) return;
+        var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
+        try { File.Move(FilePath, aside, false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReadProblem = problem; // left where it is, and not saved over
+            Log.Error($"Games service file {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); scores of this run are not saved over it");
+            return;
+        }
+        SetAsidePath = aside;
+        Log.Error($"Games service file {FilePath} is damaged ({problem}); set aside as {aside}, kept {_scores.Count} score(s) and {_achievements.Count} achievement(s)");
+    }
+
+    /// <summary>Reads what it can of the document; the first problem found, or null.</summary>
+    private string? Read(byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { return "not valid JSON: " + e.Message.Split('.')[0]; }
+        using (doc)
+        {
+            try { return ReadRoot(doc.RootElement); }
+            catch (InvalidOperationException) { return "a name that is not text"; } // a name that is not UTF-8, or half a surrogate pair
+        }
+    }
+
+    private string? ReadRoot(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+        string? problem = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "Scores":
+                    problem ??= ReadMap(member.Value, "Scores", (k, v) =>
+                    {
+                        if (!v.TryGetInt64(out var s)) return false;
+                        _scores[k] = s;
+                        return true;
+                    });
+                    break;
+                case "Achievements":
+                    problem ??= ReadMap(member.Value, "Achievements", (k, v) =>
+                    {
+                        if (!v.TryGetDouble(out var p) || !double.IsFinite(p)) return false;
+                        _achievements[k] = p;
+                        return true;
+                    });
+                    break;
+                case "ScoreDates":
+                    if (member.Value.ValueKind != JsonValueKind.Object) { problem ??= "\"ScoreDates\" is not an object"; break; }
+                    foreach (var p in member.Value.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.TryGetDateTime(out var date)) _scoreDates[p.Name] = date.ToUniversalTime();
+                        else problem ??= $"\"ScoreDates\" has the value {p.Value.GetRawText()} for \"{p.Name}\"";
+                    }
+                    break;
+                default:
+                    _other[member.Name] = member.Value.GetRawText();
+                    break;
+            }
+        }
+        return problem;
+    }
+
+    private static string? ReadMap(JsonElement map, string name, Func<string, JsonElement, bool> add)
+    {
+        if (map.ValueKind != JsonValueKind.Object) return $"\"{name}\" is {map.ValueKind.ToString().ToLowerInvariant()}, not an object";
+        string? problem = null;
+        foreach (var p in map.EnumerateObject())
+            if (p.Value.ValueKind != JsonValueKind.Number || !add(p.Name, p.Value))
+                problem ??= $"\"{name}\" has the value {p.Value.GetRawText()} for \"{p.Name}\"";
+        return problem;
     }
 
     private bool Save()
     {
-        try
+        if (ReadProblem != null) return false;
+        lock (_saveGate)
         {
-            string json;
-            lock (_gate) json = JsonSerializer.Serialize(new Doc { Scores = new(_scores), Achievements = new(_achievements) });
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, json);
-            File.Move(tmp, _path, true);
-            return true;
+            try
+            {
+                byte[] json;
+                lock (_gate) json = Serialize();
+                var tmp = FilePath + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(json);
+                    fs.Flush(true);
+                }
+                File.Move(tmp, FilePath, true);
+                SaveCount++;
+                _saveFailing = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_saveFailing) Log.Error($"Could not save the games service file {FilePath}: {e.Message} (play goes on; further failures are not logged)");
+                _saveFailing = true;
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            return false;
+            w.WriteStartObject();
+            w.WriteStartObject("Scores");
+            foreach (var (k, v) in _scores) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("Achievements");
+            foreach (var (k, v) in _achievements) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("ScoreDates");
+            foreach (var (k, v) in _scoreDates) w.WriteString(k, v);
+            w.WriteEndObject();
+            foreach (var (k, raw) in _other)
+            {
+                w.WritePropertyName(k);
+                w.WriteRawValue(raw);
+            }
+            w.WriteEndObject();
         }
+        return buffer.WrittenSpan.ToArray();
     }
 }

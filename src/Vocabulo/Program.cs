@@ -1,5 +1,6 @@
 using Vocabulo.Engine;
 using Vocabulo.Engine.Raylib;
+using Vocabulo.Engine.Testing;
 using Vocabulo.Presentation;
 
 namespace Vocabulo;
@@ -19,30 +20,46 @@ public static class Program
         if (line.Version) { Console.Out.WriteLine("Vocabulo " + VocabuloGame.Version); return 0; }
         if (line.CheckContent) return CheckContent();
 
-        SoundLibrary.Preload();
+        // The folder first: a clear line when it cannot be played on, then its lock, then the log in it.
+        using var folder = DataFolder.Open(line.DataDir ?? VocabuloGame.DefaultDataFolder(), out var problem, out var message);
+        if (folder == null)
+        {
+            Console.Error.WriteLine("vocabulo: " + message);
+            return problem == DataFolder.Problem.InUse ? 1 : 2;
+        }
+        Log.OpenFile(Path.Combine(folder.Path, "player.log"));
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unexpected error: " + e.ExceptionObject);
+
         try
         {
+            SoundLibrary.Preload();
             var options = new GameOptions
             {
-                DataFolder = line.DataDir ?? VocabuloGame.DefaultDataFolder(),
+                DataFolder = folder.Path,
                 Country = line.Country,
                 Dev = line.Dev,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
+                RemoteConfig = line.RemoteConfig,
+                Autoplay = line.Autoplay,
+                SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
             game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;
             if (line.Scene != null && !game.Scenes.ContainsKey(line.Scene))
             {
-                Console.Error.WriteLine($"vocabulo: unknown scene \"{line.Scene}\"; scenes: {string.Join(", ", game.Scenes.Keys)}");
+                Fatal($"unknown scene \"{line.Scene}\"; scenes: {string.Join(", ", game.Scenes.Keys)}");
                 return 2;
             }
+            if (line.Headless) { RunHeadless(game, line.Frames); return 0; }
             DesktopHost.Run(backend => { backend.Describe(game.Device); return game; }, new DesktopOptions
             {
                 Width = line.Width,
                 Height = line.Height,
+                FitToScreen = !line.SizeGiven,
+                WindowStateFile = Path.Combine(folder.Path, "window.json"),
                 Audio = !line.NoAudio,
-                QuitAfterFrames = line.Frames,
+                QuitAfterFrames = line.LastFrame,
                 ScreenshotPath = line.Screenshot == null ? null : Path.GetFullPath(line.Screenshot),
                 ScreenshotFrame = line.ScreenshotFrame,
                 FrameStatsPath = line.FrameStats,
@@ -53,9 +70,36 @@ public static class Program
         }
         catch (Exception e) when (e is DisplayUnavailableException or ResourceException or SettingsException or WordListException)
         {
-            Console.Error.WriteLine("vocabulo: " + e.Message);
+            Fatal(e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            Fatal("unexpected error: " + e);
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>A message that ends the run: on standard error, and in player.log.</summary>
+    private static void Fatal(string message)
+    {
+        bool echo = Log.EchoToStandardError;
+        Log.EchoToStandardError = false;
+        Log.Error(message);
+        Log.EchoToStandardError = echo;
+        Console.Error.WriteLine("vocabulo: " + message);
+    }
+
+    /// <summary>Developer option: the game without a window or sound, a frame of 1/60 s as fast as it runs.</summary>
+    private static void RunHeadless(GameDefinition game, int? frames)
+    {
+        using var runtime = new Runtime(game, new HeadlessBackend());
+        for (int frame = 1; !runtime.QuitRequested && (frames == null || frame <= frames); frame++)
+            runtime.Frame(HeadlessHost.FrameTime);
     }
 
     private static int CheckContent()

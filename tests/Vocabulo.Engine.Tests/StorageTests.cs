@@ -139,6 +139,178 @@ public class PreferenceStoreTests : DataFolderTest
         Assert.Equal("broken two", File.ReadAllText(asides[1]));
     }
 
+    public static TheoryData<string> UnreadableKinds => OperatingSystem.IsWindows() || Environment.UserName == "root" || Environment.IsPrivilegedProcess
+        ? new() { "a folder", "locked" }
+        : new() { "a folder", "locked", "no read permission" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableKinds))]
+    public void A_file_that_cannot_be_read_is_never_replaced(string kind)
+    {
+        var original = "{\"DE_SCORE\": 120, \"US_SCORE\": 80}"u8.ToArray();
+        FileStream? holder = null;
+        if (kind == "a folder") Directory.CreateDirectory(PrefsFile);
+        else
+        {
+            File.WriteAllBytes(PrefsFile, original);
+            if (kind == "locked") holder = new FileStream(PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(PrefsFile, UnixFileMode.None);
+        }
+        try
+        {
+            using var host = Boot();
+            Assert.NotNull(host.Preferences.ReadProblem);
+            var error = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+            Assert.Contains("cannot be read", error.Text);
+            Assert.Contains(PrefsFile, error.Text);
+
+            host.Preferences.SetInt("DE_SCORE", 1);
+            host.Preferences.Save();
+            host.Preferences.Save();
+            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+            Assert.Equal(1, host.Preferences.GetInt("DE_SCORE")); // play goes on in memory
+            Assert.DoesNotContain(Directory.GetFiles(Folder), f => Path.GetFileName(f).StartsWith("preferences.json.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            holder?.Dispose();
+            if (kind == "no read permission" && !OperatingSystem.IsWindows()) File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        if (kind == "a folder") Assert.True(Directory.Exists(PrefsFile));
+        else Assert.Equal(original, File.ReadAllBytes(PrefsFile));
+    }
+
+    [Fact]
+    public void A_broken_file_that_cannot_be_set_aside_is_not_saved_over()
+    {
+        if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess) return; // a read-only folder stops no one there
+        File.WriteAllText(PrefsFile, "{\"level\": 7, \"coi");
+        Directory.CreateDirectory(Path.Combine(Folder, "resources")); // the test game's, made before the folder is closed
+        File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using var host = Boot();
+            Assert.Equal(7, host.Preferences.GetInt("level"));
+            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error && e.Text.Contains("could not be set aside"));
+            host.Preferences.SetInt("level", 8);
+            host.Preferences.Save();
+            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            File.SetUnixFileMode(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal("{\"level\": 7, \"coi", File.ReadAllText(PrefsFile));
+    }
+
+    [Fact]
+    public void Values_that_are_not_32_bit_integers_are_kept_through_saves_and_logged_once()
+    {
+        File.WriteAllText(PrefsFile, """
+            {"big": 3000000000, "real": 1.0, "PP_sound": "0", "name": "Ana", "nested": {"a": [1, {"b": null, /* note */ },]}, "yes": true, "level": 3}
+            """);
+        var foreign = new Dictionary<string, string>
+        {
+            ["big"] = "3000000000",
+            ["real"] = "1.0",
+            ["PP_sound"] = "\"0\"",
+            ["name"] = "\"Ana\"",
+            ["nested"] = "{\"a\":[1,{\"b\":null}]}",
+            ["yes"] = "true",
+        };
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = Boot();
+            var warning = Assert.Single(host.LogEntries);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.All(foreign.Keys, k => Assert.Contains(k, warning.Text));
+            Assert.Equal(3, host.Preferences.GetInt("level"));
+            Assert.Equal(7, host.Preferences.GetInt("big", 7));
+            host.Preferences.SetInt("coins", 5 + run);
+            host.Preferences.Save();
+
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
+            foreach (var (k, raw) in foreign) Assert.Equal(raw, doc.RootElement.GetProperty(k).GetRawText());
+            Assert.Equal(5 + run, doc.RootElement.GetProperty("coins").GetInt32());
+            Assert.Null(host.Preferences.SetAsidePath);
+        }
+
+        using (var host = Boot())
+        {
+            host.Preferences.SetInt("PP_sound", 0); // set by the game: an integer from now on
+            host.Preferences.Save();
+        }
+        using var last = Boot();
+        Assert.Equal(0, last.Preferences.GetInt("PP_sound", 1));
+        Assert.DoesNotContain("PP_sound", last.LogEntries.Single().Text);
+    }
+
+    [Fact]
+    public void A_batch_saves_once_on_commit_and_puts_its_changes_back_without_it()
+    {
+        using var host = Boot();
+        var store = host.Preferences;
+        store.SetInt("flag1", 1);
+        store.Save();
+        int saves = store.SaveCount;
+
+        using (var batch = store.BeginBatch())
+        {
+            store.SetInt("flag2", 1);
+            store.Save();
+            store.SetInt("words", 2);
+            store.Save();
+            Assert.Equal(saves, store.SaveCount);
+            batch.Commit();
+        }
+        Assert.Equal(saves + 1, store.SaveCount);
+        Assert.Contains("\"words\": 2", File.ReadAllText(PrefsFile));
+
+        using (var batch = store.BeginBatch())
+        {
+            store.SetInt("flag3", 1);
+            store.SetInt("words", 3);
+            store.DeleteKey("flag1");
+            store.Save();
+            // no commit: the booking failed half-way
+        }
+        Assert.Equal(saves + 1, store.SaveCount);
+        Assert.False(store.HasKey("flag3"));
+        Assert.Equal(2, store.GetInt("words"));
+        Assert.Equal(1, store.GetInt("flag1"));
+    }
+
+    [Fact]
+    public void Saves_that_keep_failing_log_one_error_until_one_succeeds()
+    {
+        using var host = Boot();
+        Directory.CreateDirectory(PrefsFile + ".tmp");
+        for (int i = 0; i < 7; i++)
+        {
+            host.Preferences.SetInt("level", i);
+            host.Preferences.Save();
+        }
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+
+        Directory.Delete(PrefsFile + ".tmp");
+        host.Preferences.SetInt("level", 8);
+        host.Preferences.Save();
+        Assert.Contains("\"level\": 8", File.ReadAllText(PrefsFile));
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_save_is_removed_and_the_last_save_kept()
+    {
+        File.WriteAllText(PrefsFile, "{\"level\": 4}");
+        File.WriteAllText(PrefsFile + ".tmp", "{\"level\": 5, \"coi");
+        using var host = Boot();
+        Assert.Equal(4, host.Preferences.GetInt("level"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.DoesNotContain(host.LogEntries, e => e.Level == LogLevel.Error);
+        Assert.Contains(host.LogEntries, e => e.Text.Contains(".tmp"));
+    }
+
     [Fact]
     public void A_file_starting_with_a_byte_order_mark_reads_normally()
     {

@@ -12,17 +12,27 @@ public static class AppHost
     /// <summary>
     /// Boots the game on a fresh temporary data folder (or <paramref name="dataFolder"/>, kept), with
     /// <paramref name="prefs"/> written to its preference file and <paramref name="prepare"/> run on the
-    /// folder first, and waits for the main menu.
+    /// folder first, and waits for the main menu. The player is in <paramref name="country"/> ("US", outside the
+    /// privacy window's list, unless a test asks for another); <paramref name="services"/> replaces outside services.
     /// </summary>
     public static HeadlessHost Start(int seed = 7, IReadOnlyDictionary<string, int>? prefs = null, bool dev = false,
-        string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null)
+        string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null,
+        string? country = "US", Vocabulo.Services.ServiceOverrides? services = null, string? remoteConfig = null)
     {
         ThreadSafeRandom.Seed(seed); // the shuffles' own generator
         var host = HeadlessHost.Start(folder =>
         {
             if (prefs != null) WritePreferences(folder, prefs);
             prepare?.Invoke(folder);
-            return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = resourcesFolder ?? ResourcesFolder, Dev = dev });
+            return VocabuloGame.Create(new GameOptions
+            {
+                DataFolder = folder,
+                ResourcesFolder = resourcesFolder ?? ResourcesFolder,
+                Dev = dev,
+                Country = country,
+                Services = services,
+                RemoteConfig = remoteConfig, // a country outside the privacy window's list by default
+            });
         }, seed, dataFolder);
         if (toMainMenu) WaitMainMenu(host);
         return host;
@@ -87,6 +97,12 @@ public static class AppHost
     /// <summary>Clicks the game's card and waits for its level picker.</summary>
     public static void GoToGame(HeadlessHost host, MG_GameManager.SceneState game)
     {
+        // a second run on the same folder asks for a rating first: the player closes it
+        if (host.Find("Canvas/RatePrompt/Card/CloseButton") is { ActiveInHierarchy: true } close)
+        {
+            host.Click(close);
+            host.RunUntil(() => host.Find("Canvas/RatePrompt") is not { ActiveSelf: true }, 5, "the rating prompt to close");
+        }
         host.Click(host.Get(CardPath(game)));
         host.RunUntil(() => host.ActiveScene == MG_GameManager.SceneName(game), 5, "the scene " + MG_GameManager.SceneName(game));
         WaitFade(host);

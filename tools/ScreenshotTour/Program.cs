@@ -27,6 +27,7 @@ var tour = new GameDefinition
     },
 };
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
+ServicesTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
@@ -127,6 +128,7 @@ sealed partial class TourDriver : Component
         yield return PlayLesson(us, "us", fail: [1, 4]);
         yield return HangmanTour();
         yield return WordOrderTour();
+        yield return WordSearchSection();
         Report();
         Runtime.Current!.Quit();
     }

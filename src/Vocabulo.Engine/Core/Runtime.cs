@@ -205,9 +205,13 @@ public sealed class Runtime : IDisposable
         var renderer = Backend.Renderer;
         if (renderer != null)
         {
+            // the backend's start of a frame (clearing the window) can wait for the display driver to finish the
+            // last frame: like the swap at its end, that is not the app's work
+            long beginDraw = Stopwatch.GetTimestamp();
             Backend.BeginDraw();
+            long drawing = Stopwatch.GetTimestamp();
             Drawing.DrawAll(this, renderer);
-            LastFrameWorkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            LastFrameWorkMs = (Stopwatch.GetElapsedTime(t0, beginDraw) + Stopwatch.GetElapsedTime(drawing)).TotalMilliseconds;
             Backend.EndDraw();
             t0 = Stopwatch.GetTimestamp();
         }

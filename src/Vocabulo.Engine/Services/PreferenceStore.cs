@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -5,17 +6,31 @@ namespace Vocabulo.Engine;
 
 /// <summary>
 /// 32-bit integers under any string key, kept as one JSON object in the data folder.
-/// Saving is atomic; an unreadable file is set aside and what could be read of it is kept.
+/// Saving is atomic; a broken file is set aside and what could be read of it is kept; a file that exists but
+/// cannot be read is never replaced; values that are not 32-bit integers are kept as they are.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    /// <summary>Values the store does not understand, as their JSON text: written back untouched.</summary>
+    private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _saveFailing;
+    private Batch? _batch;
 
     public string FilePath { get; }
     public int SaveCount { get; private set; }
-    /// <summary>Where an unreadable file was moved, if it was.</summary>
+    /// <summary>Where a broken file was moved, if it was.</summary>
     public string? SetAsidePath { get; private set; }
+    /// <summary>Set when the file exists but could not be read: it is left as it is and nothing is saved over it.</summary>
+    public string? ReadProblem { get; private set; }
+    /// <summary>Keys whose values are not 32-bit integers; they are kept through saves until set.</summary>
+    public IReadOnlyCollection<string> ForeignKeys => _foreign.Keys;
+
+    /// <summary>The bytes of a save, before they are written.</summary>
+    public event Action<ReadOnlyMemory<byte>>? Writing;
+    /// <summary>The bytes of a save, once they are in place under <see cref="FilePath"/>.</summary>
+    public event Action<ReadOnlyMemory<byte>>? Written;
 
     public PreferenceStore(string filePath)
     {
@@ -28,7 +43,9 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
+        _batch?.Remember(key, this);
         _values[key] = value;
+        _foreign.Remove(key);
         _dirty = true;
     }
 
@@ -36,69 +53,152 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (!_values.ContainsKey(key) && !_foreign.ContainsKey(key)) return;
+        _batch?.Remember(key, this);
+        _values.Remove(key);
+        _foreign.Remove(key);
+        _dirty = true;
     }
 
     public void DeleteAll()
     {
+        foreach (var k in _values.Keys.Concat(_foreign.Keys).ToList()) _batch?.Remember(k, this);
         _values.Clear();
+        _foreign.Clear();
         _dirty = true;
     }
 
     public IReadOnlyDictionary<string, int> All => _values;
 
+    /// <summary>
+    /// Gathers the changes and saves until <see cref="Batch.Commit"/> into one write. Disposed without a commit,
+    /// the batch puts back every value it changed, so that no later save writes half of it.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        if (_batch != null) return new Batch(null);
+        _batch = new Batch(this);
+        return _batch;
+    }
+
     /// <summary>Writes the store out: a temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
+        if (_batch != null) { _batch.SaveWanted = true; return; }
+        if (ReadProblem != null) return; // the file could not be read: never replace it
         if (!_dirty && File.Exists(FilePath)) return;
+        var bytes = Serialize();
+        Writing?.Invoke(bytes);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var tmp = FilePath + ".tmp";
+            var tmp = TempPath;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in _values) w.WriteNumber(k, v);
-                    w.WriteEndObject();
-                }
+                fs.Write(bytes.Span);
                 fs.Flush(true);
             }
             File.Move(tmp, FilePath, true);
             _dirty = false;
             SaveCount++;
+            if (_saveFailing) Log.Info($"Preferences saved to {FilePath} again");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            // one line while the saves keep failing, not one per save
+            if (!_saveFailing) Log.Error($"Could not save preferences to {FilePath}: {e.Message} (the progress of this run is kept in memory; further failures are not logged)");
+            _saveFailing = true;
+            return;
         }
+        Written?.Invoke(bytes);
+    }
+
+    private string TempPath => FilePath + ".tmp";
+
+    private ReadOnlyMemory<byte> Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values) w.WriteNumber(k, v);
+            foreach (var (k, raw) in _foreign)
+            {
+                w.WritePropertyName(k);
+                w.WriteRawValue(raw);
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenMemory;
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        RemoveStaleTemp();
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
+        try
+        {
+            if (Directory.Exists(FilePath)) throw new IOException("it is a folder");
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not read preferences {FilePath}: {e.Message}; starting fresh");
+            ReadProblem = e.Message;
+            Log.Error($"Preferences file {FilePath} exists but cannot be read ({e.Message}); it is left as it is and this run's progress will not be saved over it");
             return;
         }
-        if (TryRead(bytes, _values, out var problem)) return;
+        bool ok = TryRead(bytes, _values, _foreign, out var problem);
+        if (_foreign.Count > 0)
+        {
+            const int Shown = 10;
+            var list = string.Join(", ", _foreign.Take(Shown).Select(p => $"{p.Key} = {Abbreviate(p.Value)}"));
+            if (_foreign.Count > Shown) list += $" and {_foreign.Count - Shown} more";
+            Log.Warning($"Preferences file {FilePath}: {_foreign.Count} value(s) are not 32-bit integers; kept as they are and not used: {list}");
+        }
+        if (ok) return;
 
         // Keep what could be read, set the broken file aside, and start from that.
         var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
         var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
-        try { File.Move(FilePath, aside, false); SetAsidePath = aside; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move: " + e.Message + ")"; }
-        Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count} value(s), starting fresh for the rest");
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
+        try { File.Move(FilePath, aside, false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // what could not be read stays where it is: nothing is saved over it
+            ReadProblem = problem;
+            Log.Error($"Preferences file {FilePath} is unreadable ({problem}) and could not be set aside ({e.Message}); kept {_values.Count + _foreign.Count} value(s), and this run's progress will not be saved over it");
+            return;
+        }
+        SetAsidePath = aside;
+        Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count + _foreign.Count} value(s), starting fresh for the rest");
         _dirty = true;
     }
 
+    /// <summary>A temporary file left by a save that was cut short: the file itself holds the last whole save.</summary>
+    private void RemoveStaleTemp()
+    {
+        try
+        {
+            if (!File.Exists(TempPath)) return;
+            File.Delete(TempPath);
+            Log.Info($"Removed {TempPath}, left by a save that did not finish");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove {TempPath}: {e.Message}");
+        }
+    }
+
+    private static string Abbreviate(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
+
     /// <summary>Reads a JSON object of integers; on a fault keeps the pairs read before it.</summary>
-    internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, out string problem)
+    internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, out string problem) =>
+        TryRead(bytes, into, new Dictionary<string, string>(StringComparer.Ordinal), out problem);
+
+    /// <summary>Reads a JSON object: 32-bit integers into one map, any other value as its JSON text into the other.</summary>
+    internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, Dictionary<string, string> foreign, out string problem)
     {
         problem = "";
         ReadOnlySpan<byte> data = bytes;
@@ -121,9 +221,14 @@ public sealed class PreferenceStore
                 if (reader.TokenType != JsonTokenType.PropertyName) { problem = "unexpected content"; return false; }
                 var key = reader.GetString()!;
                 if (!reader.Read()) { problem = "truncated"; return false; }
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v)) into[key] = v;
-                else if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                // other values are not integers: ignored
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+                {
+                    into[key] = v;
+                    foreign.Remove(key);
+                    continue;
+                }
+                using (var value = JsonDocument.ParseValue(ref reader)) foreign[key] = Compact(value.RootElement);
+                into.Remove(key);
             }
             problem = "truncated";
             return false;
@@ -140,10 +245,60 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The value as plain JSON (comments and trailing commas of the file dropped), so that it writes back as it reads.</summary>
+    private static string Compact(JsonElement value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) value.WriteTo(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public override string ToString()
     {
         var sb = new StringBuilder();
         foreach (var (k, v) in _values) sb.Append(k).Append('=').Append(v).Append(' ');
         return sb.ToString();
+    }
+
+    /// <summary>Changes saved as one write on <see cref="Commit"/>, or put back on dispose without it.</summary>
+    public sealed class Batch : IDisposable
+    {
+        private readonly PreferenceStore? _store;
+        private readonly Dictionary<string, (bool HadInt, int Int, string? Raw)> _before = new(StringComparer.Ordinal);
+        private bool _done;
+        internal bool SaveWanted;
+
+        internal Batch(PreferenceStore? store) => _store = store;
+
+        internal void Remember(string key, PreferenceStore s)
+        {
+            if (_before.ContainsKey(key)) return;
+            bool hadInt = s._values.TryGetValue(key, out var old);
+            s._foreign.TryGetValue(key, out var raw);
+            _before[key] = (hadInt, old, raw);
+        }
+
+        /// <summary>Ends the batch and makes the one write its saves asked for.</summary>
+        public void Commit()
+        {
+            if (_store == null || _done) return;
+            _done = true;
+            _store._batch = null;
+            if (SaveWanted) _store.Save();
+        }
+
+        public void Dispose()
+        {
+            if (_store == null || _done) return;
+            _done = true;
+            _store._batch = null;
+            foreach (var (key, (hadInt, value, raw)) in _before)
+            {
+                _store._values.Remove(key);
+                _store._foreign.Remove(key);
+                if (hadInt) _store._values[key] = value;
+                else if (raw != null) _store._foreign[key] = raw;
+            }
+        }
     }
 }

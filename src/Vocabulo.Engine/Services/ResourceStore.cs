@@ -79,6 +79,10 @@ public static class Preferences
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>Whether the key holds a value that is not a 32-bit integer (kept as it is until set).</summary>
+    public static bool HoldsOtherValue(string key) => S.ForeignKeys.Contains(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Save() => S.Save();
+    /// <summary>The saves up to the batch's commit make one write; see <see cref="PreferenceStore.BeginBatch"/>.</summary>
+    public static PreferenceStore.Batch BeginBatch() => S.BeginBatch();
 }

@@ -1,37 +1,424 @@
+using System.Collections;
 using Vocabulo.Engine;
+using Vocabulo.Platform;
+using EngineLog = Vocabulo.Engine.Log;
 
 namespace Kestrova;
 
 /// <summary>
-/// The games' way to advertising. Until an ad network is attached the calls return at once and do nothing,
-/// and no reward is ever raised.
+/// The one entry point of advertising, alive for the whole run on its own object. At start it waits for
+/// the remote configuration, reads the ad settings, runs the consent step, picks a network by region and
+/// freeze history and attaches its adapter; from then on it forwards the ad calls through the phase gates.
+/// Until an adapter is attached, and for the whole run when none is, every call does nothing.
 /// </summary>
-public sealed class AdsManager
+public sealed partial class AdsManager : Component
 {
-    private static AdsManager? _instance;
-    public static AdsManager Instance => _instance ??= new AdsManager();
+    public enum ActionsWithANR { NONE = 0, CHANGE_TO_LEVELPLAY = 1, NOADS = 2 }
 
-    /// <summary>Raised on the main thread once per earned reward.</summary>
+    public const string REMOTE_CONFIG_JSON_NAME = "AdSettings";
+    public const string PLAYED_TIME_PPKEY = "rVp5G7)@MOPnfyKbq5+z03%";
+    public const float WAIT_SECONDS_INTERVAL = 0.5f;
+    public const float MAX_WAIT_SECONDS = 10;
+
+    // ---- static events, in this order
+    public static event Action? OnConsentProcessCompleted;
+    public static event Action? OnConsentFormModificationEnabled;
+    public static event Action<AdPhase?>? OnAdPhaseChanged;
+    public static event Action<Region>? OnRegionDetected;
+    public static event Action<AdNetwork?>? OnAdNetworkSelected;
+    public static event Action? OnSDKInitialized;
+    public static event Action<AdmobAdValue, string>? OnPaidEvent_Admob;
+    public static event Action<LevelPlayImpressionData>? OnPaidEvent_LevelPlay;
+    public static event Action<string, AdLogContext>? OnLogSent;
+    public static event Action? OnBannerLoaded, OnBannerFailedToLoad, OnBannerShown, OnBannerClicked;
+    public static event Action? OnInterstitialLoaded, OnInterstitialClosed, OnInterstitialClicked;
+    /// <summary>Raised on the main thread once per earned reward when no reward callback is set.</summary>
     public static event Action? OnRewardEarned;
+    public static event Action? OnRewardedLoaded, OnRewardedClicked;
+    public static event Action? OnRewardedInterstitialLoaded, OnRewardedInterstitialClicked;
+    public static event Action? OnAppOpenAdLoaded, OnAppOpenAdClosed, OnAppOpenAdClicked;
+    public static event Action<AdFormat, bool>? OnAdStateChanged;
 
-    /// <summary>The interstitials and rewarded ads asked for, in order (diagnostics).</summary>
+    // ---- settings (read from the app's settings when the component is created)
+    public bool m_adsEnabled = true;
+    public bool m_enableDebugger;
+    public bool m_testAds;
+    public bool m_avoidNoAdsPhaseForTest;
+    public bool m_forceDebugRegion;
+    public Region m_debugRegion = Region.RUSSIA;
+    public bool m_tagForChildDirectedTreatment;
+    public bool m_detectANR = true;
+    public bool m_useBanner, m_useInterstitial, m_useRewarded, m_useRewardedInterstitial, m_useAppOpenAd;
+    public BannerPosition m_admobBannerPosition = BannerPosition.BOTTOM;
+    public AdmobBannerSize m_admobBannerSize = AdmobBannerSize.ADAPTIVE;
+    public int m_appOpenAdFrequency = 2;
+    public AdmobPlacementIds m_admobIdsAndroid = new();
+    public string m_androidLevelPlayAppKey = "";
+    public BannerPosition m_levelPlayBannerPosition = BannerPosition.BOTTOM;
+    public LevelPlayBannerSize m_levelPlayBannerSize = LevelPlayBannerSize.SMART;
+    public float m_timeBetweenAdRequests = 5;
+    public int m_lowMemoryThresholdMB = 256;
+
+    // ---- run-time state
+    public IAdsSystem? m_adsSystem;
+    public bool m_isAdNetworkSelected;
+    public LocationInfo m_locationInfo = new();
+    public bool m_hasLowMemoryWarning;
+    public AdPhase? m_currentAdPhase;
+    public float m_lastTimeFullScreenAdShown;
+    public Action? m_rewardedCallback;
+    public BannerType m_currentBanner = BannerType.NONE;
+    public bool m_checkForAppOpenAdAtStartup = true;
+    public IConsentForm? m_consentForm;
+    public bool m_userUnderGDPR;
+    public bool m_isConsentFormModificationEnabled;
+    public bool m_isConsentProcessCompleted;
+    public IFreezeHistory? m_freezeWatcher;
+
+    private static AdsManager? _instance;
+    private AdsSystemEvents? _relayed;
+    private readonly List<Action> _unsubscribe = new();
+    private LowMemoryWatcher? _lowMemory;
+    private IConsentSdk? _consent;
+
+    /// <summary>The outside services of the coming managers; set when the game boots.</summary>
+    public static AdsPlatform Platform { get; set; } = new();
+
+    /// <summary>The live manager; made on the spot (kept across scenes) when a scene opened directly asks before any.</summary>
+    public static AdsManager Instance
+    {
+        get
+        {
+            if (_instance is { IsDestroyed: false } live) return live;
+            return EnsureCreated();
+        }
+    }
+
+    /// <summary>The live manager, or null; never creates one.</summary>
+    public static AdsManager? Current => _instance is { IsDestroyed: false } m ? m : null;
+
+    /// <summary>Creates the run's manager on its own object kept across scenes, unless one lives.</summary>
+    public static AdsManager EnsureCreated()
+    {
+        if (Current is { } live) return live;
+        if (Runtime.Current == null) throw new InvalidOperationException("The ads manager needs a running engine.");
+        var obj = new SceneObject("AdsManager");
+        obj.KeepAcrossScenes();
+        var m = obj.AddComponent<AdsManager>();
+        _instance ??= m; // within a scene build its Awake runs only when the build is complete
+        return m;
+    }
+
+    /// <summary>The interstitials and rewarded ads asked for by the games (diagnostics).</summary>
     public int InterstitialRequests { get; private set; }
     public int RewardedRequests { get; private set; }
 
+    private IConsentSdk Consent => _consent ??= Platform.Consent ?? new DesktopConsentSdk(Runtime.Current!.Game.DataFolder,
+        Platform.CountryCode, Platform.MainThread, ConsentFormDialog.Show);
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        {
+            var obj = gameObject;
+            obj.RemoveComponent(this);
+            if (obj.Components.Count == 0 && obj.ChildCount == 0) SceneObject.DestroyImmediate(obj);
+            return;
+        }
+        _instance = this;
+        ReadSettings(Vocabulo.MG_GameManager.AppSettings);
+    }
+
+    protected override void Start()
+    {
+        if (!m_adsEnabled)
+        {
+            Log("Advertising is switched off in the settings; Ads will not be shown this session", AdLogContext.GENERAL, true);
+            return;
+        }
+        _lowMemory = Platform.LowMemory ?? new LowMemoryWatcher(Platform.MainThread, m_lowMemoryThresholdMB);
+        _lowMemory.LowMemory += OnLowMemory;
+        _lowMemory.Start();
+        StartRoutine(Guarded(RetrieveRemoteConfigData(), "the start-up"));
+    }
+
+    protected override void Update()
+    {
+        var queue = Platform.MainThread;
+        if (queue.IsEmpty) return;
+        try { queue.Drain(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Error($"AdsManager: a service callback failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    protected override void OnDisable() => UnsubscribeEvents();
+
+    protected override void OnDestroy()
+    {
+        if (_lowMemory != null)
+        {
+            _lowMemory.LowMemory -= OnLowMemory;
+            if (Platform.LowMemory == null) _lowMemory.Dispose();
+            _lowMemory = null;
+        }
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- queries
+    public LocationInfo LocationInfo => m_locationInfo;
+    public bool TestAds => m_testAds;
+    public bool TagForChildDirectedTreatment => m_tagForChildDirectedTreatment;
+    public AdPhase? CurrentAdPhase => m_currentAdPhase;
+    public float TimeBetweenFullScreenAdShow => m_adsInfo.TimeBetweenFullScreenAds;
+    public RemoteConfigStructure AdsInfo => m_adsInfo;
+    public bool UseBanner => m_useBanner;
+    public bool UseInterstitial => m_useInterstitial;
+    public bool UseRewarded => m_useRewarded;
+    public bool UseRewardedInterstitial => m_useRewardedInterstitial;
+    public bool UseAppOpenAd => m_useAppOpenAd;
+    public float TimeBetweenAdRequests => m_timeBetweenAdRequests;
+    public BannerPosition AdmobBannerPosition => m_admobBannerPosition;
+    public AdmobBannerSize AdmobBannerSize => m_admobBannerSize;
+    public PhasesAdId AdmobBannerID => m_admobBannerID;
+    public PhasesAdId AdmobInterstitialID => m_admobInterstitialID;
+    public string AdmobRewardedID => m_admobRewardedID;
+    public string AdmobRewardedInterstitialID => m_admobRewardedInterstitialID;
+    public string AdmobAppOpenAdID => m_admobAppOpenAdID;
+    public string LevelPlayAppKey => m_levelPlayAppKey;
+    public BannerPosition LevelPlayBannerPosition => m_levelPlayBannerPosition;
+    public LevelPlayBannerSize LevelPlayBannerSize => m_levelPlayBannerSize;
+    public bool IsUserUnderGDPR => m_userUnderGDPR;
+    public bool IsConsentProcessCompleted => m_isConsentProcessCompleted;
+    public bool IsConsentFormModificationEnabled() => m_isConsentFormModificationEnabled;
+    public bool IsAdNetworkSelected() => m_isAdNetworkSelected;
+    public int GetAppOpenAdFrequency() => m_appOpenAdFrequency;
+    public bool IsSDKInitialized() => m_adsSystem?.IsSDKInitialized() ?? false;
+    public AdNetwork? GetSelectedAdNetwork() => m_adsSystem?.NetworkName;
+
+    public bool IsUsingAdFormat(AdFormat adFormat) => adFormat switch
+    {
+        AdFormat.INTERSTITIAL => m_useInterstitial,
+        AdFormat.REWARDED => m_useRewarded,
+        AdFormat.REWARDED_INTERSTITIAL => m_useRewardedInterstitial,
+        AdFormat.APP_OPEN_AD => m_useAppOpenAd,
+        _ => m_useBanner,
+    };
+
+    /// <summary>The tablet test of banner sizes: not too elongated, and a diagonal over 6.5 inches.</summary>
+    public static bool IsTablet()
+    {
+        var d = Device.Info;
+        float w = d.ScreenWidth, h = d.ScreenHeight, dpi = d.Dpi > 0 ? d.Dpi : 160;
+        if (w <= 0 || h <= 0) return false;
+        float aspect = MathF.Max(w, h) / MathF.Min(w, h);
+        float diagonal = MathF.Sqrt(w / dpi * (w / dpi) + h / dpi * (h / dpi));
+        return aspect < 2.0f && diagonal > 6.5f;
+    }
+
+    private bool InNoAdsPhase => m_currentAdPhase == AdPhase.NO_ADS;
+
+    // ---- ad operations
+    public void ShowBanner(bool collapsible)
+    {
+        m_currentBanner = collapsible ? BannerType.COLLAPSIBLE : BannerType.NORMAL;
+        if (InNoAdsPhase || m_isBannerResetRunning || m_adsSystem == null) return;
+        m_adsSystem.ShowBanner(m_adsSystem.NetworkName != AdNetwork.LEVELPLAY && collapsible);
+    }
+
+    public void HideBanner()
+    {
+        m_currentBanner = BannerType.NONE;
+        if (!InNoAdsPhase) m_adsSystem?.HideBanner();
+    }
+
+    public void DestroyBanner()
+    {
+        m_currentBanner = BannerType.NONE;
+        if (!InNoAdsPhase) m_adsSystem?.DestroyBanner();
+    }
+
+    public bool IsBannerShowing() => m_adsSystem?.IsBannerShowing() ?? false;
+    public bool ShouldShowBanner() => m_adsSystem?.ShouldShowBanner() ?? false;
+    public float GetBannerHeight() => m_adsSystem?.GetBannerHeight() ?? 0;
+
+    public bool IsInterstitialAdLoaded() => !InNoAdsPhase && (m_adsSystem?.IsInterstitialAdLoaded() ?? false);
+    public bool WillInterstitialBeShown() => !InNoAdsPhase && (m_adsSystem?.WillInterstitialBeShown() ?? false);
+
+    /// <summary>Returns at once; shows an interstitial only when one is loaded and allowed.</summary>
     public void ShowInterstitialAd()
     {
         InterstitialRequests++;
+        if (InNoAdsPhase) return;
+        m_adsSystem?.ShowInterstitialAd();
     }
 
+    public bool IsRewardedAdLoaded() => m_adsSystem?.IsRewardedAdLoaded() ?? false;
+
+    /// <summary>Shows a rewarded ad; the reward arrives through <see cref="OnRewardEarned"/>. Prefer the callback form.</summary>
     public void ShowRewarded()
     {
         RewardedRequests++;
+        m_rewardedCallback = null;
+        m_adsSystem?.ShowRewarded();
     }
 
-    /// <summary>Called by an ad network adapter when the player earned a reward.</summary>
-    internal static void RaiseRewardEarned() => OnRewardEarned?.Invoke();
+    /// <summary>Shows a rewarded ad; an earned reward calls <paramref name="callback"/> instead of raising the event.</summary>
+    public void ShowRewarded(Action callback)
+    {
+        RewardedRequests++;
+        m_rewardedCallback = callback;
+        m_adsSystem?.ShowRewarded();
+    }
+
+    public bool IsRewardedInterstitialAdLoaded() => m_adsSystem is IAdmobAdsSystem admob && admob.IsRewardedInterstitialAdLoaded();
+
+    /// <summary>AdMob only. Prefer the callback form.</summary>
+    public void ShowRewardedInterstitial()
+    {
+        if (m_adsSystem is not IAdmobAdsSystem admob) return;
+        m_rewardedCallback = null;
+        admob.ShowRewardedInterstitial();
+    }
+
+    /// <summary>Stores the callback and shows a rewarded ad (on either network).</summary>
+    public void ShowRewardedInterstitial(Action callback)
+    {
+        m_rewardedCallback = callback;
+        m_adsSystem?.ShowRewarded();
+    }
+
+    public bool IsAppOpenAdLoaded() => !InNoAdsPhase && m_adsSystem is IAdmobAdsSystem admob && admob.IsAppOpenAdLoaded();
+
+    public void ShowAppOpenAd()
+    {
+        if (InNoAdsPhase) return;
+        if (m_adsSystem is IAdmobAdsSystem admob) admob.ShowAppOpenAd();
+    }
+
+    public void SetAppPausedInternally()
+    {
+        if (m_adsSystem is IAdmobAdsSystem admob) admob.SetAppPausedInternally();
+    }
+
+    public void ForceLowMemoryEvent() => OnLowMemory();
+
+    public void ForceANR(bool button) => m_freezeWatcher?.ForceANR(button);
+
+    /// <summary>Every ad log line: to the engine's log when <paramref name="flag"/>, then <see cref="OnLogSent"/>.</summary>
+    public static void Log(string text, AdLogContext context, bool flag)
+    {
+        if (flag) EngineLog.Info(text);
+        OnLogSent?.Invoke(text, context);
+    }
+
+    // ---- rewards
+    private void RewardEarned()
+    {
+        if (m_rewardedCallback != null) m_rewardedCallback();
+        else OnRewardEarned?.Invoke();
+    }
+
+    /// <summary>Delivers a reward as the adapter would (tests and tools).</summary>
+    internal static void RaiseRewardEarned()
+    {
+        if (Current is { } m) m.RewardEarned();
+        else OnRewardEarned?.Invoke();
+    }
 
     internal static int RewardSubscriberCount => OnRewardEarned?.GetInvocationList().Length ?? 0;
 
-    internal static void Log(string text) => Vocabulo.Engine.Log.Info(text);
+    // ---- event relay
+    private void SubscribeEvents()
+    {
+        if (m_adsSystem is not IAdsEventSource source || _relayed != null) return;
+        var e = source.Events;
+        _relayed = e;
+        Action sdk = SdkInitialized;
+        Action<string, AdLogContext> log = (text, context) => Log(text, context, true);
+        Action bannerLoaded = () => OnBannerLoaded?.Invoke(), bannerFailed = () => OnBannerFailedToLoad?.Invoke(),
+            bannerShown = () => OnBannerShown?.Invoke(), bannerClicked = () => OnBannerClicked?.Invoke(),
+            interLoaded = () => OnInterstitialLoaded?.Invoke(), interClosed = () => OnInterstitialClosed?.Invoke(),
+            interClicked = () => OnInterstitialClicked?.Invoke(), reward = RewardEarned,
+            rewardedLoaded = () => OnRewardedLoaded?.Invoke(), rewardedClicked = () => OnRewardedClicked?.Invoke(),
+            riLoaded = () => OnRewardedInterstitialLoaded?.Invoke(), riClicked = () => OnRewardedInterstitialClicked?.Invoke(),
+            aoLoaded = () => OnAppOpenAdLoaded?.Invoke(), aoClosed = () => OnAppOpenAdClosed?.Invoke(), aoClicked = () => OnAppOpenAdClicked?.Invoke();
+        Action<AdFormat, bool> state = (f, loaded) => OnAdStateChanged?.Invoke(f, loaded);
+        Action<AdmobAdValue, string> paid = (v, n) => OnPaidEvent_Admob?.Invoke(v, n);
+        Action<LevelPlayImpressionData> impression = d => OnPaidEvent_LevelPlay?.Invoke(d);
+
+        e.OnSDKInitialized += sdk; e.OnLogSent += log;
+        e.OnBannerLoaded += bannerLoaded; e.OnBannerFailedToLoad += bannerFailed;
+        e.OnBannerShown += bannerShown; e.OnBannerClicked += bannerClicked;
+        e.OnInterstitialLoaded += interLoaded; e.OnInterstitialClosed += interClosed;
+        e.OnInterstitialClicked += interClicked; e.OnRewardEarned += reward;
+        e.OnRewardedLoaded += rewardedLoaded; e.OnRewardedClicked += rewardedClicked;
+        e.OnAdStateChanged += state;
+        bool admob = m_adsSystem.NetworkName == AdNetwork.ADMOB;
+        if (admob)
+        {
+            e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
+            e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
+            e.OnPaidEvent += paid;
+        }
+        else e.OnImpressionDataReady += impression;
+
+        _unsubscribe.Add(() =>
+        {
+            e.OnSDKInitialized -= sdk; e.OnLogSent -= log;
+            e.OnBannerLoaded -= bannerLoaded; e.OnBannerFailedToLoad -= bannerFailed; e.OnBannerShown -= bannerShown; e.OnBannerClicked -= bannerClicked;
+            e.OnInterstitialLoaded -= interLoaded; e.OnInterstitialClosed -= interClosed; e.OnInterstitialClicked -= interClicked;
+            e.OnRewardEarned -= reward; e.OnRewardedLoaded -= rewardedLoaded; e.OnRewardedClicked -= rewardedClicked;
+            e.OnAdStateChanged -= state;
+            e.OnRewardedInterstitialLoaded -= riLoaded; e.OnRewardedInterstitialClicked -= riClicked;
+            e.OnAppOpenAdLoaded -= aoLoaded; e.OnAppOpenAdClosed -= aoClosed; e.OnAppOpenAdClicked -= aoClicked;
+            e.OnPaidEvent -= paid; e.OnImpressionDataReady -= impression;
+        });
+    }
+
+    private void UnsubscribeEvents()
+    {
+        foreach (var u in _unsubscribe) u();
+        _unsubscribe.Clear();
+        _relayed = null;
+    }
+
+    private void SdkInitialized()
+    {
+        OnSDKInitialized?.Invoke();
+        if (m_currentBanner != BannerType.NONE) ShowBanner(m_currentBanner == BannerType.COLLAPSIBLE);
+    }
+
+    // ---- low memory
+    private void OnLowMemory()
+    {
+        if (m_hasLowMemoryWarning) return;
+        m_hasLowMemoryWarning = true;
+        var remote = Platform.Remote;
+        if (!remote.HasAnalytics) return;
+        double gb = Platform.MemoryMegabytes() * 0.0009765625;
+        var memory = ((long)Math.Round(gb, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        remote.LogEvent("low_memory", [("memory", memory), ("model", Platform.DeviceModel()), ("action", "none")]);
+    }
+
+    /// <summary>Runs a routine's steps, turning a failure into one error line and the routine's end.</summary>
+    private static IEnumerator Guarded(IEnumerator body, string what)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext()) yield break;
+                current = body.Current;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"AdsManager: {what} stopped: {e.GetType().Name}: {e.Message}");
+                yield break;
+            }
+            yield return current;
+        }
+    }
 }

@@ -11,14 +11,22 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 90;
+    public bool ScreenshotFrameGiven { get; init; }
+    /// <summary>Developer option: the game plays by itself from this seed.</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>Developer option: no window, frames as fast as they run.</summary>
+    public bool Headless { get; init; }
     public string? FrameStats { get; init; }
     public bool PrintFrameStats { get; init; }
     public bool ShowFrameTimer { get; init; }
     public bool NoAudio { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was given: the window opens at exactly that size.</summary>
+    public bool SizeGiven { get; init; }
     public string? Scene { get; init; }
     public bool CheckContent { get; init; }
+    public string? RemoteConfig { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -31,14 +39,20 @@ public sealed record CommandLine
           --dev                  developer keys: E wins the running puzzle
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
-          --screenshot-frame N   the frame of the screenshot
+                                 and quit then, unless --frames says when
+          --screenshot-frame N   the frame of the screenshot (not after --frames)
           --frame-stats FILE     write the frame timer's figures (JSON) on exit
-          --print-frame-stats    print the frame timer's figures on exit
+          --print-frame-stats    print the frame timer's figures on exit (the last 600 frames)
           --show-frame-timer     show the frame timer overlay (F3 toggles it)
           --no-audio             do not open the audio device
-          --size WxH             window size in pixels (default 540x960)
+          --size WxH             window size in pixels (default: the largest 9:16 size that fits
+                                 the screen, at most 540x960, or the size the window was left at)
           --scene NAME           open a scene directly (MainMenu, DE_Game, US_Game, ...)
           --check-content        check the word and sentence lists and exit
+          --remote-config URL-or-FILE
+                                 read the remote configuration from an http(s) address or a file
+          --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
+          --headless             with --dev: no window, no sound, frames as fast as they run
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -76,7 +90,7 @@ public sealed record CommandLine
                     break;
                 case "--screenshot-frame":
                     if (!TryInt(Value(), out var f) || f < 1) return (null, "--screenshot-frame needs a positive number");
-                    c = c with { ScreenshotFrame = f };
+                    c = c with { ScreenshotFrame = f, ScreenshotFrameGiven = true };
                     break;
                 case "--frame-stats":
                     if (Value() is not { Length: > 0 } stats) return (null, "--frame-stats needs a file name");
@@ -90,7 +104,7 @@ public sealed record CommandLine
                         var v = Value()?.Split('x');
                         if (v is not { Length: 2 } || !TryInt(v[0], out var w) || !TryInt(v[1], out var h) || w < 100 || h < 100)
                             return (null, "--size needs WIDTHxHEIGHT, e.g. 540x960");
-                        c = c with { Width = w, Height = h };
+                        c = c with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
                 case "--scene":
@@ -98,14 +112,38 @@ public sealed record CommandLine
                     c = c with { Scene = scene };
                     break;
                 case "--check-content": c = c with { CheckContent = true }; break;
+                case "--remote-config":
+                    if (Value() is not { Length: > 0 } rc) return (null, "--remote-config needs an http(s) address or a file");
+                    c = c with { RemoteConfig = rc };
+                    break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return (null, "--autoplay needs a seed (a whole number)");
+                    c = c with { Autoplay = seed };
+                    break;
+                case "--headless": c = c with { Headless = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:
                     return (null, $"unknown option \"{a}\"");
             }
         }
-        return (c, null);
+        return c.Check() is { } problem ? (null, problem) : (c, null);
     }
+
+    /// <summary>Options that cannot go together.</summary>
+    private string? Check()
+    {
+        if (Autoplay != null && !Dev) return "--autoplay is a developer option: it needs --dev";
+        if (Headless && !Dev) return "--headless is a developer option: it needs --dev";
+        if (Headless && Screenshot != null) return "--screenshot needs the window: it cannot go with --headless";
+        if (ScreenshotFrameGiven && Screenshot == null) return "--screenshot-frame needs --screenshot FILE";
+        if (Screenshot != null && Frames is int frames && ScreenshotFrame > frames)
+            return $"the screenshot at frame {ScreenshotFrame} comes after the last frame (--frames {frames}): it would never be taken";
+        return null;
+    }
+
+    /// <summary>The frame after which the run ends: --frames, else the screenshot's frame when one is asked for.</summary>
+    public int? LastFrame => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 }

@@ -127,14 +127,15 @@ public sealed class MG_GameManager : Component
         var audio = AudioManager.Instance;
         if (audio == null) return;
         audio.soundText = soundText;
+        bool save = !Preferences.HoldsOtherValue(PP_Sound); // a value it does not understand stays as it is
         if (Preferences.GetInt(PP_Sound, 1) != 0)
         {
-            audio.SetVolume(true);
+            audio.SetVolume(true, save);
             if (soundText != null) soundText.text = "Sound Off";
         }
         else
         {
-            audio.SetVolume(false);
+            audio.SetVolume(false, save);
             if (soundText != null) soundText.text = "Sound On";
         }
     }
@@ -185,10 +186,25 @@ public sealed class MG_GameManager : Component
         AudioManager.Instance?.ToggleVolume();
     }
 
+    public const string DefaultMoreGamesUrl = "https://play.google.com/store/search?c=apps&q=pub:";
+
+    /// <summary>The web address of the publisher's games (the setting "moreGamesUrl"); only a web address is opened.</summary>
+    public static string MoreGamesUrl
+    {
+        get
+        {
+            var url = AppSettings.Get("moreGamesUrl", DefaultMoreGamesUrl);
+            if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) return url;
+            Log.Warning($"Setting moreGamesUrl \"{url}\" is not a web address; using {DefaultMoreGamesUrl}");
+            return DefaultMoreGamesUrl;
+        }
+    }
+
+    /// <summary>Opens the web page of the publisher's other games; the name is escaped as a query value.</summary>
     public void ButtonMoreGames()
     {
         Play(clickInterfazClip);
-        Device.Info.OpenUrl(AppSettings.Get("storeSearchUrl", "market://search?q=pub:") + AppSettings.PublisherName);
+        Device.Info.OpenUrl(MoreGamesUrl + Uri.EscapeDataString(AppSettings.PublisherName));
     }
 
     /// <summary>Plays an effect at full volume through the audio manager.</summary>

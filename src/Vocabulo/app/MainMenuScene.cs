@@ -20,6 +20,7 @@ public static class MainMenuScene
         var managerObject = new SceneObject("GameManager");
         var manager = managerObject.AddComponent<MG_GameManager>();
         managerObject.AddComponent<AudioManager>();
+        Kestrova.AdsManager.EnsureCreated();
 
         var canvas = Ui.Fill(null, "Canvas");
         Ui.Background(canvas);
@@ -143,6 +144,8 @@ public static class MainMenuScene
             .Event(0, buttons.PopMenu);
         var sa = settings.AddComponent<Animator>();
         sa.AddState(settingsAnim, true);
+
+        Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");

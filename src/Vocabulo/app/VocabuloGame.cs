@@ -14,10 +14,20 @@ public sealed record GameOptions
     public string? Country { get; init; }
     /// <summary>Developer keys (E wins a running puzzle).</summary>
     public bool Dev { get; init; }
+    /// <summary>The ads manager's outside services (tests and tools); the desktop ones by default.</summary>
+    public Kestrova.AdsPlatform? Ads { get; init; }
     /// <summary>Open this scene instead of the loader (tools and tests).</summary>
     public string? FirstScene { get; init; }
-    /// <summary>Write player.log in the data folder.</summary>
+    /// <summary>Write player.log in the data folder (opened before anything else is read).</summary>
     public bool WriteLogFile { get; init; }
+    /// <summary>The remote configuration's address (an http(s) URL or a file) instead of the settings' one.</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>Stand-ins for the outside services (tests and tools).</summary>
+    public Services.ServiceOverrides? Services { get; init; }
+    /// <summary>Developer option: the game plays by itself from this seed.</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: a line on standard output before and after every save.</summary>
+    public bool SaveJournal { get; init; }
 }
 
 /// <summary>Makes the game: its scenes, settings and device, for any host.</summary>
@@ -42,8 +52,11 @@ public static class VocabuloGame
     {
         var resources = options.ResourcesFolder ?? DefaultResourcesFolder;
         Directory.CreateDirectory(options.DataFolder);
+        // first, so that what goes wrong in reading the settings and the saved data is in it
+        if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
+        SystemFonts.Prefetch();
         var device = new DeviceInfo
         {
             AppVersion = Version,
@@ -51,6 +64,7 @@ public static class VocabuloGame
             FontLister = SystemFonts.List,
         };
         if (!string.IsNullOrEmpty(options.Country)) device.Country = options.Country.ToUpperInvariant();
+        var services = Services.AppServices.Create(options, settings, resources);
         var scenes = new Dictionary<string, Action>
         {
             ["Loader"] = MainMenuScene.BuildLoader,
@@ -70,12 +84,15 @@ public static class VocabuloGame
             Device = device,
             OnBoot = () =>
             {
+                Kestrova.AdsManager.Platform = options.Ads ?? new Kestrova.AdsPlatform();
                 DevMode = options.Dev;
                 MG_GameManager.AppSettings = settings;
-                if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
+                services.Install();
+                if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);
             },
             OnShutdown = () =>
             {
+                services.Shutdown();
                 if (options.WriteLogFile) Log.CloseFile();
             },
         };

@@ -20,6 +20,8 @@ public abstract class GameManagerBase : Component
     public GameAction action_;
     public SceneObject? FadeInOut;
     public SceneObject? Menu, Game, GameVictory, LessonVictory, LessonDefeat, LeaveLesson;
+    /// <summary>The notice shown when a lesson has nothing to play.</summary>
+    public SceneObject? EmptyLesson;
     public GameVictorySetter? _gsv;
     public LessonVictorySetter? _lsv;
     public LessonDefeatSetter? _lsd;
@@ -47,6 +49,10 @@ public abstract class GameManagerBase : Component
     /// <summary>Set once the current puzzle is won or lost: it is judged once.</summary>
     protected bool puzzleDecided;
     private Routine? _endRoutine;
+    /// <summary>A puzzle was set up and has not been abandoned.</summary>
+    private bool _puzzleSetUp;
+    /// <summary>A screen change that waits for the leave dialog to be answered.</summary>
+    private Routine? _pendingChange;
 
     protected abstract MG_GameManager.SceneState GameCode { get; }
     /// <summary>Prefix of used-word flags, e.g. "PP_DE_UsedWord".</summary>
@@ -102,10 +108,24 @@ public abstract class GameManagerBase : Component
 
     public void ChangeScene(GameAction action)
     {
+        // nothing goes on behind the leave dialog: the change waits for the player's answer
+        if (LeaveLesson != null && LeaveLesson.ActiveSelf && action is not (GameAction.OpenLevelPicker or GameAction.OpenMainMenu))
+        {
+            StopRoutine(_pendingChange);
+            _pendingChange = StartRoutine(AfterLeaveDialog(action));
+            return;
+        }
         action_ = action;
         if (FadeInOut == null) { ChangeLayerFromFade(); return; }
         FadeInOut.SetActive(true);
         FadeInOut.GetComponent<Animator>()?.Play("Fade");
+    }
+
+    private IEnumerator AfterLeaveDialog(GameAction action)
+    {
+        yield return new WaitUntil(() => LeaveLesson == null || !LeaveLesson.ActiveSelf);
+        _pendingChange = null;
+        ChangeScene(action);
     }
 
     public void ChangeLayerFromFade()
@@ -113,7 +133,14 @@ public abstract class GameManagerBase : Component
         switch (action_)
         {
             case GameAction.StartLesson:
+                LessonsStarted++;
                 Show(game: true);
+                // a level whose list has no entries has no lesson, however the game draws its puzzles
+                if (TotalFor(difficulty_) == 0)
+                {
+                    ShowEmptyLesson();
+                    break;
+                }
                 StartLesson();
                 break;
             case GameAction.OpenGame:
@@ -121,19 +148,29 @@ public abstract class GameManagerBase : Component
                 OpenGame();
                 break;
             case GameAction.OpenGameVictory:
+                ResultsThisPuzzle++;
                 stars = StarsFor(timeUsed);
                 FillGameResult(stars);
                 Show(game: true, gameVictory: true);
                 break;
             case GameAction.OpenGameDefeat:
+                ResultsThisPuzzle++;
                 FillGameResult(0);
                 Show(game: true, gameVictory: true);
                 break;
             case GameAction.OpenLessonVictory:
+                if (LessonEntries.Count == 0 && LessonAdds == 0)
+                {
+                    ShowEmptyLesson();
+                    break;
+                }
+                ResultsThisPuzzle++;
                 BookLesson();
+                LessonsBooked++;
                 Show(lessonVictory: true);
                 break;
             case GameAction.OpenFailedLesson:
+                ResultsThisPuzzle++;
                 _lsd?.InitializeFinalScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), 0, leftList.Count, lessonList.Count);
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
@@ -189,7 +226,40 @@ public abstract class GameManagerBase : Component
         lessonList = DrawLesson();
         repesca = false;
         UpdateCounterLabel();
+        if (LessonIsEmpty)
+        {
+            ShowEmptyLesson();
+            return;
+        }
         StartLessonEnd();
+    }
+
+    /// <summary>Whether the lesson just drawn has no puzzle to play.</summary>
+    protected virtual bool LessonIsEmpty => lessonList.Count == 0;
+
+    /// <summary>
+    /// A lesson with nothing to play (its list has no entries): nothing is booked, and the level picker
+    /// comes back with a notice that says so.
+    /// </summary>
+    protected void ShowEmptyLesson()
+    {
+        _puzzleSetUp = false;
+        puzzleDecided = true;
+        timerOn = false;
+        StopPuzzle();
+        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: the list has no entries, so there is no lesson to play; nothing is saved");
+        action_ = GameAction.OpenLevelPicker;
+        Show(menu: true);
+        if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
+            body.text = GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+        EmptyLesson?.SetActive(true);
+    }
+
+    /// <summary>The empty-lesson notice's button.</summary>
+    public void CloseEmptyLesson()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        EmptyLesson?.SetActive(false);
     }
 
     protected virtual void StartLessonEnd() => InitGame();
@@ -234,6 +304,8 @@ public abstract class GameManagerBase : Component
             LeaveToLevelPicker();
             return;
         }
+        // a decided puzzle goes on to its result: the dialog would offer to drop what is already decided
+        if (puzzleDecided) return;
         lastTime = Time.Now;
         LeaveLesson?.SetActive(true);
         timerOn = false;
@@ -255,8 +327,11 @@ public abstract class GameManagerBase : Component
     public void LeaveToLevelPicker()
     {
         LeaveLesson?.SetActive(false);
+        StopRoutine(_pendingChange);
+        _pendingChange = null;
         timerOn = false;
         puzzleDecided = true;
+        _puzzleSetUp = false;
         StopPuzzle();
         if (gameTimer != null) gameTimer.size = 1;
         AudioManager.Instance?.StopMusic(true);
@@ -283,10 +358,24 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         startTime = Time.Now;
+        timeTakenOff = 0;
+        TimerStarts++;
         TimerStarted = true;
+        // set up while the window is away: the puzzle waits behind the leave dialog
+        if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // the leave dialog is open: the time begins when the player goes back to the puzzle
         if (LeaveLesson != null && LeaveLesson.ActiveSelf) { lastTime = startTime; return; }
         timerOn = true;
+    }
+
+    /// <summary>Seconds taken off the running puzzle's time as penalties.</summary>
+    public float timeTakenOff;
+
+    /// <summary>Takes seconds off the running puzzle's time (a penalty): its bar and its rating both count them.</summary>
+    protected void TakeTimeOff(float seconds)
+    {
+        startTime -= seconds;
+        timeTakenOff += seconds;
     }
 
     /// <summary>The common first steps of a puzzle set-up.</summary>
@@ -299,6 +388,12 @@ public abstract class GameManagerBase : Component
         timerOn = false;
         TimerStarted = false;
         puzzleDecided = false;
+        _puzzleSetUp = true;
+        DecisionsThisPuzzle = 0;
+        ResultsThisPuzzle = 0;
+        PuzzlesSetUp++;
+        // the new puzzle's full time: a tap judged before the first reading is rated on it
+        timeUsed = 1;
         if (gameTimer != null) gameTimer.size = 1;
         zonaDeCelebracion?.SetActive(false);
         UpdateCounterLabel();
@@ -322,6 +417,7 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         puzzleDecided = true;
+        Decided();
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -331,6 +427,7 @@ public abstract class GameManagerBase : Component
     {
         if (puzzleDecided) return;
         puzzleDecided = true;
+        Decided();
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;
@@ -383,7 +480,7 @@ public abstract class GameManagerBase : Component
             ChangeScene(puzzleCounter < leftList.Count ? GameAction.OpenGameDefeat : GameAction.OpenLessonVictory);
             return;
         }
-        leftList.Add(lessonList[puzzleCounter]);
+        if (puzzleCounter >= 0 && puzzleCounter < lessonList.Count) leftList.Add(lessonList[puzzleCounter]);
         puzzleCounter++;
         if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
         else
@@ -401,6 +498,8 @@ public abstract class GameManagerBase : Component
 
     protected override void Update()
     {
+        // a puzzle set up while the window is away pauses as soon as it is on
+        if (Runtime.Current is { Paused: true }) PauseWhileAway();
         if (Input.GetKeyDown(Key.Escape)) OnBackKey();
         if (!timerOn || !UsesPuzzleTimer) return;
         if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
@@ -427,6 +526,7 @@ public abstract class GameManagerBase : Component
     private void OnBackKey()
     {
         if (FadeInOut != null && FadeInOut.ActiveSelf) return;
+        if (EmptyLesson != null && EmptyLesson.ActiveSelf) { CloseEmptyLesson(); return; }
         if (LeaveLesson != null && LeaveLesson.ActiveSelf) { ReturnToGame(); return; }
         if (Menu != null && Menu.ActiveSelf) { ReturnToMain(); return; }
         if (Game != null && Game.ActiveSelf && !(GameVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)) LoadLevelPicker();
@@ -436,8 +536,23 @@ public abstract class GameManagerBase : Component
     /// <summary>Losing the focus during a puzzle opens the leave dialog, which pauses the time.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && timerOn && !(LeaveLesson?.ActiveSelf ?? false)) LoadLevelPicker();
+        if (paused) PauseWhileAway();
     }
+
+    /// <summary>
+    /// A puzzle that is set up and not decided (its options may still be dealt, the fade may still cover it)
+    /// goes behind the leave dialog.
+    /// </summary>
+    private void PauseWhileAway()
+    {
+        if (PuzzleRunning && !(LeaveLesson?.ActiveSelf ?? false)) LoadLevelPicker();
+    }
+
+    /// <summary>A puzzle is set up, not decided, and no result screen is over it.</summary>
+    public bool PuzzleRunning =>
+        _puzzleSetUp && !puzzleDecided && (Game?.ActiveSelf ?? true)
+        && !(GameVictory?.ActiveSelf ?? false) && !(LessonVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)
+        && action_ is GameAction.StartLesson or GameAction.OpenGame;
 
     // ---- progress
 
@@ -515,6 +630,7 @@ public abstract class GameManagerBase : Component
 
     private void BookLesson()
     {
+        using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
         int a = LessonAdds, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
         _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
@@ -529,6 +645,7 @@ public abstract class GameManagerBase : Component
         if (l == 11 && d == GameDifficulty.Hard) Report("achievement_advanced_level_10");
         SetCounters(d, w, l);
         SaveProgress();
+        booking.Commit();
     }
 
     private static void Report(string setting) =>
@@ -539,18 +656,44 @@ public abstract class GameManagerBase : Component
     {
         get
         {
-            var folder = Runtime.Current?.Game.DataFolder ?? Path.GetTempPath();
-            if (_games == null || _gamesFolder != folder) { _games = new LocalGamesService(folder); _gamesFolder = folder; }
+            var runtime = Runtime.Current;
+            var folder = runtime?.Game.DataFolder ?? Path.GetTempPath();
+            if (_games == null || _gamesFolder != folder || _gamesRuntime != runtime) { _games = new LocalGamesService(folder); _gamesFolder = folder; _gamesRuntime = runtime; }
             return _games;
         }
     }
 
     [ThreadStatic] private static LocalGamesService? _games;
     [ThreadStatic] private static string? _gamesFolder;
+    [ThreadStatic] private static Runtime? _gamesRuntime;
 
     // ---- lesson fields by their per-game names are declared in the subclasses
     public IReadOnlyList<int> LessonList => lessonList;
     public IReadOnlyList<int> LeftList => leftList;
     public int PuzzleCounter => puzzleCounter;
     public bool PuzzleDecided => puzzleDecided;
+
+    // ---- what the flow has done, for harnesses that watch it
+    /// <summary>Lessons started since the scene loaded.</summary>
+    public int LessonsStarted { get; private set; }
+    /// <summary>Lessons booked since the scene loaded.</summary>
+    public int LessonsBooked { get; private set; }
+    /// <summary>Puzzles set up since the scene loaded.</summary>
+    public int PuzzlesSetUp { get; private set; }
+    /// <summary>Times a puzzle's time was (re)started since the scene loaded.</summary>
+    public int TimerStarts { get; private set; }
+    /// <summary>Puzzles won or lost since the scene loaded.</summary>
+    public int PuzzlesDecided { get; private set; }
+    /// <summary>Wins and losses of the current puzzle (at most one).</summary>
+    public int DecisionsThisPuzzle { get; private set; }
+    /// <summary>Result screens requested for the current puzzle (at most one).</summary>
+    public int ResultsThisPuzzle { get; private set; }
+    /// <summary>The number of entries of a difficulty.</summary>
+    public int Total(GameDifficulty d) => TotalFor(d);
+
+    private void Decided()
+    {
+        PuzzlesDecided++;
+        DecisionsThisPuzzle++;
+    }
 }

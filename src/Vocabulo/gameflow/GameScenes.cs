@@ -43,6 +43,7 @@ public static class GameScenes
         manager._lsd = ResultScreens.BuildLessonDefeat(canvas, accent, actions);
         manager.LessonDefeat = manager._lsd.gameObject;
         manager.LeaveLesson = BuildLeaveDialog(canvas, manager, accent);
+        manager.EmptyLesson = BuildEmptyLessonNotice(canvas, manager, accent);
         manager.FadeInOut = BuildFade(canvas, parts);
     }
 
@@ -154,6 +155,36 @@ public static class GameScenes
             .Event(0, () => MG_GameManager.Play(m => m.popOpcionClip)), true);
         dialog.SetActive(false);
         return dialog;
+    }
+
+    public const string EmptyLessonTitle = "Nothing to play here yet";
+    /// <summary>What the notice says of a level of a game.</summary>
+    public static string EmptyLessonBody(string game, string level) =>
+        $"The {level} list of {game} has no entries, so there is no lesson to play. Nothing was saved.";
+
+    /// <summary>Told over the level picker when a lesson is drawn from a list with no entries.</summary>
+    private static SceneObject BuildEmptyLessonNotice(SceneObject canvas, GameManagerBase manager, Color accent)
+    {
+        var notice = Ui.Fill(canvas, "EmptyLesson");
+        var dim = Ui.Fill(notice, "Dim");
+        Ui.Image(dim, Theme.Dim, raycast: true);
+        var card = Ui.Panel(notice, "Card", Theme.Card);
+        card.rectTransform.At(0.5f, 0.5f, 0, 0, 900, 600);
+        var title = Ui.Label(card.gameObject, "Title", EmptyLessonTitle, Theme.CardTitle, Theme.Text, bold: true);
+        title.rectTransform.TopLeft(40, 60, 820, 90);
+        title.minFontSize = Theme.Body;
+        var body = Ui.Label(card.gameObject, "Body", "", 42, Theme.TextMuted);
+        body.rectTransform.TopLeft(60, 170, 780, 200);
+        body.minFontSize = Theme.Tiny;
+        var ok = Ui.Button(card.gameObject, "BackToLevelsButton", "Back to levels", accent, manager.CloseEmptyLesson);
+        ok.rectTransform.TopLeft(80, 410, 740, Theme.ButtonHeight);
+        var a = notice.AddComponent<Animator>();
+        a.AddState(new AnimationClip("Show", 0.3f)
+            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
+            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
+            .Event(0, () => MG_GameManager.Play(m => m.popOpcionClip)), true);
+        notice.SetActive(false);
+        return notice;
     }
 
     private static SceneObject BuildFade(SceneObject canvas, GameSceneParts parts)

@@ -61,7 +61,9 @@ public sealed class GameVictorySetter : Component
     public void OpenWRLINK()
     {
         MG_GameManager.Play(m => m.clickInterfazClip);
-        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + WRlink);
+        // the text as read: a filled gap's markup is no part of the look-up
+        var text = string.Join(' ', RichText.Strip(WRlink).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + text);
     }
 }
 
@@ -69,6 +71,10 @@ public sealed class GameVictorySetter : Component
 public sealed class LessonVictorySetter : Component
 {
     public TextLabel? gameName, levelName, lessonNumber1, nextLessonNumber2, percentage;
+    /// <summary>"Up next: Lesson", before the next lesson's number.</summary>
+    public TextLabel? nextCaption;
+    /// <summary>Shown instead of the next lesson when the lesson covers the level's last entries.</summary>
+    public TextLabel? levelComplete;
     public Bar? unlockedScroll;
     public SceneObject? pantalla2;
     public int wordProggresSaved;
@@ -83,12 +89,19 @@ public sealed class LessonVictorySetter : Component
         ResultText.Set(levelName, difficulty);
     }
 
+    public const string LevelCompleteText = "Level complete!";
+
     public void SetFinalScrollbar(int wordProggress, int totalWordsNumber, int numberWordScore)
     {
         pantalla2?.SetActive(false);
         wordProggresSaved = wordProggress;
         totalSaved = totalWordsNumber;
         wordScore = numberWordScore;
+        // a level whose every entry is played names no next lesson: its number no longer grows
+        bool complete = totalWordsNumber > 0 && (long)wordProggress + numberWordScore >= totalWordsNumber;
+        nextCaption?.gameObject.SetActive(!complete);
+        nextLessonNumber2?.gameObject.SetActive(!complete);
+        levelComplete?.gameObject.SetActive(complete);
         SetBar(wordProggress);
         ResultScreens.ShowScreen(gameObject);
         UpgradePercentage();
@@ -97,9 +110,11 @@ public sealed class LessonVictorySetter : Component
     /// <summary>Starts the bar routine.</summary>
     public void UpgradePercentage() => StartRoutine(BarRoutine());
 
+    /// <summary>The bar and its text at <paramref name="done"/> entries, never past what the level holds.</summary>
     private void SetBar(int done)
     {
-        if (unlockedScroll != null) unlockedScroll.size = (float)done / totalSaved;
+        done = Math.Clamp(done, 0, Math.Max(0, totalSaved));
+        if (unlockedScroll != null) unlockedScroll.size = totalSaved > 0 ? (float)done / totalSaved : 0;
         ResultText.Set(percentage, ResultText.Number(done) + " / " + ResultText.Number(totalSaved));
     }
 
@@ -110,10 +125,12 @@ public sealed class LessonVictorySetter : Component
         yield return Until(due);
         if (wordProggresSaved < totalSaved)
         {
-            for (int i = 0; i <= wordScore; i++)
+            // the count climbs to what is stored: the booking caps it at the total
+            int steps = (int)Math.Min((long)wordScore, totalSaved - wordProggresSaved);
+            for (int i = 0; i <= steps; i++)
             {
                 SetBar(wordProggresSaved + i);
-                if (i == wordScore) break;
+                if (i == steps) break;
                 due += 0.1f;
                 yield return Until(due);
             }
@@ -366,44 +383,57 @@ public static class ResultScreens
 
     public static LessonVictorySetter BuildLessonVictory(SceneObject parent, Color accent, ResultActions a)
     {
-        const float h = 1342;
+        // rows from the top; the badge's shadow reaches 18 below it, so the level name keeps clear of it
+        const float gameY = 336, rowY = 420, badgeSize = 130, levelY = rowY + badgeSize + 34, infoY = levelY + 86, nextY = infoY + 230, pageY = nextY + 110;
+        // the primary button's shadow reaches 22 below it: the second row keeps clear of it
+        const float rowGap = 44, pageH = 2 * Theme.ButtonHeight + rowGap;
+        const float h = pageY + pageH + Theme.Padding;
         var (screen, card) = Frame(parent, "LessonVictory", h);
         var setter = screen.AddComponent<LessonVictorySetter>();
         var cues = screen.AddComponent<LessonVictoryAnimFunctions>();
 
         Medal(card, accent, 40);
-        setter.gameName = Text(card, "gameName", "", Theme.Body, accent, true, 336, 64);
+        setter.gameName = Text(card, "gameName", "", Theme.Body, accent, true, gameY, 64);
 
         // "Lesson [n] complete!": the number sits alone in a badge
-        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, 410, 120, Theme.Padding, 450 - 65 - 16 - Theme.Padding, TextAlign.Right);
+        const float badgeX = CardWidth / 2 - badgeSize / 2, beside = 24;
+        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, Theme.Padding, badgeX - beside - Theme.Padding, TextAlign.Right);
         var badge = new SceneObject("LessonBadge", card);
-        badge.RectTransform.TopLeft(450 - 65, 405, 130, 130);
+        badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
         Ui.Image(badge, accent, ImageShape.Circle, shadow: true);
-        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, 130, 0, 130);
+        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, badgeSize, 12, badgeSize - 24);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;
-        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, 410, 120, 450 + 65 + 16, CardWidth - (450 + 65 + 16) - Theme.Padding, TextAlign.Left);
+        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, badgeX + badgeSize + beside, CardWidth - (badgeX + badgeSize + beside) - Theme.Padding, TextAlign.Left);
 
-        setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, 540, 60);
+        setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, levelY, 60);
+        setter.levelName.wrap = false;
+        setter.levelName.minFontSize = Theme.Tiny;
 
-        var progress = InfoPanel(card, 630, 210);
+        var progress = InfoPanel(card, infoY, 210);
         Text(progress, "ProgressCaption", "Level progress", Theme.Small, Theme.TextMuted, false, 36, 48, Theme.Padding, 420, TextAlign.Left);
         setter.percentage = Text(progress, "percentage", "", Theme.Body, Theme.Text, true, 28, 64, Inner - Theme.Padding - 420, 420, TextAlign.Right);
+        setter.percentage.wrap = false;
+        setter.percentage.minFontSize = Theme.Tiny;
         setter.unlockedScroll = Ui.ProgressBar(progress, "unlockedScroll", accent, Theme.Track.Darker(0.04f));
         setter.unlockedScroll.rectTransform.TopLeft(Theme.Padding, 124, Inner - 2 * Theme.Padding, Theme.BarHeight);
 
-        Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, 868, 80, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
-        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent, true, 868, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 80, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent, true, nextY, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.nextLessonNumber2.wrap = false;
+        setter.nextLessonNumber2.minFontSize = Theme.Tiny;
+        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent, true, nextY, 80);
+        setter.levelComplete.gameObject.SetActive(false);
 
         var page2 = new SceneObject("pantalla2", card);
-        page2.RectTransform.TopLeft(Theme.Padding, 990, Inner, 312);
+        page2.RectTransform.TopLeft(Theme.Padding, pageY, Inner, pageH);
         var next = Ui.Button(page2, "NextLessonButton", "Next lesson", accent, a.NextLesson);
         next.rectTransform.TopLeft(0, 0, Inner, Theme.ButtonHeight);
         float half = (Inner - Theme.Gap) / 2;
         var levels = Ui.Button(page2, "LevelsButton", "Levels", accent, a.LevelPicker, secondary: true);
-        levels.rectTransform.TopLeft(0, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        levels.rectTransform.TopLeft(0, Theme.ButtonHeight + rowGap, half, Theme.ButtonHeight);
         var menu = Ui.Button(page2, "MainMenuButton", "Main menu", accent, a.MainMenu, secondary: true);
-        menu.rectTransform.TopLeft(half + Theme.Gap, Theme.ButtonHeight + Theme.Gap, half, Theme.ButtonHeight);
+        menu.rectTransform.TopLeft(half + Theme.Gap, Theme.ButtonHeight + rowGap, half, Theme.ButtonHeight);
         var pageSounds = page2.AddComponent<AnimationSounds>();
         Ui.Animate(page2, Ui.PopIn("Show", 0.3f).Event(0, pageSounds._PopUpNextLevel));
         page2.SetActive(false);

@@ -7,7 +7,6 @@ public abstract class WordListGameManager : GameManagerBase
 {
     public DictionaryLoader? _wordLoader;
     public Dictionaries.Dictionary? currentDictionary_;
-    public PuzzlePlaceholder? placeholder;
 
     protected override void OnCreated()
     {

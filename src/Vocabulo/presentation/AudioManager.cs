@@ -157,12 +157,14 @@ public sealed class AudioManager : Component
 
     public bool GetVolume() => volume_;
 
-    public void SetVolume(bool opt)
+    /// <param name="save">False when only restoring the saved switch: what the store holds is left as it is.</param>
+    public void SetVolume(bool opt, bool save = true)
     {
         volume_ = opt;
         foreach (var s in fxSources_) s.volume = opt ? 1 : 0;
         foreach (var s in fxSourcesManual_) s.volume = opt ? 1 : 0;
         musicSource_.volume = opt ? currentMusicVolume_ : 0;
+        if (!save) return;
         Preferences.SetInt(SoundKey, opt ? 1 : 0);
         Preferences.Save();
     }

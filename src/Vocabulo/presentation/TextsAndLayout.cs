@@ -75,6 +75,13 @@ public static class SystemFonts
     /// <summary>Runs the font list once per process; it blocks, so callers run it off the main thread.</summary>
     public static IReadOnlyList<SystemFont> List() => Cache.Value;
 
+    /// <summary>Asks the system for its font list on a worker thread, so that the first scene that needs it does not wait.</summary>
+    public static void Prefetch() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try { _ = Cache.Value; }
+        catch (IOException) { } // told to the caller that asks for the list
+    }, null);
+
     /// <summary>
     /// Runs a font-list command that prints "file TAB family TAB style" lines, reading both of its streams
     /// while it runs and waiting at most <paramref name="timeout"/> in all. A system without the command has

@@ -142,6 +142,7 @@ public class MainMenuTests
             Assert.False(audio.GetVolume());
             Assert.True(audio.IsMusicPlaying());
             Assert.Equal(0, audio.musicSource_.volume);
+            second.Click("Canvas/RatePrompt/Card/CloseButton"); // the second run asks for a rating first
             second.Click("Canvas/MainMenu/SettingsButton");
             second.Run(0.4f);
             Assert.NotNull(second.FindByText("Sound On"));
@@ -159,23 +160,6 @@ public class MainMenuTests
 
         Assert.NotNull(host.FindByText("Version " + VocabuloGame.Version));
         Assert.Equal(VocabuloGame.Version, Device.Info.AppVersion);
-    }
-
-    [Theory]
-    [InlineData(null)]
-    [InlineData("Acme Words")]
-    public void MoreGames_OpensTheStoreSearchForThePublisher(string? publisher)
-    {
-        string expected = publisher ?? JsonDocument.Parse(File.ReadAllText(Path.Combine(AppHost.ResourcesFolder, "settings.json")))
-            .RootElement.GetProperty("publisherName").GetString()!;
-        using var host = AppHost.Start(prepare: folder =>
-        {
-            if (publisher != null) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(new { publisherName = publisher }));
-        });
-
-        host.Click("More games");
-
-        Assert.Equal(["market://search?q=pub:" + expected], Device.Info.OpenedUrls);
     }
 
     [Theory]

@@ -11,9 +11,22 @@ public sealed class ExecutableTests : IDisposable
 
     private static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
 
-    private (int Code, string Out, string Err) Run(bool display, params string[] args)
+    private (int Code, string Out, string Err) Run(bool display, params string[] args) => Run(display, null, args);
+
+    private (int Code, string Out, string Err) Run(bool display, Dictionary<string, string>? env, params string[] args)
+    {
+        // Under Xvfb raylib's InitWindow now and then calls a GL function that was not loaded (a segfault in
+        // rlLoadTexture before the first frame); that start is tried again, up to twice.
+        var result = RunOnce(display, env, args);
+        for (int retry = 0; display && retry < 2 && result.Err.Contains("Segmentation fault", StringComparison.Ordinal); retry++)
+            result = RunOnce(display, env, args);
+        return result;
+    }
+
+    private (int Code, string Out, string Err) RunOnce(bool display, Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(display ? "/usr/bin/xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         if (display)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
@@ -46,6 +59,10 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "zero")]
     [InlineData("--country", "Spain")]
     [InlineData("--data-dir")]
+    [InlineData("--screenshot", "s.png", "--screenshot-frame", "50", "--frames", "10")]
+    [InlineData("--screenshot-frame", "50")]
+    [InlineData("--autoplay", "3")]
+    [InlineData("--dev", "--headless", "--screenshot", "s.png")]
     public void BadOptionsPrintTheUsageAndExitWithTwo(params string[] args)
     {
         var (code, _, err) = Run(false, args);
@@ -55,12 +72,88 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
-    public void NoDisplayIsAClearMessageNotAStackTrace()
+    public void NoDisplayIsAClearMessageNotAStackTrace_AndIsInThePlayerLog()
     {
         var (code, _, err) = Run(false, "--data-dir", _data, "--frames", "5");
         Assert.Equal(1, code);
         Assert.Contains("No display available", err);
         Assert.DoesNotContain("   at ", err);
+        Assert.Contains("No display available", File.ReadAllText(Path.Combine(_data, "player.log")));
+    }
+
+    public static TheoryData<string> UnusableFolders => Environment.IsPrivilegedProcess || OperatingSystem.IsWindows()
+        ? new() { "a file", "under a file", "home is a file" }
+        : new() { "a file", "under a file", "home is a file", "read-only" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void AnUnusableDataFolderIsOneClearLineAndStatusTwo(string kind)
+    {
+        Directory.CreateDirectory(_data);
+        var file = Path.Combine(_data, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        var env = new Dictionary<string, string>();
+        var args = new List<string> { "--frames", "5" };
+        switch (kind)
+        {
+            case "a file": args.AddRange(["--data-dir", file]); break;
+            case "under a file": args.AddRange(["--data-dir", Path.Combine(file, "vocabulo")]); break;
+            case "home is a file": env["XDG_DATA_HOME"] = ""; env["HOME"] = file; break;
+            case "read-only":
+                var ro = Path.Combine(_data, "read-only");
+                Directory.CreateDirectory(ro);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                args.AddRange(["--data-dir", ro]);
+                break;
+        }
+        var (code, _, err) = Run(false, env, [.. args]);
+        if (kind == "read-only" && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(_data, "read-only"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("vocabulo: cannot use the data folder", line);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameFolderSaysItIsInUse_AndTouchesNothing()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "player.log"), "the first copy's log");
+        using var first = DataFolder.Open(_data, out var problem, out _);
+        Assert.Equal(DataFolder.Problem.None, problem);
+
+        var (code, _, err) = Run(false, "--data-dir", _data, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("is in use by another copy of Vocabulo", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Equal("the first copy's log", File.ReadAllText(Path.Combine(_data, "player.log")));
+        Assert.False(File.Exists(Path.Combine(_data, "preferences.json")));
+
+        first!.Dispose(); // the lock goes with the first copy
+        using var again = DataFolder.Open(_data, out problem, out _);
+        Assert.Equal(DataFolder.Problem.None, problem);
+    }
+
+    [Fact]
+    public void AScreenshotAloneIsTakenAndEndsTheRun()
+    {
+        if (!HasXvfb) { Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb"); return; }
+        var shot = Path.Combine(_data, "alone.png");
+        var (code, _, err) = Run(true, "--data-dir", _data, "--screenshot", shot, "--screenshot-frame", "20");
+        Assert.True(code == 0, err);
+        Assert.True(new FileInfo(shot).Length > 1_000, "the screenshot is missing or empty");
+        // the missing audio device is said once, in the log too
+        if (err.Contains("No audio device", StringComparison.Ordinal))
+            Assert.Single(File.ReadAllLines(Path.Combine(_data, "player.log")), l => l.Contains("No audio device", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void KilledAtRandomMomentsTheGameLosesNothing()
+    {
+        var report = new KillHarness { AppDll = AppDll, Kills = 20, Workers = 10, Seed = 5, MaxDelay = TimeSpan.FromSeconds(0.6), MaxSaveTarget = 8 }.Run();
+        Assert.True(report.Faults == 0, report + "\n" + string.Join("\n", report.Failures));
+        Assert.True(report.SavesSeen > 0, "the autoplay never saved");
     }
 
     [Fact]

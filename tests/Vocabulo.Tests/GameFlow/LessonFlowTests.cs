@@ -308,9 +308,9 @@ public class LessonFlowTests
 
         AppHost.Tap(host, AppHost.DistractorButton(host));
         Assert.False(de.timerOn);
-        host.PressKey(Key.Escape); // the dialog over an ended puzzle
+        host.PressKey(Key.Escape); // no dialog over an ended puzzle
         host.Run(0.4f);
-        host.Click("Keep playing");
+        Assert.False(host.Get("Canvas/LeaveLesson").ActiveSelf);
         Assert.False(de.timerOn);
         float size = de.gameTimer.size;
         host.Run(0.3f);

@@ -153,6 +153,7 @@ public class ResultScreenTests
     [Theory]
     [InlineData("cat", "https://www.wordreference.com/definition/cat")]
     [InlineData("Well done!", "https://www.wordreference.com/definition/Well done!")]
+    [InlineData("<size=180><color=#C61B98> in </color></size> the morning", "https://www.wordreference.com/definition/in the morning")]
     public void Look_up_opens_the_dictionary_page_of_the_word_unescaped(string word, string url)
     {
         using var rig = new ResultRig();
@@ -217,7 +218,7 @@ public class ResultScreenTests
     [Theory]
     [InlineData(40, 200, 9, 49, 1.9f)]
     [InlineData(200, 200, 9, 200, 1.0f)]
-    [InlineData(195, 200, 9, 204, 1.9f)]
+    [InlineData(195, 200, 9, 200, 1.5f)]
     [InlineData(10, 200, 0, 10, 1.0f)]
     public void Lesson_result_bar_climbs_one_entry_per_tenth_after_a_second_then_shows_the_buttons(
         int before, int total, int adds, int last, float pageAt)
@@ -234,6 +235,10 @@ public class ResultScreenTests
         Assert.Equal("Elementary", rig.Text(LV + "/levelName"));
         Assert.Equal("3", rig.Text(LV + "/LessonBadge/lessonNumber1"));
         Assert.Equal("4", rig.Text(LV + "/nextLessonNumber2"));
+        // a lesson that covers the level's last entries names no next lesson
+        bool complete = before + adds >= total;
+        Assert.Equal(!complete, rig.Get(LV + "/nextLessonNumber2").ActiveSelf && rig.Get(LV + "/NextCaption").ActiveSelf);
+        Assert.Equal(complete, rig.Get(LV + "/LevelComplete").ActiveSelf);
 
         var changes = new List<(float Time, string Text)>();
         float? shownAt = null;

@@ -384,10 +384,12 @@ public class HangmanTests
         {
             host.Click(host.Get("Canvas/Menu/LevelEasy")); // its words are all too short
             host.Run(2);
-            Assert.Contains(host.Log, l => l.Contains("Hangman") && l.Contains("Elementary") && l.Contains("no "));
-            Assert.True(host.Get("Canvas/Menu").ActiveSelf);
+            Assert.NotNull(host.FindByText(GameScenes.EmptyLessonTitle));
             Assert.False(host.Get("Canvas/Game").ActiveSelf);
             host.Run(70); // no timer runs out on a puzzle that does not exist
+            host.Click("Back to levels");
+            host.Run(1);
+            Assert.True(host.Get("Canvas/Menu").ActiveSelf);
             StartLevel(host, 2);
             Assert.Equal("______", Shown(M));
         }, hard: List("Fruit", "BANANA"));

@@ -58,11 +58,13 @@ public sealed class WO_SoakBoard : ISoakBoard
                 "the buttons do not carry the sentence's words");
             int placed = buttons.Count(b => b.Placed);
             Check(placed == target, $"{placed} buttons placed, {target} words accepted");
-            foreach (var b in buttons)
+            // a puzzle is set up behind the fade, where its chips are made a frame before the rows lay them out
+            bool behindFade = host.Find("Canvas/FadeInOut") is { ActiveSelf: true };
+            foreach (var b in m.SettingUp || behindFade ? [] : buttons)
             {
                 var r = b.rectTransform.WorldRect;
                 Check(r.X >= 0 && r.Right <= RectTransform.CanvasWidth && r.Y >= 0 && r.Bottom <= RectTransform.CanvasHeight,
-                    $"button \"{b.wordScritp!.st}\" off the screen at {r}");
+                    $"button \"{b.wordScritp!.st}\" off the screen at {r} (sentence \"{m.currentSentence}\", {m.difficulty_.DisplayName()})");
             }
         }
         Check(m.colorIndexes.All(c => c >= 0 && c < Math.Max(1, m.wordColors.Count)), "a colour index outside the palette");

@@ -1,4 +1,5 @@
 using Vocabulo.Engine;
+using Vocabulo.Tests.WordSearch;
 using static Vocabulo.MG_GameManager;
 
 namespace Vocabulo.Tests.WordLists;
@@ -31,11 +32,12 @@ public class WordListFolderTests
             var shown = new List<string>();
             for (int puzzle = 1; ; puzzle++)
             {
-                var manager = (WS_GameManager)GameManagerBase.Current!;
+                WordSearchPlay.WaitGrid(host);
+                var manager = WordSearchPlay.Ws;
                 Assert.Equal(LanguageCode.EN, manager.currentDictionary_!.language_);
-                shown.AddRange(manager.indexWordsToGuess.Select(i => manager.currentDictionary_.wordList_[i].word_));
-                AppHost.WaitFade(host);
-                host.Click("Solve");
+                var placed = manager.WSG!.wordList_.ToList();
+                shown.AddRange(placed.Select(p => p.word_.word_));
+                foreach (var word in placed) WordSearchPlay.DragWord(host, word);
                 if (AppHost.WaitResult(host) == "LessonVictory") break;
                 AppHost.Continue(host);
             }

@@ -131,21 +131,6 @@ public sealed class HG_GameManager : WordListGameManager
 
     // ---- a puzzle
 
-    /// <summary>A level whose list holds no word starts no puzzle: the level picker stays, with a message in the log.</summary>
-    protected override void StartLessonEnd()
-    {
-        if (lessonList.Count > 0)
-        {
-            base.StartLessonEnd();
-            return;
-        }
-        Log.Error("Hangman: the " + difficulty_.DisplayName() + " word list has no words to play; no lesson started");
-        puzzleDecided = true;
-        action_ = GameAction.OpenLevelPicker;
-        Game?.SetActive(false);
-        Menu?.SetActive(true);
-    }
-
     public override void InitGame()
     {
         // music, stars, the time and the low-time warning; the celebration overlay hidden

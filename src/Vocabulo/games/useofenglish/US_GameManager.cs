@@ -39,6 +39,20 @@ public sealed class US_GameManager : MultipleChoiceManager
         Game?.SetActive(true);
     }
 
+    public override void InitGame()
+    {
+        finalAnswer = "";
+        base.InitGame();
+    }
+
+    /// <summary>However the puzzle is won (a tap, the developer key), the gap shows the answer.</summary>
+    public override void Win()
+    {
+        if (puzzleDecided) return;
+        base.Win();
+        ShowWord(answer);
+    }
+
     protected override void AfterContinueRequest()
     {
         var m = MG_GameManager.Instance;
@@ -50,6 +64,8 @@ public sealed class US_GameManager : MultipleChoiceManager
     public void ShowWord(string word)
     {
         if (sentenceToGuess == null) return;
+        // once filled, the sentence keeps its answer
+        if (!sentenceToGuess.text.Contains(GapMarker, StringComparison.Ordinal) && finalAnswer.Length > 0) return;
         var shown = sentenceToGuess.text.Replace(GapMarker, "<size=100><color=#C61B98> " + word + " </color></size>");
         sentenceToGuess.text = shown;
         finalAnswer = shown.Replace("<size=100><color=#C61B98> ", "<size=180><color=#C61B98> ");
@@ -63,7 +79,6 @@ public sealed class US_GameManager : MultipleChoiceManager
             Win();
             foreach (var b in inUse)
                 if (b.st != answer) b.ShowWrongAndDisappear();
-            ShowWord(answer);
             return true;
         }
         ShowWord(answer);

@@ -246,7 +246,7 @@ public sealed class WO_GameManager : SentenceLessonManager
         if (st != sentenceToOrder[targetWordToGuess])
         {
             failclicks++;
-            startTime -= WrongTapPenalty;
+            TakeTimeOff(WrongTapPenalty);
             look?.Mistake(this);
             return null;
         }

@@ -1,0 +1,92 @@
+namespace Vocabulo;
+
+/// <summary>
+/// The data folder the executable plays on: made if missing, checked for writing, and locked while the game runs
+/// so that a second copy does not save over the first one's progress.
+/// </summary>
+public sealed class DataFolder : IDisposable
+{
+    public const string LockFileName = "vocabulo.lock";
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    private readonly FileStream _lock;
+
+    public string Path { get; }
+
+    private DataFolder(string path, FileStream lockStream)
+    {
+        Path = path;
+        _lock = lockStream;
+    }
+
+    /// <summary>Why a folder cannot be played on.</summary>
+    public enum Problem { None, Unusable, InUse }
+
+    /// <summary>
+    /// Makes the folder if needed, checks that files can be written in it, and takes its lock. On failure returns
+    /// null with the problem and one line that says what is wrong.
+    /// </summary>
+    public static DataFolder? Open(string path, out Problem problem, out string message)
+    {
+        problem = Problem.Unusable;
+        message = "";
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            message = $"cannot use the data folder \"{path}\": {e.Message}";
+            return null;
+        }
+        try
+        {
+            if (File.Exists(full)) throw new IOException("it is a file, not a folder");
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            message = Unusable(full, e);
+            return null;
+        }
+
+        FileStream stream;
+        try
+        {
+            // an exclusive lock for as long as the stream is open; the system drops it when the process ends
+            stream = new FileStream(System.IO.Path.Combine(full, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
+        {
+            problem = Problem.InUse;
+            message = $"the data folder \"{full}\" is in use by another copy of Vocabulo; close that copy first, or play on another folder with --data-dir DIR";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            message = Unusable(full, e);
+            return null;
+        }
+
+        try
+        {
+            // saving needs a new file beside the old one: try one (under the lock, so no other copy makes it too)
+            using (new FileStream(System.IO.Path.Combine(full, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            stream.SetLength(0);
+            using (var w = new StreamWriter(stream, leaveOpen: true)) w.Write(Environment.ProcessId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream.Dispose();
+            message = Unusable(full, e);
+            return null;
+        }
+        problem = Problem.None;
+        return new DataFolder(full, stream);
+    }
+
+    private static string Unusable(string folder, Exception e) =>
+        $"cannot use the data folder \"{folder}\": {Reason(e)} (choose another with --data-dir DIR)";
+
+    private static string Reason(Exception e) => e is UnauthorizedAccessException ? "no permission to write in it" : e.Message;
+
+    public void Dispose() => _lock.Dispose();
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using Vocabulo.Engine;
+using Vocabulo.Platform;
+
+namespace Vocabulo.Services;
+
+/// <summary>The rating prompt of the main menu: shown once, the first time the main menu opens in the second run.</summary>
+public sealed class RateController : Component
+{
+    public static RateController? Instance { get; private set; }
+    public SceneObject? window;
+    /// <summary>Builds <see cref="window"/> when it is first due.</summary>
+    public Func<SceneObject>? buildWindow;
+
+    public const string PP_RateSession = "RateSession";
+    public const string PP_Rated = "Rated";
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (Preferences.GetInt(PP_Rated, 0) != 0 || Preferences.GetInt(PP_RateSession, 0) != 2) return;
+        window ??= buildWindow?.Invoke();
+        window?.SetActive(true);
+        Preferences.SetInt(PP_RateSession, 3);
+        Preferences.Save();
+    }
+
+    public void Rate()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        Preferences.SetInt(PP_Rated, 1);
+        Preferences.Save();
+        RateNativo.Instance?.Rate();
+        window?.SetActive(false);
+    }
+
+    public void DontAsk()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        Preferences.SetInt(PP_Rated, 1);
+        Preferences.Save();
+        window?.SetActive(false);
+    }
+
+    public void Close()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        window?.SetActive(false);
+    }
+}
+
+/// <summary>Opens the store's web listing of the app; lives for the whole run.</summary>
+public sealed class RateNativo : Component
+{
+    public static RateNativo? Instance { get; private set; }
+    public IReviewClient? _reviewManager;
+    public bool androidRateRequested;
+    public bool abrirUrl;
+
+    /// <summary>The store's web listing address, ending in "id=", to which the package identifier is appended.</summary>
+    public static string androidRateUrl => MG_GameManager.AppSettings.Get("storeListingUrl", "https://play.google.com/store/apps/details?id=");
+
+    protected override void Start()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        gameObject.KeepAcrossScenes();
+        _reviewManager = AppServices.Current.Review;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Rate() => StartRoutine(RateRoutine());
+
+    private IEnumerator RateRoutine()
+    {
+        AppServices.OpenWebAddress(ListingAddress, "store listing");
+        yield break;
+    }
+
+    /// <summary>The listing address with the app's package identifier.</summary>
+    public static string ListingAddress => androidRateUrl + Uri.EscapeDataString(Device.Info.AppIdentifier);
+}
+
+/// <summary>
+/// The simple rate window. The store's own "market://details?id=" scheme has no handler on a desktop,
+/// so it opens the same web listing as the rating prompt.
+/// </summary>
+public sealed class RateWindow : Component
+{
+    public void OpenRate()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        AppServices.OpenWebAddress(RateNativo.ListingAddress, "store listing");
+        CloseRate();
+    }
+
+    public void CloseRate() => gameObject.SetActive(false);
+
+    public void Show()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        gameObject.SetActive(true);
+    }
+}
+
+/// <summary>The main menu's leaderboards button: signs in to the games service each time the menu opens.</summary>
+public sealed class LeaderboardButton : Component
+{
+    protected override void Awake()
+    {
+        var games = AppServices.Current.Games;
+        games.DebugLogEnabled = true;
+        games.Activate();
+        games.Authenticate(_ => { });
+    }
+
+    public void ShowLeaderboards()
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        AppServices.Current.Games.ShowLeaderboardUI();
+    }
+}

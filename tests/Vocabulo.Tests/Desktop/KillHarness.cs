@@ -1,0 +1,341 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Vocabulo.Tests.Desktop;
+
+/// <summary>
+/// Runs the real game binary playing by itself (--dev --autoplay) on a data folder and kills it with SIGKILL at
+/// random moments: half of the kills at a random time after the start, half just after a random save has begun.
+/// After every kill it checks the folder: the files parse, the preferences on the disk are the last whole save or
+/// the one being written (never an older one), no value went back, and every game's words counter equals its
+/// used-word flags (a lesson is booked whole or not at all). The folder is kept from kill to kill, so progress
+/// builds up the way a player's does.
+/// </summary>
+public sealed class KillHarness
+{
+    public required string AppDll { get; init; }
+    public int Kills { get; init; } = 1000;
+    public int Workers { get; init; } = 4;
+    public int Seed { get; init; } = 1;
+    /// <summary>The real window (needs a display) instead of --headless.</summary>
+    public bool Window { get; init; }
+    /// <summary>Longest wait before a timed kill.</summary>
+    public TimeSpan MaxDelay { get; init; } = TimeSpan.FromSeconds(2.5);
+    /// <summary>A kill aimed at a save comes at one of the run's first this many saves.</summary>
+    public int MaxSaveTarget { get; init; } = 24;
+    public Action<string>? Progress { get; init; }
+
+    public sealed class Report
+    {
+        public int Kills, KillsDuringSave, KillsBeforeFirstSave, SavesSeen, LessonsBooked, CleanExits;
+        public int CorruptFiles, LostOrReverted, HalfBooked, StaleLocks, Crashes, ErrorLines;
+        public TimeSpan Elapsed;
+        public readonly List<string> Failures = new();
+        public int Faults => CorruptFiles + LostOrReverted + HalfBooked + StaleLocks + Crashes;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"""
+            kills: {Kills} ({KillsDuringSave} while a save was being written, {KillsBeforeFirstSave} before the run's first save); clean exits: {CleanExits}
+            saves seen: {SavesSeen}; lessons booked: {LessonsBooked}
+            corrupt files: {CorruptFiles}; lost or reverted values: {LostOrReverted}; lessons half-booked: {HalfBooked}
+            stale locks: {StaleLocks}; crashes: {Crashes}; error lines in player.log: {ErrorLines}
+            time: {Elapsed.TotalSeconds:0.0} s ({Kills / Math.Max(0.001, Elapsed.TotalSeconds):0.0} kills/s)
+            """);
+    }
+
+    private static readonly string[] Games = ["DE", "US", "WO", "HG", "WS"];
+    private static readonly string[] Levels = ["Easy", "Medium", "Hard"];
+
+    private static string WordsKey(string game, string level) => game switch
+    {
+        "HG" or "WS" => $"{game}_Words{level}Progress",
+        _ => $"{game}Subject_{level}Progress",
+    };
+
+    private static string LessonKey(string game, string level) => game switch
+    {
+        "HG" or "WS" => $"{game}_Lesson{level}Progress",
+        _ => $"{game}_{level}Progress",
+    };
+
+    public Report Run()
+    {
+        var report = new Report();
+        var clock = Stopwatch.StartNew();
+        int next = 0;
+        var threads = new List<Thread>();
+        for (int w = 0; w < Workers; w++)
+        {
+            int worker = w;
+            var t = new Thread(() =>
+            {
+                var folder = Path.Combine(Path.GetTempPath(), $"vocabulo-kill-{Environment.ProcessId}-{worker}-{Guid.NewGuid():N}");
+                Directory.CreateDirectory(folder);
+                var rng = new Random(Seed * 7919 + worker);
+                var state = new FolderState();
+                try
+                {
+                    while (true)
+                    {
+                        int i = Interlocked.Increment(ref next);
+                        if (i > Kills) break;
+                        RunOnce(folder, rng, state, report, i);
+                        if (i % 50 == 0) Progress?.Invoke($"{i} / {Kills} kills, {report.Faults} fault(s)");
+                    }
+                }
+                finally
+                {
+                    try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                }
+            })
+            { IsBackground = true };
+            t.Start();
+            threads.Add(t);
+        }
+        foreach (var t in threads) t.Join();
+        report.Elapsed = clock.Elapsed;
+        return report;
+    }
+
+    /// <summary>What the checks remember of a folder from one kill to the next.</summary>
+    private sealed class FolderState
+    {
+        public Dictionary<string, int> Prefs = new();
+        public Dictionary<string, double> Scores = new();
+        public string? Hash;
+    }
+
+    private void RunOnce(string folder, Random rng, FolderState state, Report report, int index)
+    {
+        var prefsPath = Path.Combine(folder, "preferences.json");
+        string? confirmed = state.Hash, pending = null;
+        int saves = 0;
+        bool onSave = rng.Next(2) == 0;
+        int killAtSave = rng.Next(1, (Window ? Math.Min(7, MaxSaveTarget) : MaxSaveTarget) + 1);
+        var delay = TimeSpan.FromMilliseconds(rng.Next(50, (int)MaxDelay.TotalMilliseconds));
+        int spin = rng.Next(0, 3000);
+        var gate = new object();
+        var killed = new ManualResetEventSlim();
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in new[] { "--data-dir", folder, "--dev", "--autoplay", rng.Next().ToString(CultureInfo.InvariantCulture), "--no-audio" }) psi.ArgumentList.Add(a);
+        if (!Window) psi.ArgumentList.Add("--headless");
+        using var p = new Process { StartInfo = psi };
+        var err = new StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (gate)
+            {
+                if (e.Data.StartsWith("autoplay: saving ", StringComparison.Ordinal))
+                {
+                    pending = e.Data[17..];
+                    saves++;
+                    if (onSave && saves == killAtSave)
+                    {
+                        // a few microseconds on: somewhere in the write, the flush or the rename
+                        for (int s = 0; s < spin; s++) Thread.SpinWait(10);
+                        Kill(p);
+                        killed.Set();
+                    }
+                }
+                else if (e.Data.StartsWith("autoplay: saved ", StringComparison.Ordinal))
+                {
+                    confirmed = e.Data[16..];
+                    pending = null;
+                }
+            }
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!killed.Wait(onSave ? (Window ? TimeSpan.FromSeconds(120) : MaxDelay * 4) : delay))
+        {
+            lock (gate) Kill(p);
+        }
+        if (!p.WaitForExit(30_000)) { Kill(p); p.WaitForExit(); }
+        p.WaitForExit(); // the output read to its end
+
+        lock (report)
+        {
+            report.Kills++;
+            report.SavesSeen += saves;
+            if (pending != null) report.KillsDuringSave++;
+            if (saves == 0) report.KillsBeforeFirstSave++;
+        }
+        string stderr;
+        lock (err) stderr = err.ToString();
+        if (p.ExitCode is 0) lock (report) report.CleanExits++;
+        else if (p.ExitCode != 137 && p.ExitCode != -1 && p.ExitCode != 128 + 9)
+        {
+            bool inUse = stderr.Contains("in use", StringComparison.Ordinal);
+            Fail(report, index, inUse ? "stale lock" : "crash", $"exit {p.ExitCode}: {stderr.Trim()}");
+            if (inUse) lock (report) report.StaleLocks++;
+            else lock (report) report.Crashes++;
+        }
+        CountErrorLines(folder, report);
+        Check(folder, prefsPath, confirmed, pending, state, report, index);
+    }
+
+    private static void Kill(Process p)
+    {
+        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    private static void CountErrorLines(string folder, Report report)
+    {
+        var log = Path.Combine(folder, "player.log");
+        if (!File.Exists(log)) return;
+        int n = File.ReadLines(log).Count(l => l.StartsWith("error: ", StringComparison.Ordinal));
+        lock (report) report.ErrorLines += n;
+    }
+
+    private static void Fail(Report report, int index, string kind, string what)
+    {
+        lock (report) if (report.Failures.Count < 50) report.Failures.Add($"kill {index}: {kind}: {what}");
+    }
+
+    private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)\d+$", RegexOptions.CultureInvariant);
+
+    private static void Check(string folder, string prefsPath, string? confirmed, string? pending, FolderState state, Report report, int index)
+    {
+        if (Directory.GetFiles(folder, "*.broken-*").Length > 0)
+        {
+            lock (report) report.CorruptFiles++;
+            Fail(report, index, "corrupt", "the game set a file aside: " + string.Join(", ", Directory.GetFiles(folder, "*.broken-*").Select(Path.GetFileName)));
+            foreach (var f in Directory.GetFiles(folder, "*.broken-*")) File.Delete(f);
+        }
+
+        // the preferences: parse, and the bytes are those of the last whole save or the one in progress
+        Dictionary<string, int>? prefs = null;
+        if (File.Exists(prefsPath))
+        {
+            var bytes = File.ReadAllBytes(prefsPath);
+            prefs = ParsePrefs(bytes);
+            if (prefs == null)
+            {
+                lock (report) report.CorruptFiles++;
+                Fail(report, index, "corrupt", "preferences.json does not parse: " + Encoding.UTF8.GetString(bytes.AsSpan(0, Math.Min(80, bytes.Length))));
+                File.Delete(prefsPath);
+                state.Prefs = new();
+                state.Hash = null;
+                return;
+            }
+            var hash = DevAutoplay.Hash(bytes);
+            if (hash != confirmed && hash != pending)
+            {
+                lock (report) report.LostOrReverted++;
+                Fail(report, index, "lost", $"preferences.json is {hash}, the last save was {confirmed ?? "none"} and the one being written {pending ?? "none"}");
+            }
+            state.Hash = hash;
+        }
+        else if (confirmed != null)
+        {
+            lock (report) report.LostOrReverted++;
+            Fail(report, index, "lost", "preferences.json is gone after a save");
+        }
+        prefs ??= new();
+
+        // nothing goes back: flags, counters, lessons and scores only grow in play
+        foreach (var (k, before) in state.Prefs)
+        {
+            if (k is "PP_sound" || k.EndsWith("_WordCount", StringComparison.Ordinal)) continue;
+            if (!prefs.TryGetValue(k, out var now) || now < before)
+            {
+                lock (report) report.LostOrReverted++;
+                Fail(report, index, "reverted", $"{k} was {before}, now {(prefs.TryGetValue(k, out var n) ? n : "missing")}");
+                break;
+            }
+        }
+
+        // a lesson is booked whole: every words counter equals its flags
+        var flags = new Dictionary<(string, string), int>();
+        foreach (var (k, v) in prefs)
+        {
+            var m = FlagKey.Match(k);
+            if (m.Success && v == 1) flags[(m.Groups[1].Value, m.Groups[2].Value)] = flags.GetValueOrDefault((m.Groups[1].Value, m.Groups[2].Value)) + 1;
+        }
+        int lessons = 0;
+        foreach (var g in Games)
+            foreach (var l in Levels)
+            {
+                int words = prefs.GetValueOrDefault(WordsKey(g, l));
+                int flagged = flags.GetValueOrDefault((g, l));
+                if (words != flagged)
+                {
+                    lock (report) report.HalfBooked++;
+                    Fail(report, index, "half-booked", $"{g} {l}: words counter {words}, flags {flagged}");
+                }
+                lessons += Math.Max(0, prefs.GetValueOrDefault(LessonKey(g, l), 1) - state.Prefs.GetValueOrDefault(LessonKey(g, l), 1));
+            }
+        lock (report) report.LessonsBooked += lessons;
+        state.Prefs = prefs;
+
+        // the games service: parses, and no best score goes down
+        var service = Path.Combine(folder, "games-service.json");
+        if (File.Exists(service))
+        {
+            var scores = ParseService(File.ReadAllBytes(service));
+            if (scores == null)
+            {
+                lock (report) report.CorruptFiles++;
+                Fail(report, index, "corrupt", "games-service.json does not parse");
+                File.Delete(service);
+                state.Scores = new();
+                return;
+            }
+            foreach (var (k, before) in state.Scores)
+                if (!scores.TryGetValue(k, out var now) || now < before)
+                {
+                    lock (report) report.LostOrReverted++;
+                    Fail(report, index, "reverted", $"games service {k} was {before}, now {(scores.TryGetValue(k, out var n) ? n : "missing")}");
+                    break;
+                }
+            state.Scores = scores;
+        }
+    }
+
+    /// <summary>The file as the game writes it: one object of 32-bit integers; null otherwise.</summary>
+    private static Dictionary<string, int>? ParsePrefs(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var d = new Dictionary<string, int>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v)) return null;
+                d[p.Name] = v;
+            }
+            return d;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Scores and achievements by "S:id" and "A:id"; null when the file is not the service's.</summary>
+    private static Dictionary<string, double>? ParseService(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var d = new Dictionary<string, double>();
+            foreach (var (name, tag) in new[] { ("Scores", "S:"), ("Achievements", "A:") })
+            {
+                if (!doc.RootElement.TryGetProperty(name, out var map) || map.ValueKind != JsonValueKind.Object) return null;
+                foreach (var p in map.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number) return null;
+                    d[tag + p.Name] = p.Value.GetDouble();
+                }
+            }
+            return d;
+        }
+        catch (JsonException) { return null; }
+    }
+}

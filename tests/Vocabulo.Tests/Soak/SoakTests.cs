@@ -1,0 +1,86 @@
+using Xunit.Abstractions;
+
+namespace Vocabulo.Tests.Soak;
+
+/// <summary>The long run: set VOCABULO_SOAK_PUZZLES (see the README); skipped otherwise.</summary>
+public sealed class LongSoakFactAttribute : FactAttribute
+{
+    public LongSoakFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VOCABULO_SOAK_PUZZLES")))
+            Skip = "the long soak runs with VOCABULO_SOAK_PUZZLES set (see the README)";
+    }
+}
+
+public class SoakTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void EveryGameHasItsBoardsFound()
+    {
+        var boards = SoakRunner.FindBoards();
+        Assert.Contains(boards, b => b.Game == MG_GameManager.SceneState.DE);
+        Assert.Contains(boards, b => b.Game == MG_GameManager.SceneState.US);
+    }
+
+    [Fact]
+    public void AShortRandomPlay_KeepsEveryInvariant()
+    {
+        var report = SoakRunner.Run(seed: 1, puzzles: 100);
+        output.WriteLine(report.ToString());
+        Assert.True(report.Puzzles >= 100);
+        Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
+        Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
+    }
+
+    /// <summary>A copy of the lists where each has ten entries (two lessons complete a level) and one level of each game has none.</summary>
+    private static string ShortAndEmptyLists()
+    {
+        static string FirstLines(string list, int n) =>
+            string.Join("\n", File.ReadAllLines(Path.Combine(AppHost.ResourcesFolder, list + ".txt")).Where(l => l.Length > 0).Take(n)) + "\n";
+        return AppHost.ResourcesWith(new Dictionary<string, string>
+        {
+            ["DE/Easy"] = FirstLines("DE/Easy", 10),
+            ["DE/MED"] = "",
+            ["DE/Hard"] = FirstLines("DE/Hard", 10),
+            ["US/Prepositions"] = FirstLines("US/Prepositions", 10),
+            ["US/Grammar"] = "",
+            ["US/PhrasalVerbs"] = FirstLines("US/PhrasalVerbs", 10),
+            ["WO/Easy"] = FirstLines("WO/Easy", 10),
+            ["WO/Intermediate"] = FirstLines("WO/Intermediate", 10),
+            ["WO/Hard"] = "",
+        });
+    }
+
+    [Fact]
+    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    {
+        var resources = ShortAndEmptyLists();
+        try
+        {
+            var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+            output.WriteLine(report.ToString());
+            Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+        }
+        finally { AppHost.DeleteFolder(resources); }
+    }
+
+    /// <summary>VOCABULO_SOAK_PUZZLES puzzles from VOCABULO_SOAK_SEED (default 1); VOCABULO_SOAK_LISTS=short plays the short and empty lists.</summary>
+    [LongSoakFact]
+    public void LongSoak()
+    {
+        int puzzles = int.Parse(Environment.GetEnvironmentVariable("VOCABULO_SOAK_PUZZLES")!, System.Globalization.CultureInfo.InvariantCulture);
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("VOCABULO_SOAK_SEED"), out var s) ? s : 1;
+        string? resources = Environment.GetEnvironmentVariable("VOCABULO_SOAK_LISTS") == "short" ? ShortAndEmptyLists() : null;
+        try
+        {
+            var report = SoakRunner.Run(seed, puzzles, resources: resources);
+            output.WriteLine(report.ToString());
+            File.WriteAllText(Path.Combine(Path.GetTempPath(), $"vocabulo-soak-{seed}.txt"), report + Environment.NewLine);
+            Assert.True(report.Puzzles >= puzzles);
+        }
+        finally
+        {
+            if (resources != null) AppHost.DeleteFolder(resources);
+        }
+    }
+}
