@@ -104,9 +104,11 @@ public static class Program
 
     private static int CheckContent()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var problems = ContentCheck.Run(VocabuloGame.DefaultResourcesFolder);
+        var took = $" ({clock.Elapsed.TotalMilliseconds:0} ms)";
         foreach (var p in problems) Console.Out.WriteLine(p);
-        Console.Error.WriteLine(problems.Count == 0 ? "content check: no problem" : $"content check: {problems.Count} problem(s)");
+        Console.Error.WriteLine((problems.Count == 0 ? "content check: no problem" : $"content check: {problems.Count} problem(s)") + took);
         return problems.Count == 0 ? 0 : 1;
     }
 }

@@ -1,5 +1,8 @@
+using System.Text;
+using System.Text.Unicode;
 using Dictionaries;
 using Vocabulo.Engine;
+using Vocabulo.Engine.Raylib;
 
 namespace Vocabulo;
 
@@ -17,20 +20,179 @@ public static class ContentCheck
 
     private enum LineKind { Definition, GapSentence, WordOrder }
 
+    /// <summary>
+    /// Every problem of the lists under the resources folder. The word lists and each sentence game are checked side
+    /// by side (a cold start spends most of its time compiling the checks), then the sentences shared between lists.
+    /// </summary>
     public static List<string> Run(string resourcesFolder)
     {
-        var report = new Report();
+        var fonts = Task.Run(() => (Metrics: LoadFonts(resourcesFolder, out var problem), Problem: problem));
+        var metrics = fonts.ContinueWith(t => t.Result.Metrics, TaskContinuationOptions.ExecuteSynchronously);
         var store = new ResourceStore(resourcesFolder);
-        foreach (var folder in DictionaryLoader.Folders) CheckWordListFolder(store, folder, report);
+        var phases = new List<Task<Report>>
+        {
+            Task.Run(() =>
+            {
+                var report = new Report(metrics);
+                foreach (var folder in DictionaryLoader.Folders) CheckWordListFolder(store, folder, report);
+                return report;
+            }),
+        };
         foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
-            CheckSentenceGame(store, game, report);
-        return report.Lines;
+            foreach (string resource in game.Resources)
+                phases.Add(Task.Run(() =>
+                {
+                    var report = new Report(metrics);
+                    CheckSentenceResource(store, game, resource, report);
+                    return report;
+                }));
+
+        var all = new Report(metrics);
+        if (fonts.Result.Problem is { } fontProblem) all.Add("fonts", 0, fontProblem + "; text sizes and characters not checked");
+        foreach (var phase in phases) all.Take(phase.Result);
+        all.ReportSharedSentences();
+        return all.Lines;
     }
 
-    private sealed class Report
+    /// <summary>The shipped family's metrics as the window measures them; null with a reason when they cannot be read.</summary>
+    private static FontFileMetrics? LoadFonts(string resourcesFolder, out string? problem)
     {
-        public readonly List<string> Lines = new();
-        public void Add(string path, int line, string reason) => Lines.Add($"{path}:{line}: {reason}");
+        string folder = Path.GetFullPath(Path.Combine(resourcesFolder, "fonts"));
+        lock (LoadedFonts)
+        {
+            if (!LoadedFonts.TryGetValue(folder, out var loaded))
+                LoadedFonts[folder] = loaded = (FontFileMetrics.Load(folder, out var error), error);
+            problem = loaded.Problem;
+            return loaded.Metrics;
+        }
+    }
+
+    /// <summary>Fonts read once per folder and run: the check of one file's text (the tests, the fuzzer) reads them again otherwise.</summary>
+    private static readonly Dictionary<string, (FontFileMetrics? Metrics, string? Problem)> LoadedFonts = new(StringComparer.Ordinal);
+
+    /// <summary>The problems found so far, and the sentences seen whole, for the check across lists.</summary>
+    private sealed class Report(Task<FontFileMetrics?> fonts)
+    {
+        private readonly List<(string Path, int Line, string Reason)> _found = new();
+        private readonly List<(string Key, string Sentence, string What, string Path, int Line)> _sentences = new();
+
+        public Report(FontFileMetrics? fonts) : this(Task.FromResult(fonts)) { }
+
+        /// <summary>The shipped family's metrics; null when they could not be read.</summary>
+        public FontFileMetrics? Fonts => fonts.Result;
+
+        /// <summary>Hangman's keys: the alphabet of the Easy list it plays (every level plays on that keyboard).</summary>
+        public HashSet<char>? HangmanKeys;
+
+        public void Add(string path, int line, string reason) => _found.Add((path, line, reason));
+
+        public void AddSentence(string key, string sentence, string what, string path, int line) => _sentences.Add((key, sentence, what, path, line));
+
+        public void Take(Report other)
+        {
+            _found.AddRange(other._found);
+            _sentences.AddRange(other._sentences);
+        }
+
+        /// <summary>A sentence (by <see cref="ContentRules.SentenceKey"/>) that a second list shows too, reported where it comes again.</summary>
+        public void ReportSharedSentences()
+        {
+            var first = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < _sentences.Count; i++)
+            {
+                var (key, sentence, what, path, line) = _sentences[i];
+                if (!first.TryGetValue(key, out int earlier)) first[key] = i;
+                else if (_sentences[earlier].Path != path)
+                    Add(path, line, $"{what} \"{ContentRules.Quote(sentence.Trim())}\" is also at {_sentences[earlier].Path}:{_sentences[earlier].Line}: one list shows the other's answer");
+            }
+        }
+
+        /// <summary>"path:line: reason", the files in the order they were read and each file's lines in order.</summary>
+        public List<string> Lines
+        {
+            get
+            {
+                // sorted as numbers (file, line, place found): no generic sort to compile at start
+                var order = new Dictionary<string, int>(StringComparer.Ordinal);
+                var keys = new long[_found.Count];
+                for (int i = 0; i < _found.Count; i++)
+                {
+                    if (!order.TryGetValue(_found[i].Path, out int file)) order[_found[i].Path] = file = order.Count;
+                    keys[i] = (long)file << 44 | (long)Math.Clamp(_found[i].Line, 0, (1 << 22) - 1) << 22 | (long)i;
+                }
+                Array.Sort(keys);
+                var lines = new List<string>(keys.Length);
+                foreach (long k in keys)
+                {
+                    var f = _found[(int)(k & ((1 << 22) - 1))];
+                    lines.Add($"{f.Path}:{f.Line}: {f.Reason}");
+                }
+                return lines;
+            }
+        }
+    }
+
+    /// <summary>Reads a file as UTF-8, reporting each line with bytes that are not UTF-8 (they show as "\uFFFD").</summary>
+    private static string? ReadText(string root, string path, Report report)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path.Combine(root, path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.Add(path, 0, $"cannot be read: {e.Message}");
+            return null;
+        }
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith("\uFEFF"u8)) data = data[3..];
+        else if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || data.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
+        {
+            // read as the game reads it, by its byte order mark
+            report.Add(path, 0, "saved as UTF-16: the lists are UTF-8 text; save the file as UTF-8");
+            return (data[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode).GetString(data[2..]);
+        }
+        if (!Utf8.IsValid(data)) ReportInvalidUtf8(data, path, report);
+        return Encoding.UTF8.GetString(data);
+    }
+
+    private static void ReportInvalidUtf8(ReadOnlySpan<byte> data, string path, Report report)
+    {
+        const int Shown = 5;
+        int line = 0, pos = 0, bad = 0;
+        while (pos < data.Length)
+        {
+            var rest = data[pos..];
+            int end = rest.IndexOfAny((byte)'\r', (byte)'\n');
+            var current = end < 0 ? rest : rest[..end];
+            line++;
+            pos = end < 0 ? data.Length : pos + end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
+            if (Utf8.IsValid(current) || ++bad > Shown) continue;
+            int at = 0;
+            while (System.Text.Rune.DecodeFromUtf8(current[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+            report.Add(path, line, $"not UTF-8: byte 0x{current[at]:X2} at byte {at + 1} of the line shows as \"\uFFFD\"; save the file as UTF-8");
+        }
+        if (bad > Shown) report.Add(path, 0, $"not UTF-8 on {bad} lines in all (the first {Shown} are listed); save the file as UTF-8");
+    }
+
+    /// <summary>Characters the shipped font cannot draw, and American spellings, anywhere in a text.</summary>
+    private static void CheckCharactersAndSpelling(string text, string what, string path, int line, Report report)
+    {
+        if (report.Fonts is { } fonts)
+        {
+            var missing = ContentRules.Undrawable(text, cp => cp == 0xFFFD || (fonts.CanDraw(cp) && fonts.CanDraw(cp, bold: true)));
+            if (missing.Count > 0)
+                report.Add(path, line, $"{what} has characters the game's font cannot draw (they show as \"?\"): {string.Join(", ", missing.Select(ContentRules.Describe))}");
+        }
+        foreach (var (american, british) in ContentRules.AmericanWords(text))
+            report.Add(path, line, $"American spelling \"{american}\" (the lists use British: \"{british}\")");
+    }
+
+    /// <summary>Reports a text that does not fit its box at the box's smallest size.</summary>
+    private static bool CheckFits(TextBox box, string markup, string what, string path, int line, Report report)
+    {
+        if (report.Fonts is not { } fonts || box.Fits(markup, fonts)) return true;
+        string size = box.MinSize > 0 ? $"even at its smallest size, {box.MinSize:0}" : $"at size {box.Size:0}";
+        report.Add(path, line, $"{what} is too long for {box.Name} ({box.Width:0} × {box.Height:0}{(box.Wrap ? "" : ", one line")}) {size}");
+        return false;
     }
 
     // ---- word lists ----
@@ -58,13 +220,7 @@ public static class ContentCheck
                 report.Add(path, 0, PassedOver(store, path, name));
                 continue;
             }
-            string text;
-            try { text = store.LoadText(path); }
-            catch (ResourceException e)
-            {
-                report.Add(path, 0, e.Message);
-                continue;
-            }
+            if (ReadText(store.Root, path, report) is not { } text) continue;
             played |= CheckWordListFile(folder, path, text, report) == PlayedLanguage;
         }
         if (!played)
@@ -83,22 +239,24 @@ public static class ContentCheck
             return null;
         }
         CheckWordList(dictionary, trace, folder, path, report);
+        if (dictionary.wordList_.Count == 0) report.Add(path, 0, NoWords(text));
         return dictionary.language_;
     }
 
     /// <summary>The problems of one word-list file's text, as <see cref="Run"/> reports them.</summary>
-    internal static List<string> CheckWordListText(WordListFolder folder, string path, string text)
+    internal static List<string> CheckWordListText(WordListFolder folder, string path, string text, string? resourcesFolder = null)
     {
-        var report = new Report();
+        var report = new Report(LoadFonts(resourcesFolder ?? VocabuloGame.DefaultResourcesFolder, out _));
         CheckWordListFile(folder, path, text, report);
         return report.Lines;
     }
 
     /// <summary>The problems of one sentence file's text, as <see cref="Run"/> reports them.</summary>
-    internal static List<string> CheckSentenceText(SentenceGame game, string path, string text)
+    internal static List<string> CheckSentenceText(SentenceGame game, string path, string text, string? resourcesFolder = null)
     {
-        var report = new Report();
+        var report = new Report(LoadFonts(resourcesFolder ?? VocabuloGame.DefaultResourcesFolder, out _));
         CheckSentenceFile(text, KindOf(game), path, report);
+        report.ReportSharedSentences();
         return report.Lines;
     }
 
@@ -129,18 +287,34 @@ public static class ContentCheck
 
         var alphabet = new HashSet<char>();
         foreach (var letter in d.letterList_) alphabet.Add(letter[0]);
+        if (d.language_ == PlayedLanguage && folder.Difficulty == GameDifficulty.Easy) report.HangmanKeys = alphabet;
+        var keys = d.language_ == PlayedLanguage && folder.Difficulty != GameDifficulty.Easy ? report.HangmanKeys : null;
         var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < d.wordList_.Count; i++)
         {
             string word = d.wordList_[i].word_;
             int line = trace.WordLines[i];
+            string quoted = ContentRules.Quote(word);
             if (!Fits(d.wordList_[i]))
-                report.Add(path, line, $"word \"{word}\" has {word.Length} letters; the loader keeps {min} to {max}");
-            var outside = word.Where(c => !alphabet.Contains(c)).Distinct().ToArray();
+                report.Add(path, line, $"word \"{quoted}\" has {word.Length} letters; the loader keeps {min} to {max}");
+            var outside = word.Where(c => !alphabet.Contains(c)).Distinct().Take(8).ToArray();
             if (outside.Length > 0)
-                report.Add(path, line, $"word \"{word}\" has letters outside the alphabet: {string.Join(" ", outside)}");
+                report.Add(path, line, $"word \"{quoted}\" has letters outside the alphabet: {string.Join(" ", outside)}");
+            else if (keys != null && word.Where(c => !keys.Contains(c)).Distinct().Take(8).ToArray() is { Length: > 0 } keyless)
+                report.Add(path, line, $"word \"{quoted}\" has letters with no Hangman key (its keyboard is the Easy list's alphabet): {string.Join(" ", keyless)}");
             if (!firstLine.TryAdd(word, line))
-                report.Add(path, line, $"word \"{word}\" is already on line {firstLine[word]}");
+                report.Add(path, line, $"word \"{quoted}\" is already on line {firstLine[word]}");
+            CheckCharactersAndSpelling(word, $"word \"{quoted}\"", path, line, report);
+        }
+
+        for (int s = 0; s < d.subjectList_.Count; s++)
+        {
+            var subject = d.subjectList_[s];
+            int line = trace.SubjectLines[s];
+            string quoted = ContentRules.Quote(subject.name_);
+            CheckCharactersAndSpelling(subject.name_, $"subject \"{quoted}\"", path, line, report);
+            CheckFits(TextBox.HangmanHint, subject.name_, $"subject \"{quoted}\"", path, line, report);
+            CheckContainment(d, trace, subject, folder.Difficulty != GameDifficulty.Easy, path, report);
         }
 
         var subjects = new List<(int Line, string Name, int Words)>();
@@ -149,35 +323,68 @@ public static class ContentCheck
         foreach (var (line, name) in trace.EmptyHeadings) subjects.Add((line, name, 0));
         foreach (var (line, name, words) in subjects.OrderBy(s => s.Line))
             if (words < MinimumSubjectWords)
-                report.Add(path, line, $"subject \"{name}\" has {words} playable words (at least {MinimumSubjectWords} needed)");
+                report.Add(path, line, $"subject \"{ContentRules.Quote(name)}\" has {words} playable words (at least {MinimumSubjectWords} needed)");
 
         if (trace.Trailing is { } open)
             report.Add(path, trace.TrailingLine, open.name_.Length > 0
-                ? $"the {open.indexes_.Count} words of \"{open.name_}\" belong to no subject: only a heading after them closes it"
+                ? $"the {open.indexes_.Count} words of \"{ContentRules.Quote(open.name_)}\" belong to no subject: only a heading after them closes it"
                 : $"the {open.indexes_.Count} words belong to no subject: the file has no heading after them");
+    }
+
+    /// <summary>
+    /// A word inside another word of its subject (RAIN in RAINBOW): the grid generator, which shares letters where it
+    /// can, mostly hides the short one in the long one, so finding one finds the other. Where words may also run right
+    /// to left (<paramref name="backwards"/>), a word inside another read backwards (RAT in STAR) shares as well.
+    /// Reported at the later line.
+    /// </summary>
+    private static void CheckContainment(Dictionary d, WordListTrace trace, Subject subject, bool backwards, string path, Report report)
+    {
+        var words = subject.indexes_.OrderBy(i => i).ToList();
+        foreach (int a in words)
+            foreach (int b in words)
+            {
+                string inner = d.wordList_[a].word_, outer = d.wordList_[b].word_;
+                // a word as long as the other only backwards (STAR, RATS), and then once
+                if (a == b || inner.Length == 0 || inner.Length > outer.Length || (inner.Length == outer.Length && (a > b || !backwards))) continue;
+                bool forward = inner.Length < outer.Length && outer.Contains(inner, StringComparison.OrdinalIgnoreCase);
+                if (!forward && !(backwards && Reversed(outer).Contains(inner, StringComparison.OrdinalIgnoreCase))) continue;
+                int later = Math.Max(trace.WordLines[a], trace.WordLines[b]), earlier = Math.Min(trace.WordLines[a], trace.WordLines[b]);
+                string contains = forward ? "contains" : "read backwards contains";
+                report.Add(path, later, $"word \"{ContentRules.Quote(outer)}\" {contains} \"{ContentRules.Quote(inner)}\" of the same subject "
+                    + $"\"{ContentRules.Quote(subject.name_)}\" (lines {earlier} and {later}): finding one finds the other's letters");
+            }
+    }
+
+    private static string Reversed(string word)
+    {
+        var letters = word.ToCharArray();
+        Array.Reverse(letters);
+        return new string(letters);
+    }
+
+    /// <summary>Why a word list without a single word is of no use, with its headings counted.</summary>
+    private static string NoWords(string text)
+    {
+        int headings = 0;
+        var reader = new LineReader(text);
+        while (reader.Next(out var line, out _))
+            if (line[0] == '#') headings++;
+        return headings > 0
+            ? $"headings and no words: {headings} heading(s) with not one word under them (one word a line after its heading)"
+            : "no words: the list has a language line and an alphabet, then nothing";
     }
 
     // ---- sentence lists ----
 
-    private static void CheckSentenceGame(ResourceStore store, SentenceGame game, Report report)
+    private static void CheckSentenceResource(ResourceStore store, SentenceGame game, string resource, Report report)
     {
-        foreach (string resource in game.Resources)
+        string path = resource + ".txt";
+        if (!store.Exists(resource))
         {
-            string path = resource + ".txt";
-            if (!store.Exists(resource))
-            {
-                report.Add(path, 0, "missing");
-                continue;
-            }
-            string text;
-            try { text = store.LoadText(resource); }
-            catch (ResourceException e)
-            {
-                report.Add(path, 0, e.Message);
-                continue;
-            }
-            CheckSentenceFile(text, KindOf(game), path, report);
+            report.Add(path, 0, "missing");
+            return;
         }
+        if (ReadText(store.Root, path, report) is { } text) CheckSentenceFile(text, KindOf(game), path, report);
     }
 
     private static void CheckSentenceFile(string text, LineKind kind, string path, Report report)
@@ -192,6 +399,7 @@ public static class ContentCheck
             string line = span.ToString();
             bool duplicate = !sameLine.TryAdd(line, number);
             if (duplicate) report.Add(path, number, $"same line as line {sameLine[line]}");
+            CheckCharactersAndSpelling(line, "the line", path, number, report);
             if (kind == LineKind.WordOrder) CheckWordOrderLine(line, number, path, report);
             else CheckChoiceLine(line, number, kind, duplicate ? null : samePrompt, path, report);
         }
@@ -217,18 +425,44 @@ public static class ContentCheck
         {
             string option = fields[i].Trim();
             if (option.Equals(answer, StringComparison.OrdinalIgnoreCase))
-                report.Add(path, number, $"answer \"{answer}\" is among the distractors");
+                report.Add(path, number, $"answer \"{ContentRules.Quote(answer)}\" is among the distractors");
             else if (!seen.Add(option))
-                report.Add(path, number, $"option \"{option}\" appears twice");
+                report.Add(path, number, $"option \"{ContentRules.Quote(option)}\" appears twice");
         }
 
         if (kind == LineKind.Definition && ContainsWord(prompt, answer))
-            report.Add(path, number, $"definition contains its answer \"{answer}\"");
+            report.Add(path, number, $"definition contains its answer \"{ContentRules.Quote(answer)}\"");
+        if (kind == LineKind.Definition)
+            for (int i = 2; i < fields.Count; i++)
+            {
+                string option = fields[i].Trim();
+                if (!option.Equals(answer, StringComparison.OrdinalIgnoreCase) && ContainsWord(prompt, option))
+                    report.Add(path, number, $"definition contains its option \"{ContentRules.Quote(option)}\": a word the definition names is not its answer, which gives the answer away");
+            }
         if (kind == LineKind.GapSentence)
         {
             int gaps = prompt.Count(c => c == '_');
             if (gaps != 1) report.Add(path, number, $"sentence has {gaps} gaps \"_\" (exactly 1 needed)");
+            string filled = prompt.Replace("_", answer);
+            NoteSentence(filled, "the sentence with its gap filled", path, number, report);
+            if (RepeatedWord(filled) is { } twice)
+                report.Add(path, number, $"the sentence with its answer reads \"{ContentRules.Quote(twice)}\": the word by the gap is in the answer too");
         }
+
+        // as the screens show them
+        const string Quote = "<b><color=#30A0E5>\"</color></b>";
+        bool promptFits = kind == LineKind.Definition
+            ? CheckFits(TextBox.Definition, Quote + Utilities.FirstCharToUpper(prompt) + Quote, "the definition", path, number, report)
+            : CheckFits(TextBox.GapSentence, prompt.Replace("_", "<size=100><color=#C61B98> " + answer + " </color></size>"),
+                  "the sentence with its answer", path, number, report)
+              && CheckFits(TextBox.GapSentence, prompt.Replace("_", US_GameManager.GapMarker), "the sentence", path, number, report);
+        for (int i = 1; i < fields.Count; i++)
+            CheckFits(TextBox.Option, fields[i], i == 1 ? $"answer \"{ContentRules.Quote(answer)}\"" : $"option \"{ContentRules.Quote(fields[i].Trim())}\"", path, number, report);
+        if (kind == LineKind.Definition) CheckFits(TextBox.ResultWord, answer, $"answer \"{ContentRules.Quote(answer)}\"", path, number, report);
+        else if (promptFits)
+            CheckFits(TextBox.ResultWord, prompt.Replace("_", "<size=180><color=#C61B98> " + answer + " </color></size>"),
+                "the sentence with its answer", path, number, report);
+        CheckMarkup(line, path, number, report);
         if (samePrompt != null && !samePrompt.TryAdd(prompt.Trim(), number))
             report.Add(path, number, $"same prompt as line {samePrompt[prompt.Trim()]}");
     }
@@ -245,8 +479,47 @@ public static class ContentCheck
         }
 
         var widths = WordOrderLayout.Words(line).Select(WordOrderLayout.ChipWidth).ToList();
-        foreach (string problem in WordOrderLayout.Problems(widths))
+        var problems = WordOrderLayout.Problems(widths);
+        foreach (string problem in problems)
             report.Add(path, number, problem);
+        // a chip is 30 wide a letter, more than any letter of the font at the chip's smallest size, and a sentence that
+        // fits the rows fits the result card: neither needs measuring
+        NoteSentence(line, "the sentence", path, number, report);
+        CheckMarkup(line, path, number, report);
+    }
+
+    /// <summary>A sentence shown whole in a game: the same sentence in another list gives its answer away there.</summary>
+    private static void NoteSentence(string sentence, string what, string path, int number, Report report)
+    {
+        string key = ContentRules.SentenceKey(sentence);
+        if (key.Length > 0) report.AddSentence(key, sentence, what, path, number);
+    }
+
+    /// <summary>Text between angle brackets that the screens would read as formatting (bold, colour, size, links).</summary>
+    private static void CheckMarkup(string line, string path, int number, Report report)
+    {
+        if (line.IndexOf('<') < 0) return;
+        if (RichText.Strip(line) != line)
+            report.Add(path, number, $"markup in the text: the screens read \"<…>\" as formatting and do not show it (\"{ContentRules.Quote(line)}\")");
+    }
+
+    /// <summary>The first word written twice in a row ("is is"), ignoring case; null when there is none.</summary>
+    private static string? RepeatedWord(string text)
+    {
+        int prevStart = -1, prevLength = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            while (i < text.Length && !char.IsLetter(text[i])) i++;
+            int start = i;
+            while (i < text.Length && (char.IsLetter(text[i]) || text[i] == '\'')) i++;
+            if (i == start) break;
+            if (prevStart >= 0 && i - start == prevLength && text.AsSpan(start, prevLength).Equals(text.AsSpan(prevStart, prevLength), StringComparison.OrdinalIgnoreCase)
+                && text.AsSpan(prevStart + prevLength, start - prevStart - prevLength).IsWhiteSpace())
+                return text[prevStart..i];
+            prevStart = start;
+            prevLength = i - start;
+        }
+        return null;
     }
 
     /// <summary>Whether the text holds the word as a whole word, ignoring case.</summary>

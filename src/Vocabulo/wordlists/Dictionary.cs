@@ -75,7 +75,7 @@ public sealed class Dictionary
         var languageText = first.Trim();
         if (!TryParseLanguage(languageText, out language_))
             throw WordListException.Malformed(resourceName, firstLine,
-                $"its first line \"{languageText}\" is not a language code ({string.Join(", ", Enum.GetNames<LanguageCode>())})");
+                $"its first line \"{ContentRules.Quote(languageText.ToString())}\" is not a language code ({string.Join(", ", Enum.GetNames<LanguageCode>())})");
         if (!reader.Next(out var alphabet, out _))
             throw WordListException.Malformed(resourceName, firstLine, "it has no alphabet line after the language line");
         foreach (char c in alphabet.Trim()) letterList_.Add(c.ToString());

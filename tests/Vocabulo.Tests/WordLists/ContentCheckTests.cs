@@ -1,22 +1,50 @@
+using System.Diagnostics;
+using System.Text;
+using Vocabulo.Engine;
+
 namespace Vocabulo.Tests.WordLists;
 
 public class ContentCheckTests
 {
-    private static IEnumerable<string> Good(string kind, int count, int from = 1) => Enumerable.Range(from, count).Select(k => kind switch
+    /// <summary>Good lines of a kind; <paramref name="tag"/> keeps the sentences of two lists apart.</summary>
+    private static IEnumerable<string> Good(string kind, int count, int from = 1, string tag = "") => Enumerable.Range(from, count).Select(k => kind switch
     {
-        "DE" => $"a thing numbered {k}|answer{k}|wrongA{k}|wrongB{k}|wrongC{k}",
-        "US" => $"Sentence {k} has a _ here.|fill{k}|a{k}|b{k}|c{k}",
-        _ => $"This is sentence {k}.",
+        "DE" => $"a thing numbered {k}{tag}|answer{k}|wrongA{k}|wrongB{k}|wrongC{k}",
+        "US" => $"Sentence {k}{tag} has a _ here.|fill{k}|a{k}|b{k}|c{k}",
+        _ => $"This is sentence {k}{tag}.",
     });
 
     /// <summary>Lines 1 to n replaced by the faulty ones, then good lines up to 180.</summary>
-    private static IEnumerable<string> With(string kind, params string[] faulty) =>
-        faulty.Concat(Good(kind, ContentCheck.MinimumSentenceLines - faulty.Length, faulty.Length + 1));
+    private static IEnumerable<string> With(string kind, params string[] faulty) => Tagged(kind, "", faulty);
+
+    private static IEnumerable<string> Tagged(string kind, string tag, params string[] faulty) =>
+        faulty.Concat(Good(kind, ContentCheck.MinimumSentenceLines - faulty.Length, faulty.Length + 1, tag));
+
+    /// <summary>The shipped fonts, which the check measures and draws with.</summary>
+    private static TempResources WithFonts(TempResources res)
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppHost.ResourcesFolder, "fonts")))
+            File.Copy(file, Path.Combine(Directory.CreateDirectory(Path.Combine(res.Root, "fonts")).FullName, Path.GetFileName(file)));
+        return res;
+    }
+
+    /// <summary>Every list valid and large enough, each sentence list's lines its own.</summary>
+    private static TempResources AllGood()
+    {
+        var res = WithFonts(new TempResources());
+        res.Write("WS/Easy/EN.txt", TempResources.WordList("EN", 10, "ANIMAL"));
+        res.Write("WS/Intermediate/EN.txt", TempResources.WordList("EN", 11, "FOOD"));
+        res.Write("WS/Hard/EN.txt", TempResources.WordList("EN", 12, "TOOL"));
+        foreach (var (game, kind) in new[] { (SentenceGame.Definitions, "DE"), (SentenceGame.UseOfEnglish, "US"), (SentenceGame.WordOrder, "WO") })
+            foreach (var r in game.Resources)
+                res.WriteLines(r + ".txt", Tagged(kind, " of " + r.Split('/')[1]));
+        return res;
+    }
 
     [Fact]
     public void EachKindOfFaultIsReportedWithItsPathAndLine()
     {
-        using var res = new TempResources();
+        using var res = WithFonts(new TempResources());
         res.Write("WS/Easy/EN.txt", string.Join("\n",
             "EN", "ABCDEFGHIJKLMNOPQRSTUVWXYZ",
             "#Animals",                                                     // 3
@@ -52,16 +80,16 @@ public class ContentCheckTests
             "a grandmother's sister|aunt|niece|cousin|son"));       // 10: "mother" inside a word is fine
         res.WriteLines("DE/MED.txt", Good("DE", 100));
         res.WriteLines("US/Prepositions.txt", With("US", "No gap here.|in|on|at|by", "Two _ gaps _.|in|on|at|by"));
-        res.WriteLines("US/Grammar.txt", With("US"));
-        res.WriteLines("US/PhrasalVerbs.txt", With("US"));
+        res.WriteLines("US/Grammar.txt", Tagged("US", " of Grammar"));
+        res.WriteLines("US/PhrasalVerbs.txt", Tagged("US", " of PhrasalVerbs"));
         string big = new('a', 21), six = string.Join(" ", Enumerable.Repeat(new string('b', 29), 6));
         res.WriteLines("WO/Easy.txt", With("WO",
             " Leading space.",
             "Two  spaces.",
             six,
             string.Join(" ", Enumerable.Repeat(big + " a", 5))));  // fits the sentence rows, not every shuffle
-        res.WriteLines("WO/Intermediate.txt", With("WO"));
-        res.WriteLines("WO/Hard.txt", With("WO"));
+        res.WriteLines("WO/Intermediate.txt", Tagged("WO", " of Intermediate"));
+        res.WriteLines("WO/Hard.txt", Tagged("WO", " of Hard"));
 
         Assert.Equal(
         [
@@ -95,6 +123,183 @@ public class ContentCheckTests
             "WO/Easy.txt:3: too long for the buttons: chips 5580 wide in all (at most 3936), up to 6 rows in a bad shuffle (the game has 5)",
             "WO/Easy.txt:4: too long for the buttons: chips 3900 wide in all (at most 3936), up to 7 rows in a bad shuffle (the game has 5)",
         ], ContentCheck.Run(res.Root));
+    }
+
+    private static string Words(string subject, params string[] words) =>
+        "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#" + subject + "\n" + string.Join("\n", words) + "\n#Tools\n"
+        + string.Join("\n", Enumerable.Range(0, 9).Select(i => "SPANNER" + (char)('A' + i))) + "\n#End\n";
+
+    private static readonly string Long = string.Join(" ", Enumerable.Repeat("a remarkably lengthy explanation", 40));
+
+    /// <summary>A fault in one or two files of otherwise good content, and the line the check gives for it.</summary>
+    public static TheoryData<string[], string> Faults => new()
+    {
+        // Word search: a word inside another of its subject, but not inside one of another subject
+        { ["WS/Easy/EN.txt", Words("Weather", "RAIN", "RAINBOW", "SNOW", "WIND", "STORM", "CLOUD", "SUNNY", "FROST", "SPANNE")],
+            "WS/Easy/EN.txt:5: word \"RAINBOW\" contains \"RAIN\" of the same subject \"Weather\" (lines 4 and 5): finding one finds the other's letters" },
+        // where words also run right to left, inside a word read backwards; not at Easy, where none does
+        { ["WS/Hard/EN.txt", Words("Sky", "STAR", "MOON", "PLANET", "COMET", "RATS", "GALAXY", "ORBIT", "NEBULA", "SATS")],
+            "WS/Hard/EN.txt:8: word \"RATS\" read backwards contains \"STAR\" of the same subject \"Sky\" (lines 4 and 8): finding one finds the other's letters" },
+        { ["WS/Easy/EN.txt", Words("Sky", "STAR", "MOON", "PLANET", "COMET", "RATS", "GALAXY", "ORBIT", "NEBULA", "SUNS")], "" },
+        { ["WS/Intermediate/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Animals\n#Fruit\n"],
+            "WS/Intermediate/EN.txt:0: headings and no words: 2 heading(s) with not one word under them (one word a line after its heading)" },
+        { ["WS/Hard/EN.txt", Words("Colours", "COLOR", "GREEN", "BLUE", "YELLOW", "PURPLE", "ORANGE", "WHITE", "BLACK", "BROWN")],
+            "WS/Hard/EN.txt:4: American spelling \"COLOR\" (the lists use British: \"COLOUR\")" },
+        { ["WS/Hard/EN.txt", Words("Things you find in the kitchen cupboards of a typical British home", "KETTLE", "TOASTER", "SPOON", "FORK", "KNIFE", "PLATE", "BOWL", "SINK", "OVEN")],
+            "WS/Hard/EN.txt:3: subject \"Things you find in the kitchen cupboards of a typical British home\" is too long for the Hangman hint (604 × 104, one line) even at its smallest size, 30" },
+        { ["WS/Intermediate/EN.txt", Words("Food", "CRÊPE", "BREAD", "CHEESE", "BUTTER", "APPLE", "HONEY", "SALAD", "PASTA", "RICE").Replace("WXYZ", "WXYZÊ")],
+            "WS/Intermediate/EN.txt:4: word \"CRÊPE\" has letters with no Hangman key (its keyboard is the Easy list's alphabet): Ê" },
+        // Definitions
+        { ["DE/Easy.txt", string.Join("\n", Tagged("DE", "", "not wet|dry|wet|cold|warm"))],
+            "DE/Easy.txt:1: definition contains its option \"wet\": a word the definition names is not its answer, which gives the answer away" },
+        { ["DE/MED.txt", string.Join("\n", Tagged("DE", " m", Long + "|word|other|thing|idea"))],
+            "DE/MED.txt:1: the definition is too long for the definition card (872 × 490) even at its smallest size, 34" },
+        { ["DE/Hard.txt", string.Join("\n", Tagged("DE", " h", "a hard word|" + Long + "|other|thing|idea"))],
+            "DE/Hard.txt:1: answer \"a remarkably lengthy explanation a remarkably lengthy explanation a remarkably …\" is too long for its option button (764 × 160) even at its smallest size, 32" },
+        { ["DE/Easy.txt", string.Join("\n", Tagged("DE", "", "the <b>colour</b> of grass|green|red|blue|pink"))],
+            "DE/Easy.txt:1: markup in the text: the screens read \"<…>\" as formatting and do not show it (\"the <b>colour</b> of grass|green|red|blue|pink\")" },
+        // Use of English
+        { ["US/Grammar.txt", string.Join("\n", Tagged("US", " g", Long + " _ end.|is|are|be|been"))],
+            "US/Grammar.txt:1: the sentence with its answer is too long for the sentence card (872 × 490) even at its smallest size, 34" },
+        { ["US/Prepositions.txt", string.Join("\n", Tagged("US", " p", "We met at the shopping center _ noon.|at|in|on|by"))],
+            "US/Prepositions.txt:1: American spelling \"center\" (the lists use British: \"centre\")" },
+        { ["US/Grammar.txt", string.Join("\n", Tagged("US", " g", "Look! The baby is _ in her bed.|is sleeping|sleeps|sleep|slept"))],
+            "US/Grammar.txt:1: the sentence with its answer reads \"is is\": the word by the gap is in the answer too" },
+        // a sentence in two games: the gap filled, case and the full stop aside
+        { ["US/Grammar.txt", string.Join("\n", Tagged("US", " g", "She _ to school every day.|walks|walk|walking|walked")),
+           "WO/Easy.txt", string.Join("\n", Tagged("WO", " e", "she walks to school every day"))],
+            "WO/Easy.txt:1: the sentence \"she walks to school every day\" is also at US/Grammar.txt:1: one list shows the other's answer" },
+        // characters the font cannot draw
+        { ["WO/Hard.txt", string.Join("\n", Tagged("WO", " h", "Привет means hello."))],
+            "WO/Hard.txt:1: the line has characters the game's font cannot draw (they show as \"?\"): \"П\" (U+041F), \"р\" (U+0440), \"и\" (U+0438), \"в\" (U+0432)" },
+        { ["WO/Intermediate.txt", string.Join("\n", Tagged("WO", " i", "I love 寿司 😀 today."))],
+            "WO/Intermediate.txt:1: the line has characters the game's font cannot draw (they show as \"?\"): \"寿\" (U+5BFF), \"司\" (U+53F8), \"😀\" (U+1F600)" },
+        { ["DE/Easy.txt", string.Join("\n", Tagged("DE", "", "a drink made from leaves|tea|café|milk|juice"))], "" }, // Latin-1 letters draw
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void EachCheckCatchesItsFault_AndNothingElse(string[] files, string expected)
+    {
+        using var res = AllGood();
+        for (int i = 0; i < files.Length; i += 2) res.Write(files[i], files[i + 1]);
+        var report = ContentCheck.Run(res.Root);
+        if (expected.Length == 0) Assert.Empty(report);
+        else Assert.Contains(expected, report);
+        // every other line is about the faulty files, and says at most 80 characters of their text
+        Assert.All(report, l => Assert.Contains(l[..l.IndexOf(':')], files));
+        Assert.All(report, l => Assert.True(l.Length < 400, l));
+    }
+
+    [Fact]
+    public void TheGoodContentOfTheFaultTableHasNoProblem()
+    {
+        using var res = AllGood();
+        Assert.Empty(ContentCheck.Run(res.Root));
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8_AreReportedByLine()
+    {
+        using var res = AllGood();
+        // "café" of line 2 saved as Latin-1
+        byte[] text = [.. Encoding.UTF8.GetBytes("a good line|one|two|three|four\nin a caf"), 0xE9, .. Encoding.UTF8.GetBytes(
+            "|drinking|eating|sleeping|running\n" + string.Join("\n", Good("DE", ContentCheck.MinimumSentenceLines - 2, 3)))];
+        File.WriteAllBytes(Path.Combine(res.Root, "DE/Easy.txt"), text);
+        var report = ContentCheck.Run(res.Root);
+        Assert.Equal(["DE/Easy.txt:2: not UTF-8: byte 0xE9 at byte 9 of the line shows as \"\uFFFD\"; save the file as UTF-8"], report);
+
+        // a whole file in another encoding: a few lines and the count, or the encoding named
+        File.WriteAllText(Path.Combine(res.Root, "DE/Easy.txt"), string.Join("\n", Good("DE", 180).Select(l => "café " + l)), Encoding.Latin1);
+        File.WriteAllText(Path.Combine(res.Root, "WO/Easy.txt"), string.Join("\n", Tagged("WO", " e")), Encoding.Unicode);
+        report = ContentCheck.Run(res.Root);
+        Assert.Equal(7, report.Count);
+        Assert.Equal("DE/Easy.txt:0: not UTF-8 on 180 lines in all (the first 5 are listed); save the file as UTF-8", report[0]);
+        Assert.Equal("DE/Easy.txt:5: not UTF-8: byte 0xE9 at byte 4 of the line shows as \"\uFFFD\"; save the file as UTF-8", report[5]);
+        Assert.Equal("WO/Easy.txt:0: saved as UTF-16: the lists are UTF-8 text; save the file as UTF-8", report[6]);
+    }
+
+    [Fact]
+    public void AMegabyteAnswer_IsCaughtQuickly_AndQuotedShort()
+    {
+        using var res = AllGood();
+        string huge = new('w', 1 << 20);
+        res.WriteLines("DE/Easy.txt", Tagged("DE", "", "a very long word|" + huge + "|short|small|little"));
+        ContentCheck.Run(res.Root); // compiled once
+        var clock = Stopwatch.StartNew();
+        var report = ContentCheck.Run(res.Root);
+        clock.Stop();
+        string quoted = new string('w', 79) + "…";
+        Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for its option button (764 × 160) even at its smallest size, 32", report);
+        Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for the result card (904 × 300) even at its smallest size, 30", report);
+        Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+    }
+
+    [Theory]
+    [InlineData("WS/Easy/EN.txt", "{0}\nABC\n#A\nABCD\n")]                       // a language line
+    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#{0}\nWORD\n#End\n")] // a subject
+    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#A\n{0}\n#End\n")]   // a word
+    [InlineData("DE/MED.txt", "{0}|a|b|c|d")]                                       // a definition
+    [InlineData("DE/MED.txt", "a|b|{0}|{0}|d")]                                     // an option twice
+    [InlineData("US/Grammar.txt", "{0} _ {0}.|a|b|c|d")]                            // a sentence
+    [InlineData("WO/Hard.txt", "{0}")]                                              // one huge word
+    [InlineData("WO/Hard.txt", "{1}")]                                              // many words
+    public void AMegabyteAnywhere_IsReportedQuickly_InShortLines(string path, string line)
+    {
+        using var res = AllGood();
+        string huge = new('w', 1 << 20), words = string.Concat(Enumerable.Repeat("colour Ж ", 1 << 17));
+        res.Write(path, string.Format(line, huge, words));
+        ContentCheck.Run(res.Root);
+        var clock = Stopwatch.StartNew();
+        var report = ContentCheck.Run(res.Root);
+        clock.Stop();
+        Assert.NotEmpty(report);
+        Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+    }
+
+    [Theory]
+    [InlineData("My favorite colour is grey.", "favorite", "favourite")]
+    [InlineData("The Colors of the flag.", "Colors", "Colours")]
+    [InlineData("We traveled to the theater.", "traveled", "travelled")]
+    [InlineData("She analyzed the results.", "analyzed", "analysed")]
+    [InlineData("They centered the title.", "centered", "centred")]
+    [InlineData("Our neighborhood is quiet.", "neighborhood", "neighbourhood")]
+    public void AmericanSpellings_AreFoundWithTheirBritishForm(string text, string american, string british) =>
+        Assert.Contains((american, british), ContentRules.AmericanWords(text));
+
+    [Theory]
+    [InlineData("The colour of the centre is grey.")]
+    [InlineData("He studies maths on holiday in Colorado.")]
+    [InlineData("My mother checked the tyres of the programme's car.")]
+    public void BritishSpellings_PassUnseen(string text) => Assert.Empty(ContentRules.AmericanWords(text));
+
+    private static void AssertBox(TextBox box, TextLabel? label)
+    {
+        Assert.NotNull(label);
+        var size = label.rectTransform.Size;
+        Assert.Equal((box.Width, box.Height, box.Size, box.MinSize, box.Bold, box.Wrap, box.LineSpacing),
+            (size.X, size.Y, label.fontSize, label.minFontSize, label.bold, label.wrap, label.lineSpacing));
+    }
+
+    [Theory]
+    [InlineData(MG_GameManager.SceneState.DE)]
+    [InlineData(MG_GameManager.SceneState.US)]
+    [InlineData(MG_GameManager.SceneState.HG)]
+    public void TheBoxesTheCheckMeasures_AreThoseOfTheScreens(MG_GameManager.SceneState game)
+    {
+        using var host = AppHost.Start();
+        AppHost.GoToGame(host, game);
+        AppHost.StartLevel(host, 0);
+        if (game == MG_GameManager.SceneState.HG)
+        {
+            AssertBox(TextBox.HangmanHint, HG_GameManager.Instance?.themeText);
+            return;
+        }
+        AssertBox(game == MG_GameManager.SceneState.DE ? TextBox.Definition : TextBox.GapSentence, AppHost.Choice.sentenceToGuess);
+        AssertBox(TextBox.Option, AppHost.Options(host)[0].textnotSelected);
+        AssertBox(TextBox.ResultWord, AppHost.Choice._gsv?.word);
     }
 
     [Fact]
