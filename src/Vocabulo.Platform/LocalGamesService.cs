@@ -80,19 +80,14 @@ public sealed class LocalGamesService
         {
             try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        byte[] bytes;
-        try
+        var bytes = StoredFile.Read(FilePath, out var readProblem);
+        if (readProblem != null)
         {
-            if (Directory.Exists(FilePath)) throw new IOException("it is a folder");
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReadProblem = e.Message;
-            Log.Error($"Games service file {FilePath} exists but cannot be read ({e.Message}); it is left as it is and scores of this run are not saved over it");
+            ReadProblem = readProblem;
+            Log.Error($"Games service file {FilePath} exists but cannot be read ({readProblem}); it is left as it is and scores of this run are not saved over it");
             return;
         }
+        if (bytes == null) return;
 
         var problem = Read(bytes);
         if (problem == null) return;

@@ -10,22 +10,12 @@ Directory.CreateDirectory(output);
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));
 RaylibBackend? backend = null;
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
-var tour = new GameDefinition
+var tour = game.AfterBoot(() =>
 {
-    FirstScene = game.FirstScene,
-    Scenes = game.Scenes,
-    DataFolder = game.DataFolder,
-    ResourcesFolder = game.ResourcesFolder,
-    Device = game.Device,
-    OnShutdown = game.OnShutdown,
-    OnBoot = () =>
-    {
-        game.OnBoot?.Invoke();
-        var driver = new SceneObject("TourDriver");
-        driver.KeepAcrossScenes();
-        driver.AddComponent<TourDriver>().Setup(backend!, output);
-    },
-};
+    var driver = new SceneObject("TourDriver");
+    driver.KeepAcrossScenes();
+    driver.AddComponent<TourDriver>().Setup(backend!, output);
+});
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 ServicesTour.Run(output);
 Console.WriteLine("screenshots in " + output);

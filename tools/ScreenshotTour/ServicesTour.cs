@@ -36,22 +36,12 @@ static class ServicesTour
         }));
         RaylibBackend? backend = null;
         var game = VocabuloGame.Create(new GameOptions { DataFolder = data, Country = "ES" });
-        var tour = new GameDefinition
+        var tour = game.AfterBoot(() =>
         {
-            FirstScene = game.FirstScene,
-            Scenes = game.Scenes,
-            DataFolder = game.DataFolder,
-            ResourcesFolder = game.ResourcesFolder,
-            Device = game.Device,
-            OnShutdown = game.OnShutdown,
-            OnBoot = () =>
-            {
-                game.OnBoot?.Invoke();
-                var driver = new SceneObject("ServicesTourDriver");
-                driver.KeepAcrossScenes();
-                driver.AddComponent<ServicesTourDriver>().Setup(backend!, output);
-            },
-        };
+            var driver = new SceneObject("ServicesTourDriver");
+            driver.KeepAcrossScenes();
+            driver.AddComponent<ServicesTourDriver>().Setup(backend!, output);
+        });
         DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

@@ -14,22 +14,12 @@ for (int i = 0; i < args.Length; i++)
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-switch-" + Guid.NewGuid().ToString("N"));
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
 var driver = new SwitchDriver();
-var bench = new GameDefinition
+var bench = game.AfterBoot(() =>
 {
-    FirstScene = game.FirstScene,
-    Scenes = game.Scenes,
-    DataFolder = game.DataFolder,
-    ResourcesFolder = game.ResourcesFolder,
-    Device = game.Device,
-    OnShutdown = game.OnShutdown,
-    OnBoot = () =>
-    {
-        game.OnBoot?.Invoke();
-        var o = new SceneObject("SwitchDriver");
-        o.KeepAcrossScenes();
-        o.AddComponent<SwitchDriverComponent>().Driver = driver;
-    },
-};
+    var o = new SceneObject("SwitchDriver");
+    o.KeepAcrossScenes();
+    o.AddComponent<SwitchDriverComponent>().Driver = driver;
+});
 var stats = DesktopHost.Run(b => { b.Describe(game.Device); return bench; }, new DesktopOptions { Audio = false });
 var report = driver.Report() + "frame timer: " + stats + Environment.NewLine;
 Console.Write(report);

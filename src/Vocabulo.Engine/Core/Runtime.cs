@@ -17,6 +17,27 @@ public sealed class GameDefinition
     public Action? OnShutdown { get; init; }
     /// <summary>Name of the preference file in the data folder.</summary>
     public string PreferencesFile { get; init; } = "preferences.json";
+
+    /// <summary>The same game with more work after its boot (tools that drive the real game add their driver so).</summary>
+    public GameDefinition AfterBoot(Action more)
+    {
+        var boot = OnBoot;
+        return new GameDefinition
+        {
+            FirstScene = FirstScene,
+            Scenes = Scenes,
+            DataFolder = DataFolder,
+            ResourcesFolder = ResourcesFolder,
+            Device = Device,
+            OnShutdown = OnShutdown,
+            PreferencesFile = PreferencesFile,
+            OnBoot = () =>
+            {
+                boot?.Invoke();
+                more();
+            },
+        };
+    }
 }
 
 /// <summary>One running engine: the objects, the clock, the scenes and the services of a game.</summary>

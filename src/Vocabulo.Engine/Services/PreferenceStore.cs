@@ -136,19 +136,14 @@ public sealed class PreferenceStore
     private void Load()
     {
         RemoveStaleTemp();
-        byte[] bytes;
-        try
+        var bytes = StoredFile.Read(FilePath, out var readProblem);
+        if (readProblem != null)
         {
-            if (Directory.Exists(FilePath)) throw new IOException("it is a folder");
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReadProblem = e.Message;
-            Log.Error($"Preferences file {FilePath} exists but cannot be read ({e.Message}); it is left as it is and this run's progress will not be saved over it");
+            ReadProblem = readProblem;
+            Log.Error($"Preferences file {FilePath} exists but cannot be read ({readProblem}); it is left as it is and this run's progress will not be saved over it");
             return;
         }
+        if (bytes == null) return;
         bool ok = TryRead(bytes, _values, _foreign, out var problem);
         if (_foreign.Count > 0)
         {
