@@ -241,10 +241,10 @@ public sealed class KillHarness
         }
         prefs ??= new();
 
-        // nothing goes back: flags, counters, lessons and scores only grow in play
+        // nothing goes back: flags, counters, lessons and scores only grow in play (Word search's subject walk goes round)
         foreach (var (k, before) in state.Prefs)
         {
-            if (k is "PP_sound" || k.EndsWith("_WordCount", StringComparison.Ordinal)) continue;
+            if (k is "PP_sound" || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
             if (!prefs.TryGetValue(k, out var now) || now < before)
             {
                 lock (report) report.LostOrReverted++;
