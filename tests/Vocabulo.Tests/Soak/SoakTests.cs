@@ -25,7 +25,7 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void AShortRandomPlay_KeepsEveryInvariant()
     {
-        var report = SoakRunner.Run(seed: 1, puzzles: 100);
+        var report = SoakRunner.Run(seed: 1, puzzles: 200);
         output.WriteLine(report.ToString());
         Assert.True(report.Puzzles >= 100);
         Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
