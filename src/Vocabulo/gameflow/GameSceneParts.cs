@@ -11,6 +11,13 @@ public abstract class GameSceneParts
     /// <summary>Builds the board of the puzzle screen, under the top bar and the timer.</summary>
     public abstract void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent);
 
-    /// <summary>Adds the fade overlay's component; returns its half-way and end events.</summary>
-    public abstract (Action change, Action disable) AddFade(SceneObject fade);
+    /// <summary>Adds the game's fade overlay component, whose animation events change the screen and end the fade.</summary>
+    public abstract GameFadeEvents AddFade(SceneObject fade);
+}
+
+/// <summary>The animation events of a game's fade overlay: half-way the screen changes, at the end the overlay goes.</summary>
+public abstract class GameFadeEvents : Component
+{
+    public void ChangeLayer() => GameManagerBase.Current?.ChangeLayerFromFade();
+    public void Disable() => gameObject.SetActive(false);
 }

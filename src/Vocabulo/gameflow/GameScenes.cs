@@ -192,15 +192,15 @@ public static class GameScenes
         var fade = Ui.Fill(canvas, "FadeInOut");
         Ui.Image(fade, Theme.BackgroundBottom, raycast: true);
         fade.AddComponent<CanvasGroup>();
-        var (change, disable) = parts.AddFade(fade);
+        var events = parts.AddFade(fade);
         var a = fade.AddComponent<Animator>();
         a.AddState(new AnimationClip("Intro", 0.35f)
             .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(0.35f, 0, Ease.Linear))
-            .Event(0.35f, disable), true);
+            .Event(0.35f, events.Disable), true);
         a.AddState(new AnimationClip("Fade", 0.6f)
             .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.22f, 1, Ease.Linear), new Keyframe(0.32f, 1), new Keyframe(0.6f, 0, Ease.Linear))
-            .Event(0.22f, change)
-            .Event(0.6f, disable));
+            .Event(0.22f, events.ChangeLayer)
+            .Event(0.6f, events.Disable));
         return fade;
     }
 }

@@ -57,11 +57,7 @@ public sealed class DE_WordButton : OptionButton
 }
 
 /// <summary>Animation events of the Definitions fade overlay.</summary>
-public sealed class DE_FadeInOut : Component
-{
-    public void ChangeLayer() => DE_GameManager.Instance?.ChangeLayerFromFade();
-    public void Disable() => gameObject.SetActive(false);
-}
+public sealed class DE_FadeInOut : GameFadeEvents;
 
 /// <summary>The Definitions parts of the game scene.</summary>
 public sealed class DE_SceneParts : GameSceneParts
@@ -77,9 +73,5 @@ public sealed class DE_SceneParts : GameSceneParts
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
         ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
 
-    public override (Action change, Action disable) AddFade(SceneObject fade)
-    {
-        var f = fade.AddComponent<DE_FadeInOut>();
-        return (f.ChangeLayer, f.Disable);
-    }
+    public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<DE_FadeInOut>();
 }

@@ -353,11 +353,7 @@ public sealed class HG_GameManager : WordListGameManager
 }
 
 /// <summary>Animation events of the Hangman fade overlay.</summary>
-public sealed class HG_FadeInOut : Component
-{
-    public void ChangeLayer() => HG_GameManager.Instance?.ChangeLayerFromFade();
-    public void Disable() => gameObject.SetActive(false);
-}
+public sealed class HG_FadeInOut : GameFadeEvents;
 
 /// <summary>The Hangman parts of the game scene.</summary>
 public sealed class HG_SceneParts : GameSceneParts
@@ -372,9 +368,5 @@ public sealed class HG_SceneParts : GameSceneParts
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
         HG_Board.Build(screen, (HG_GameManager)manager, accent);
 
-    public override (Action change, Action disable) AddFade(SceneObject fade)
-    {
-        var f = fade.AddComponent<HG_FadeInOut>();
-        return (f.ChangeLayer, f.Disable);
-    }
+    public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<HG_FadeInOut>();
 }

@@ -139,11 +139,7 @@ public sealed class US_WordButton : OptionButton
 }
 
 /// <summary>Animation events of the Use of English fade overlay.</summary>
-public sealed class US_FadeInout : Component
-{
-    public void ChangeLayer() => US_GameManager.Instance?.ChangeLayerFromFade();
-    public void Disable() => gameObject.SetActive(false);
-}
+public sealed class US_FadeInout : GameFadeEvents;
 
 /// <summary>The Use of English parts of the game scene.</summary>
 public sealed class US_SceneParts : GameSceneParts
@@ -158,9 +154,5 @@ public sealed class US_SceneParts : GameSceneParts
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
         ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
 
-    public override (Action change, Action disable) AddFade(SceneObject fade)
-    {
-        var f = fade.AddComponent<US_FadeInout>();
-        return (f.ChangeLayer, f.Disable);
-    }
+    public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<US_FadeInout>();
 }

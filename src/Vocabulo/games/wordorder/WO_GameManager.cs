@@ -295,11 +295,7 @@ public sealed class WO_GameManager : SentenceLessonManager
 }
 
 /// <summary>Animation events of the Word order fade overlay.</summary>
-public sealed class WO_FadeInOut : Component
-{
-    public void ChangeLayer() => WO_GameManager.Instance?.ChangeLayerFromFade();
-    public void Disable() => gameObject.SetActive(false);
-}
+public sealed class WO_FadeInOut : GameFadeEvents;
 
 /// <summary>The Word order parts of the game scene.</summary>
 public sealed class WO_SceneParts : GameSceneParts
@@ -314,9 +310,5 @@ public sealed class WO_SceneParts : GameSceneParts
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
         WO_Board.Build(screen, (WO_GameManager)manager, accent);
 
-    public override (Action change, Action disable) AddFade(SceneObject fade)
-    {
-        var f = fade.AddComponent<WO_FadeInOut>();
-        return (f.ChangeLayer, f.Disable);
-    }
+    public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<WO_FadeInOut>();
 }

@@ -691,11 +691,7 @@ public sealed class WS_GameManager : WordListGameManager
 }
 
 /// <summary>Animation events of the Word search fade overlay.</summary>
-public sealed class WS_FadeFunction : Component
-{
-    public void ChangeLayer() => WS_GameManager.Instance?.ChangeLayerFromFade();
-    public void Disable() => gameObject.SetActive(false);
-}
+public sealed class WS_FadeFunction : GameFadeEvents;
 
 /// <summary>The Word search parts of the game scene.</summary>
 public sealed class WS_SceneParts : GameSceneParts
@@ -710,9 +706,5 @@ public sealed class WS_SceneParts : GameSceneParts
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
         WS_Scene.BuildBoard(screen, (WS_GameManager)manager, accent);
 
-    public override (Action change, Action disable) AddFade(SceneObject fade)
-    {
-        var f = fade.AddComponent<WS_FadeFunction>();
-        return (f.ChangeLayer, f.Disable);
-    }
+    public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<WS_FadeFunction>();
 }
