@@ -27,7 +27,7 @@ public sealed partial class AdsManager : Component
     public static event Action<Region>? OnRegionDetected;
     public static event Action<AdNetwork?>? OnAdNetworkSelected;
     public static event Action? OnSDKInitialized;
-    public static event Action<AdmobAdValue, string>? OnPaidEvent_Admob;
+    public static event Action<AdValue, string>? OnPaidEvent_Admob;
     public static event Action<LevelPlayImpressionData>? OnPaidEvent_LevelPlay;
     public static event Action<string, AdLogContext>? OnLogSent;
     public static event Action? OnBannerLoaded, OnBannerFailedToLoad, OnBannerShown, OnBannerClicked;
@@ -345,7 +345,7 @@ public sealed partial class AdsManager : Component
             riLoaded = () => OnRewardedInterstitialLoaded?.Invoke(), riClicked = () => OnRewardedInterstitialClicked?.Invoke(),
             aoLoaded = () => OnAppOpenAdLoaded?.Invoke(), aoClosed = () => OnAppOpenAdClosed?.Invoke(), aoClicked = () => OnAppOpenAdClicked?.Invoke();
         Action<AdFormat, bool> state = (f, loaded) => OnAdStateChanged?.Invoke(f, loaded);
-        Action<AdmobAdValue, string> paid = (v, n) => OnPaidEvent_Admob?.Invoke(v, n);
+        Action<AdValue, string> paid = (v, n) => OnPaidEvent_Admob?.Invoke(v, n);
         Action<LevelPlayImpressionData> impression = d => OnPaidEvent_LevelPlay?.Invoke(d);
 
         e.OnSDKInitialized += sdk; e.OnLogSent += log;

@@ -63,6 +63,18 @@ public sealed class AdsPlatform
     /// <summary>The low-memory notice; the desktop watcher of the available memory when null.</summary>
     public LowMemoryWatcher? LowMemory { get; set; }
 
+    /// <summary>The AdMob SDK the AdMob adapter uses; the desktop test ad network's when null.</summary>
+    public IMobileAdsSdk? Admob { get; set; }
+
+    /// <summary>The LevelPlay SDK the LevelPlay adapter uses; the desktop test ad network's when null.</summary>
+    public ILevelPlaySdk? LevelPlay { get; set; }
+
+    /// <summary>The attribution SDK that takes ad revenue; the local record file when null.</summary>
+    public IAttributionSdk? Attribution { get; set; }
+
+    /// <summary>The native freeze watcher; the desktop watchdog thread when null.</summary>
+    public INativeFreezeWatcher? FreezeWatcherNative { get; set; }
+
     /// <summary>Attaches the adapter of a network to the manager's object; null while the app has no adapter for it.</summary>
     public Func<AdNetwork, SceneObject, IAdsSystem?> AttachAdapter { get; set; } = (_, _) => null;
 

@@ -1,4 +1,5 @@
 using Vocabulo.Engine;
+using Vocabulo.Platform;
 
 namespace Kestrova;
 
@@ -58,12 +59,6 @@ public sealed class AdmobPlacementIds
     public string m_appOpenAd = "";
 }
 
-/// <summary>The revenue of one AdMob ad.</summary>
-public sealed record AdmobAdValue(long ValueMicros, string CurrencyCode, int Precision);
-
-/// <summary>What LevelPlay reports about one impression.</summary>
-public sealed record LevelPlayImpressionData(string AdUnit, string AdNetwork, double Revenue, string Precision);
-
 /// <summary>An ad network adapter: a component on the ads manager's object.</summary>
 public interface IAdsSystem
 {
@@ -103,7 +98,7 @@ public sealed class AdsSystemEvents
 {
     public Action? OnSDKInitialized;
     public Action<string, AdLogContext>? OnLogSent;
-    public Action<AdmobAdValue, string>? OnPaidEvent;
+    public Action<AdValue, string>? OnPaidEvent;
     public Action<LevelPlayImpressionData>? OnImpressionDataReady;
     public Action? OnBannerLoaded, OnBannerFailedToLoad, OnBannerShown, OnBannerClicked;
     public Action? OnInterstitialLoaded, OnInterstitialClosed, OnInterstitialClicked;
