@@ -29,6 +29,7 @@ public static class MainMenuScene
 
         // main menu
         var menu = Ui.Fill(canvas, "MainMenu");
+        menu.AddComponent<Kestrova.BannerRoom>();
         menu.SetActive(false);
         var title = Ui.Label(menu, "Title", "Vocabulo", 104, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(0, 96, 1080, 130);

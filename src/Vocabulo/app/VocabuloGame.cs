@@ -84,6 +84,8 @@ public static class VocabuloGame
             Device = device,
             OnBoot = () =>
             {
+                // first, so that the ad layer's update runs before every scene's
+                Kestrova.TestAdOverlay.Install();
                 Kestrova.AdsManager.Platform = options.Ads ?? new Kestrova.AdsPlatform();
                 DevMode = options.Dev;
                 MG_GameManager.AppSettings = settings;
