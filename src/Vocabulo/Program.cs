@@ -42,6 +42,8 @@ public static class Program
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
+                AdsLatency = line.AdsLatency,
+                AdsFailRate = line.AdsFailRate,
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);

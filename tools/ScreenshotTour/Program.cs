@@ -7,6 +7,7 @@ using Vocabulo.Engine.Raylib;
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
 var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs");
 Directory.CreateDirectory(output);
+if (args.Contains("--preview")) { AdsPreview.Run(output); return; }
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));
 RaylibBackend? backend = null;
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });

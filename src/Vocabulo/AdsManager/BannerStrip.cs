@@ -19,7 +19,7 @@ public sealed class BannerStrip : Component
     private TestBanner? _banner;
     private SceneObject _body = null!;
     private Image _background = null!, _tag = null!, _rule = null!;
-    private TextLabel _tagLabel = null!, _headline = null!, _caption = null!;
+    private TextLabel _tagLabel = null!, _headline = null!, _caption = null!, _openLabel = null!;
     private SceneObject _chevron = null!;
     private float _laidOutHeight = -1;
     private bool _laidOutTop;
@@ -61,11 +61,10 @@ public sealed class BannerStrip : Component
         _caption.wrap = false;
         _caption.minFontSize = Theme.Tiny;
         _chevron = Ui.Node(_body, "Open");
-        Ui.Image(_chevron, Theme.Definitions, ImageShape.Circle);
-        var arrow = Ui.Node(_chevron, "Icon");
-        arrow.RectTransform.Fill(14, 14, 14, 14);
-        arrow.RectTransform.LocalRotation = 180; // the back arrow, turned to point on
-        Icons.Add(arrow, Icons.Kind.Back, Theme.TextOnDark);
+        Ui.Image(_chevron, Theme.Definitions, ImageShape.RoundedRect, -1);
+        _openLabel = Ui.Label(_chevron, "Label", "Open", Theme.Tiny, Theme.TextOnDark, bold: true);
+        _openLabel.rectTransform.Fill();
+        _openLabel.wrap = false;
         _body.SetActive(false);
     }
 
@@ -116,8 +115,9 @@ public sealed class BannerStrip : Component
         float tagH = Math.Clamp(inner * 0.5f, 40, 64), tagW = tagH * 2.9f;
         _tag.rectTransform.TopLeft(Theme.Margin, (h - tagH) / 2, tagW, tagH);
         _tagLabel.fontSize = Math.Clamp(tagH * 0.55f, Theme.Tiny, Theme.Small);
-        float arrowD = Math.Clamp(inner * 0.8f, 44, 110);
-        _chevron.RectTransform.TopLeft(RectTransform.CanvasWidth - Theme.Margin - arrowD, (h - arrowD) / 2, arrowD, arrowD);
+        float openH = tagH, arrowD = openH * 2.6f;
+        _chevron.RectTransform.TopLeft(RectTransform.CanvasWidth - Theme.Margin - arrowD, (h - openH) / 2, arrowD, openH);
+        _openLabel.fontSize = _tagLabel.fontSize;
         float textX = Theme.Margin + tagW + 28, textW = RectTransform.CanvasWidth - textX - Theme.Margin - arrowD - 24;
         float lines = big + small + 6;
         float ty = (h - lines) / 2;

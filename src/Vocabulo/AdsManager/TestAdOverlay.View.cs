@@ -93,7 +93,7 @@ public sealed partial class TestAdOverlay
             }
 
             bool rewarded = _show.GivesReward;
-            float cardH = rewarded ? 1180 : 1420;
+            float cardH = rewarded ? 1240 : 1420;
             var card = Creative(Root, M, 208, W - 2 * M, cardH, rewarded);
 
             if (rewarded)
@@ -129,13 +129,13 @@ public sealed partial class TestAdOverlay
             var body = card.gameObject;
             body.AddComponent<Button>().onClick += () => _layer.ClickShowing();
 
-            float heroH = rewarded ? 460 : 600;
+            float heroH = rewarded ? 440 : 640;
             var hero = Ui.Node(body, "Hero");
             hero.RectTransform.TopLeft(32, 32, w - 64, heroH);
             var heroImg = Ui.Image(hero, Accent, ImageShape.RoundedRect, Theme.ButtonRadius);
             heroImg.gradientBottom = Accent.Darker(0.25f);
-            Glow(hero, "Glow1", -60, -40, 360, 0.10f);
-            Glow(hero, "Glow2", w - 64 - 240, heroH - 200, 420, 0.08f);
+            Glow(hero, "Glow1", 36, 36, 220, 0.10f);
+            Glow(hero, "Glow2", w - 64 - 36 - 300, heroH - 36 - 300, 300, 0.08f);
             var badge = Ui.Node(hero, "Badge");
             badge.RectTransform.At(0.5f, 0.5f, 0, 0, 240, 240);
             var b = Ui.Image(badge, Theme.Card, ImageShape.Circle, shadow: true);
@@ -154,6 +154,19 @@ public sealed partial class TestAdOverlay
                 Theme.Body, Theme.TextMuted);
             copy.rectTransform.TopLeft(Theme.Padding + 20, ty + 104, w - 2 * (Theme.Padding + 20), 140);
             copy.minFontSize = Theme.Small;
+            // the five games, as the ad's picture of what the game holds
+            var games = Ui.Node(body, "Games");
+            float d = 112, step = d + 36, gx = (w - (5 * d + 4 * 36)) / 2;
+            games.RectTransform.TopLeft(gx, ty + (rewarded ? 340 : 270), 5 * d + 4 * 36, d);
+            for (int i = 0; i < 5; i++)
+            {
+                var dot = Ui.Node(games, "Game" + i);
+                dot.RectTransform.TopLeft(i * step, 0, d, d);
+                Ui.Image(dot, Theme.GameColor(i), ImageShape.Circle);
+                var g = Ui.Node(dot, "Glyph");
+                g.RectTransform.Fill(26, 26, 26, 26);
+                Icons.Add(g, GameIcons[i], Theme.TextOnDark);
+            }
             if (rewarded)
             {
                 var offer = Ui.Label(body, "Offer", "Watch to the end to get " + RewardText(Scenes.Active) + ".",
@@ -172,6 +185,8 @@ public sealed partial class TestAdOverlay
             return body;
         }
 
+        private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
+
         private static void Glow(SceneObject parent, string name, float x, float y, float d, float alpha)
         {
             var o = Ui.Node(parent, name);
@@ -184,7 +199,7 @@ public sealed partial class TestAdOverlay
         {
             Ui.Background(Root, "Backdrop");
             Header();
-            float cw = W - 2 * 96, ch = 1140, top = 330;
+            float cw = W - 2 * 96, ch = 1140, top = 420;
             var card = Ui.Panel(Root, "Creative", Theme.Card);
             card.rectTransform.TopLeft(96, top, cw, ch);
             var body = card.gameObject;

@@ -46,7 +46,7 @@ public sealed partial class TestAdOverlay : Component
         root.RectTransform.Fill();
         root.KeepAcrossScenes();
         var layer = root.AddComponent<TestAdOverlay>();
-        var strip = new SceneObject(BannerStrip.ObjectName, root);
+        var strip = Vocabulo.Presentation.Ui.Fill(root, BannerStrip.ObjectName);
         layer.Strip = strip.AddComponent<BannerStrip>();
         return layer;
     }
@@ -67,6 +67,7 @@ public sealed partial class TestAdOverlay : Component
             return;
         }
         if (_shows.Contains(show)) return;
+        Prune();
         if (Showing is { } up)
             EngineLog.Warning($"Test ads: the {Describe(show)} ad asked to show while the {Describe(up)} ad is up; it waits for that one to close");
         _shows.Insert(_shows.Count == 0 ? 0 : _shows.Count - 1, show);

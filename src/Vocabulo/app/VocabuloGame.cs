@@ -26,6 +26,9 @@ public sealed record GameOptions
     public Services.ServiceOverrides? Services { get; init; }
     /// <summary>Developer option: the game plays by itself from this seed.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The test ad network's load latency (seconds) and share of failed loads, instead of the settings' ones.</summary>
+    public float? AdsLatency { get; init; }
+    public double? AdsFailRate { get; init; }
     /// <summary>With <see cref="Autoplay"/>: a line on standard output before and after every save.</summary>
     public bool SaveJournal { get; init; }
 }
