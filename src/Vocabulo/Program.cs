@@ -44,6 +44,7 @@ public static class Program
                 Autoplay = line.Autoplay,
                 AdsLatency = line.AdsLatency,
                 AdsFailRate = line.AdsFailRate,
+                TestAdNetwork = true,
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
