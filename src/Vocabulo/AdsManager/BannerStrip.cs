@@ -23,7 +23,7 @@ public sealed class BannerStrip : Component
     private SceneObject _chevron = null!;
     private float _laidOutHeight = -1;
     private bool _laidOutTop;
-    private string _captionText = "";
+    private string? _captionSize, _captionNetwork;
 
     /// <summary>The banner shown, or null.</summary>
     public TestBanner? Banner => _banner;
@@ -83,11 +83,11 @@ public sealed class BannerStrip : Component
         bool visible = b is { Visible: true };
         if (_body.ActiveSelf != visible) _body.SetActive(visible);
         if (!visible) return;
-        string caption = b!.Network + "  ·  " + b.SizeName;
-        if (caption != _captionText)
+        if (!ReferenceEquals(b!.SizeName, _captionSize) || !ReferenceEquals(b.Network, _captionNetwork))
         {
-            _captionText = caption;
-            _caption.text = caption;
+            _captionSize = b.SizeName;
+            _captionNetwork = b.Network;
+            _caption.text = b.Network + "  ·  " + b.SizeName;
         }
         float h = StripHeight(b);
         if (h != _laidOutHeight || b.AtTop != _laidOutTop) Layout(h, b.AtTop);
