@@ -9,7 +9,7 @@ using Vocabulo.Platform;
 /// <summary>
 /// Shoots the ads in a third, prepared run on the desktop test ad network (loads answer after 1 s, none
 /// fails): a player in Spain past the no-ads phase answers the consent form, sees the banner on the main
-/// menu, an app-open ad on coming back to the window, an interstitial between two Definitions puzzles and a
+/// menu, an app-open ad on coming back to the window, an interstitial between two Use of English puzzles and a
 /// Hangman rewarded ad counting down; then the ad log panel. It times the frames while a full-screen ad is up
 /// and while the banner loads and shows (ads-frame-work.txt).
 /// </summary>
@@ -55,21 +55,27 @@ sealed class AdsTourDriver : Component
         // the engine reports the work of the frame before this one
         if (!_frames.TryGetValue(_lastPhase, out var list)) _frames[_lastPhase] = list = new();
         list.Add(Runtime.Current!.LastFrameWorkMs);
+        if (Environment.GetEnvironmentVariable("VOCABULO_TOUR_SLOW") != null && Runtime.Current!.LastFrameWorkMs > 2 && _lastPhase != "other")
+            Console.WriteLine($"slow frame {Time.FrameCount - 1} ({_lastPhase}, {list.Count} into it): {Runtime.Current!.LastFrameWorkMs:0.00} ms");
         _lastPhase = _phase;
     }
 
+    // the frames of a shot are not timed: reading the window back is not the app's work
     private IEnumerator Shot(string name)
     {
+        var phase = _phase;
+        _phase = "other";
         _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
         yield return null;
         yield return null;
+        _phase = phase;
     }
 
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
+    private static IEnumerator Until(Func<bool> c, float timeout = 20, string what = "")
     {
         float end = Time.Now + timeout;
         while (!c() && Time.Now < end) yield return null;
-        if (!c()) throw new InvalidOperationException("ads tour: timed out");
+        if (!c()) throw new InvalidOperationException("ads tour: timed out waiting for " + what);
     }
 
     private static void Click(string path) =>
@@ -83,12 +89,15 @@ sealed class AdsTourDriver : Component
         yield return Until(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
         yield return new WaitSeconds(0.6f);
         yield return Shot("ads-consent");
-        _phase = "banner loading and shown";
+        // the banner's frames: from its request until a while after it shows
+        Action<string, AdLogContext> requested = (line, _) => { if (line == "Requesting banner...") _phase = "banner loading and shown"; };
+        AdsManager.OnLogSent += requested;
         Click(ConsentFormDialog.ObjectName + "/Card/ConsentButton");
         yield return Until(() => Layer.Strip.Visible);
         yield return new WaitSeconds(2.5f);
-        yield return Shot("ads-banner");
         _phase = "other";
+        AdsManager.OnLogSent -= requested;
+        yield return Shot("ads-banner");
 
         // away from the window and back, twice: the first return after the start never shows one
         var m = AdsManager.Instance;
@@ -108,14 +117,14 @@ sealed class AdsTourDriver : Component
         _phase = "other";
         Layer.CloseShowing();
 
-        // an interstitial between two Definitions puzzles
-        MG_GameManager.Instance!.LoadGameSceneFromFade(1);
-        yield return Until(() => Scenes.Active == "DE_Game");
+        // an interstitial between two Use of English puzzles
+        MG_GameManager.Instance!.LoadGameSceneFromFade(0);
+        yield return Until(() => Scenes.Active == "US_Game", what: "Use of English");
         yield return new WaitSeconds(1f);
-        var de = DE_GameManager.Instance!;
+        var de = US_GameManager.Instance!;
         de.LoadLevel(0);
-        yield return Until(() => de.AcceptsTaps);
-        yield return Until(() => m.WillInterstitialBeShown());
+        yield return Until(() => de.AcceptsTaps, what: "the first puzzle");
+        yield return Until(() => m.WillInterstitialBeShown(), what: "an interstitial to show");
         Answer(de);
         yield return Until(() => de.GameVictory!.ActiveSelf);
         yield return new WaitSeconds(1.6f);
