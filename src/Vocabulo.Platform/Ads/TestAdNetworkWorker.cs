@@ -53,7 +53,19 @@ internal sealed class TestAdWorker : IDisposable
             try { work(); }
             finally { done.Set(); }
         })) return;
-        if (!done.Wait(JoinTimeout)) Log.Warning("Test ad network: a callback is still running after " + JoinTimeout.TotalSeconds + " s; going on without it");
+        var waited = Stopwatch.StartNew();
+        while (!done.Wait(20))
+        {
+            lock (_gate)
+            {
+                if (_stopped) return; // disposed meanwhile: the work was dropped or has finished
+            }
+            if (waited.Elapsed > JoinTimeout)
+            {
+                Log.Warning("Test ad network: a callback is still running after " + JoinTimeout.TotalSeconds + " s; going on without it");
+                return;
+            }
+        }
     }
 
     private void Run()
