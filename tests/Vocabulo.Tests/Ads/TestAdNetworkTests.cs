@@ -552,4 +552,37 @@ public sealed class TestAdNetworkTests : IDisposable
         Assert.True(n.IntegrationValidated);
         Assert.Equal(" key ", n.AppKey);
     }
+
+    [Fact]
+    public void BadOptions_AreClampedWithAClearWarning_AndALoadWithoutAUnitFails()
+    {
+        var lines = new List<LogEntry>();
+        void Listen(LogEntry e) => lines.Add(e);
+        Log.AddThreadListener(Listen);
+        try
+        {
+            var n = New(new TestAdNetworkOptions { Scripted = true, LatencySeconds = float.NaN, FailRate = 1.5, RewardedSeconds = -3 });
+            Assert.Equal(3, lines.Count(l => l.Level == LogLevel.Warning));
+            Assert.Contains(lines, l => l.Text == "Test ad network: the fail rate 1.5 is out of range 0 to 1; 1 is used");
+            Assert.Contains(lines, l => l.Text == "Test ad network: the latency is not a number; 1.5 is used");
+
+            var probe = new AdmobProbe(n.Admob);
+            probe.Load(FullScreenAdKind.Rewarded); // scripted: no random failures, whatever the rate
+            probe.Load(FullScreenAdKind.Interstitial, unit: " ");
+            _queue.Drain();
+            Assert.Equal(["loaded", "failed"], probe.Names());
+            Assert.Equal((1, "Invalid request: the ad unit id is empty"), (probe.Errors[0].Code, probe.Errors[0].Message));
+            Assert.Contains(lines, l => l.Text == "Test ad network: the Interstitial load has no ad unit and fails");
+
+            probe.Show(probe.Ads[0]);
+            Assert.Equal(0, n.Showing!.Duration);
+            n.Showing.Close(); // a countdown of 0 has run out at once: the reward comes before the close
+            _queue.Drain();
+            Assert.Single(probe.Rewards);
+        }
+        finally
+        {
+            Log.RemoveThreadListener(Listen);
+        }
+    }
 }
