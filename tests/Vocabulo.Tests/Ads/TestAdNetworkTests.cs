@@ -238,6 +238,35 @@ public sealed class TestAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void LevelPlayReward_ComesOnlyOnceTheCountdownHasRunOut_AndNotAfterAnEarlyClose()
+    {
+        var n = ReadyLevelPlay(out var seen);
+        n.LevelPlay.ShowRewardedVideo();
+        var show = n.Showing!;
+        show.Tick(14.5f);
+        _queue.Drain();
+        Assert.DoesNotContain("rewarded Virtual Item", Names(seen));
+        show.Tick(0.5f);
+        show.Tick(1);
+        show.Close();
+        show.Close();
+        _queue.Drain();
+        _queue.Drain();
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded Virtual Item"));
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded closed"));
+        Assert.True(n.LevelPlay.IsRewardedVideoAvailable()); // loaded again by itself
+
+        n.LevelPlay.ShowRewardedVideo();
+        var early = n.Showing!;
+        early.Tick(14.9f);
+        early.Close();
+        early.Tick(1);
+        _queue.Drain();
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded Virtual Item"));
+        Assert.Equal(2, Names(seen).Count(x => x == "rewarded closed"));
+    }
+
+    [Fact]
     public void AnAdClosedInTheFrameItOpened_StillRaisesOpenedBeforeClosed_AndAShowDuringAShowFails()
     {
         var n = Scripted();
