@@ -62,7 +62,7 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
     private readonly Random _random;
     private readonly DeviceInfo? _device;
     private readonly Dictionary<TestAdFormat, Queue<string>> _failNext = new();
-    private readonly HashSet<TestAdFormat> _holdNext = new();
+    private readonly Dictionary<TestAdFormat, int> _holdNext = new();
     private readonly List<Action> _held = new();
     private readonly List<TestAdLoad> _loads = new();
     private readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
@@ -129,10 +129,10 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         }
     }
 
-    /// <summary>The next load of that format never answers, until <see cref="ReleaseHeld"/>.</summary>
+    /// <summary>The next load of that format never answers, until <see cref="ReleaseHeld"/>; each call holds one more.</summary>
     public void HoldNext(TestAdFormat format)
     {
-        lock (_gate) _holdNext.Add(format);
+        lock (_gate) _holdNext[format] = _holdNext.GetValueOrDefault(format) + 1;
     }
 
     /// <summary>The held loads answer now, with success.</summary>
@@ -227,7 +227,11 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         lock (_gate)
         {
             _loads.Add(load);
-            if (_holdNext.Remove(load.Format)) return Outcome.Hold;
+            if (_holdNext.TryGetValue(load.Format, out int holds) && holds > 0)
+            {
+                _holdNext[load.Format] = holds - 1;
+                return Outcome.Hold;
+            }
             if (_failNext.TryGetValue(load.Format, out var queue) && queue.Count > 0)
             {
                 message = queue.Dequeue();

@@ -426,6 +426,17 @@ public sealed class TestAdNetworkTests : IDisposable
         n.ReleaseHeld(); // nothing left
         _queue.Drain();
         Assert.Equal(4, probe.Names().Length);
+
+        n.HoldNext(TestAdFormat.RewardedInterstitial);
+        n.HoldNext(TestAdFormat.RewardedInterstitial); // each call holds one more load
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        _queue.Drain();
+        Assert.Equal(5, probe.Names().Length);
+        n.ReleaseHeld();
+        _queue.Drain();
+        Assert.Equal(7, probe.Names().Length);
     }
 
     private const int AdmobNoFillCode = 3;
