@@ -47,6 +47,8 @@ public sealed class AdsFixture : IDisposable
     public bool DesktopConsent { get; set; }
     public HeadlessHost Host { get; private set; } = null!;
     public ScriptedFreezeHistory? Freeze { get; private set; }
+    /// <summary>Changes the platform before the boot (a test's own adapters or SDKs).</summary>
+    public Action<AdsPlatform>? ConfigurePlatform { get; set; }
 
     public AdsFixture()
     {
@@ -81,6 +83,7 @@ public sealed class AdsFixture : IDisposable
             },
             AttachFreezeWatcher = _ => Freeze = new ScriptedFreezeHistory(HadAnr),
         };
+        ConfigurePlatform?.Invoke(platform);
         Host = HeadlessHost.Start(folder =>
         {
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
