@@ -159,7 +159,8 @@ public sealed partial class AdmobAdsSystem
         s.Token = token;
         s.RequestedAt = Time.Now;
         Sdk!.Load(s.Kind, unit, BuildRequest(false), (ad, error) =>
-            OnMainThread($"[{s.Name}.{(ad != null ? "OnLoadedEvent" : "OnFailedToLoadEvent")}]", s.Context, () => OnLoadResult(s, token, ad, error)));
+            OnMainThread($"[{s.Name}.{(ad != null ? "OnLoadedEvent" : "OnFailedToLoadEvent")}]", s.Context,
+                () => OnLoadResult(s, token, ad, error), () => ad?.Destroy()));
     }
 
     private void ClearInFlight(AdFormat format)

@@ -156,7 +156,7 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
     /// The main-thread rule: an SDK callback only posts its handling to the SDK's executor, which runs it
     /// during the next frame update. Handling that arrives after the adapter was shut down is dropped.
     /// </summary>
-    private void OnMainThread(string what, AdLogContext context, Action handle)
+    private void OnMainThread(string what, AdLogContext context, Action handle, Action? dropped = null)
     {
         var sdk = Sdk;
         if (sdk == null) return;
@@ -165,6 +165,7 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
             if (_closed || IsDestroyed)
             {
                 if (!IsDestroyed) Log(what + " arrived after the shut-down; ignored", context);
+                dropped?.Invoke();
                 return;
             }
             handle();
