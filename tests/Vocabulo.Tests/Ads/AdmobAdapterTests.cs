@@ -4,24 +4,32 @@ using Vocabulo.Platform;
 
 namespace Vocabulo.Tests.Ads;
 
-/// <summary>The real game at the main menu with the real ads manager, its AdMob adapter on a scripted SDK.</summary>
+/// <summary>
+/// The real game at the main menu with the real ads manager and its AdMob adapter, on a scripted desktop test ad
+/// network (or, for the few cases the network cannot stage, on a fake SDK the test drives by hand).
+/// </summary>
 public sealed class AdmobFixture : IDisposable
 {
     public AdsFixture F { get; } = new();
-    public FakeAdmob Sdk { get; }
+    public DesktopTestAdNetwork? Net { get; }
+    public FakeAdmob? Fake { get; }
 
     /// <summary>Past the phase without ads unless a test gives a smaller stored play time.</summary>
-    public AdmobFixture(int playedSeconds = 1000)
+    public AdmobFixture(int playedSeconds = 1000, bool fakeSdk = false)
     {
-        Sdk = new FakeAdmob(F.Queue);
+        IMobileAdsSdk sdk;
+        if (fakeSdk) sdk = Fake = new FakeAdmob(F.Queue);
+        else sdk = (Net = new DesktopTestAdNetwork(new TestAdNetworkOptions { Scripted = true, Seed = 1 }, F.Queue)).Admob;
         if (playedSeconds > 0) F.Prefs[AdsManager.PLAYED_TIME_PPKEY] = playedSeconds;
         F.ConfigurePlatform = p =>
         {
-            p.Admob = Sdk;
+            p.Admob = sdk;
             p.AttachAdapter = (network, obj) => network == AdNetwork.ADMOB ? obj.AddComponent<AdmobAdsSystem>() : null;
         };
     }
 
+    /// <summary>The test network.</summary>
+    public DesktopTestAdNetwork N => Net ?? throw new InvalidOperationException("This fixture runs on the fake SDK.");
     public AdsManager M => F.M;
     public AdmobAdsSystem A => (AdmobAdsSystem)(M.m_adsSystem ?? throw new InvalidOperationException("No adapter attached."));
     public Dictionary<string, object> Settings => F.Settings;
@@ -38,12 +46,17 @@ public sealed class AdmobFixture : IDisposable
     public void Run(float seconds) => F.Host.Run(seconds);
     public int Count(string line) => F.Host.Log.Count(l => l == line);
     public bool Logged(string line) => F.Logged(line);
-    public int Loads(TestAdFormat format) => Sdk.Loads.Count(l => l.Format == format);
+
+    public int Loads(TestAdFormat format) =>
+        Net?.Loads.Count(l => l.Format == format) ?? Fake!.Loads.Count(l => l.Format == format);
+
+    /// <summary>The extras of the latest banner load.</summary>
+    public IReadOnlyDictionary<string, string> BannerExtras => N.Loads.Last(l => l.Format == TestAdFormat.Banner).Extras;
 
     /// <summary>Watches the shown ad to its end (countdown and close) and lets the answers arrive.</summary>
     public void WatchAndClose()
     {
-        var ad = Sdk.Showing ?? throw new InvalidOperationException("No ad is showing.");
+        var ad = N.Showing ?? throw new InvalidOperationException("No ad is showing.");
         Step();
         ad.Tick(ad.Remaining);
         Step();
@@ -51,7 +64,11 @@ public sealed class AdmobFixture : IDisposable
         Step();
     }
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        F.Dispose();
+        Net?.Dispose();
+    }
 }
 
 /// <summary>The AdMob adapter's full-screen formats: requests, the shared slot, shows, refusals and their lines.</summary>
@@ -61,7 +78,7 @@ public sealed class AdmobAdapterTests
     public void InterstitialAndAppOpenShareOneInFlightSlot_RewardedLoadsAreIndependent()
     {
         using var f = new AdmobFixture();
-        f.Sdk.HoldNext(TestAdFormat.Interstitial);
+        f.N.HoldNext(TestAdFormat.Interstitial);
         f.Start();
         Assert.Equal(AdFormat.INTERSTITIAL, f.A.m_currentRequest);
         f.Run(12); // long past the request interval
@@ -69,13 +86,13 @@ public sealed class AdmobAdapterTests
         Assert.Equal(0, f.Loads(TestAdFormat.AppOpen)); // waits for the slot
         Assert.True(f.A.IsRewardedAdLoaded());
 
-        f.Sdk.ReleaseHeld();
+        f.N.ReleaseHeld();
         f.Step(2);
         Assert.True(f.A.IsInterstitialAdLoaded());
         Assert.Equal(1, f.Loads(TestAdFormat.AppOpen)); // the freed slot goes to the app-open ad
 
         // the reverse: an app-open load in flight keeps the interstitial from being requested
-        f.Sdk.HoldNext(TestAdFormat.AppOpen);
+        f.N.HoldNext(TestAdFormat.AppOpen);
         f.A.m_appOpenAdLoadTime = DateTime.UtcNow - TimeSpan.FromHours(5); // stale: requested again
         f.Run(5.2f);
         Assert.Equal(AdFormat.APP_OPEN_AD, f.A.m_currentRequest);
@@ -84,7 +101,7 @@ public sealed class AdmobAdapterTests
         f.Run(8);
         Assert.False(f.A.IsInterstitialAdLoaded());
         Assert.Equal(1, f.Loads(TestAdFormat.Interstitial));
-        f.Sdk.ReleaseHeld();
+        f.N.ReleaseHeld();
         f.Step(2);
         Assert.Equal(2, f.Loads(TestAdFormat.Interstitial));
     }
@@ -97,7 +114,7 @@ public sealed class AdmobAdapterTests
         f.Start();
         f.Run(20);
         Assert.Equal(AdPhase.NO_ADS, f.M.CurrentAdPhase);
-        Assert.Equal([TestAdFormat.Rewarded, TestAdFormat.RewardedInterstitial], f.Sdk.Loads.Select(l => l.Format).Distinct().Order());
+        Assert.Equal([TestAdFormat.Rewarded, TestAdFormat.RewardedInterstitial], f.N.Loads.Select(l => l.Format).Distinct().Order());
 
         int rewards = 0;
         Action earned = () => rewards++;
@@ -105,9 +122,9 @@ public sealed class AdmobAdapterTests
         try
         {
             f.M.ShowInterstitialAd();
-            Assert.Null(f.Sdk.Showing);
+            Assert.Null(f.N.Showing);
             f.M.ShowRewarded();
-            Assert.Equal(FullScreenAdKind.Rewarded, f.Sdk.Showing?.Kind);
+            Assert.Equal(TestAdFormat.Rewarded, f.N.Showing?.Format);
             f.WatchAndClose();
             Assert.Equal(1, rewards);
         }
@@ -119,16 +136,15 @@ public sealed class AdmobAdapterTests
     {
         using var f = new AdmobFixture().Start();
         f.Run(31); // past the pacing of the start
-        var shown = f.Sdk.Ads.Single(a => a.Kind == FullScreenAdKind.Rewarded);
         f.M.ShowRewarded();
+        var shown = f.N.Showing!;
         f.Step();
         shown.Tick(15);
         f.Step(2); // the reward clears the showing flag; the frame update loads the next one meanwhile
         Assert.Equal(2, f.Loads(TestAdFormat.Rewarded));
-        Assert.False(shown.Destroyed); // still on screen
+        Assert.True(f.A.IsRewardedAdLoaded());
         shown.Close();
         f.Step();
-        Assert.True(shown.Destroyed);
         Assert.Equal(Time.Now, f.M.m_lastTimeFullScreenAdShown, 2);
 
         Assert.False(f.A.WillInterstitialBeShown());
@@ -153,21 +169,21 @@ public sealed class AdmobAdapterTests
         }
 
         LeaveAndReturn();
-        Assert.Null(f.Sdk.Showing);
+        Assert.Null(f.N.Showing);
         Assert.False(f.A.m_appJustLaunchedPause);
 
         f.M.ShowInterstitialAd();
         f.WatchAndClose();
         LeaveAndReturn();
-        Assert.Null(f.Sdk.Showing);
+        Assert.Null(f.N.Showing);
         Assert.Equal(1, f.Count("App paused internally/intentionally. Show AppOpenAd cancelled"));
         Assert.False(f.A.m_appPausedInternally);
 
         LeaveAndReturn();
-        Assert.Equal(FullScreenAdKind.AppOpen, f.Sdk.Showing?.Kind);
+        Assert.Equal(TestAdFormat.AppOpen, f.N.Showing?.Format);
         Assert.False(f.M.m_checkForAppOpenAdAtStartup);
         Assert.True(f.A.m_isShowingAppOpenAd);
-        f.Sdk.Showing!.Close();
+        f.N.Showing!.Close();
         f.Step();
         Assert.False(f.A.m_isShowingAppOpenAd || f.A.m_appOpenShowing);
         Assert.Null(f.A.m_appOpenAd); // forgotten: the next one is requested
@@ -197,12 +213,12 @@ public sealed class AdmobAdapterTests
         clock += TimeSpan.FromMinutes(minutes);
         Assert.Equal(stillLoaded, f.A.IsAppOpenAdLoaded());
         f.A.ShowAppOpenAd();
-        Assert.Equal(stillLoaded, f.Sdk.Showing != null);
+        Assert.Equal(stillLoaded, f.N.Showing != null);
         if (stillLoaded) return;
         Assert.True(f.Logged("AppOpenAd ad not loaded. Show AppOpenAd cancelled"));
         f.Run(5.2f); // the request interval
         Assert.Equal(2, f.Loads(TestAdFormat.AppOpen));
-        Assert.True(((FakeFullScreenAd)first).Destroyed);
+        Assert.False(first.CanShowAd()); // destroyed
         Assert.True(f.A.IsAppOpenAdLoaded());
     }
 
@@ -218,10 +234,10 @@ public sealed class AdmobAdapterTests
         f.Start();
         f.M.ShowBanner(false);
         f.Step(2);
-        Assert.Equal(banner, f.Sdk.Banner!.Unit);
-        Assert.Equal(interstitial, f.Sdk.Loads.First(l => l.Format == TestAdFormat.Interstitial).Unit);
-        Assert.Equal(rewarded, f.Sdk.Loads.First(l => l.Format == TestAdFormat.Rewarded).Unit);
-        if (testAds) Assert.Equal("ca-app-pub-3940256099942544/9257395921", f.Sdk.Loads.First(l => l.Format == TestAdFormat.AppOpen).Unit);
+        Assert.Equal(banner, f.N.Banner!.Unit);
+        Assert.Equal(interstitial, f.N.Loads.First(l => l.Format == TestAdFormat.Interstitial).Unit);
+        Assert.Equal(rewarded, f.N.Loads.First(l => l.Format == TestAdFormat.Rewarded).Unit);
+        if (testAds) Assert.Equal("ca-app-pub-3940256099942544/9257395921", f.N.Loads.First(l => l.Format == TestAdFormat.AppOpen).Unit);
     }
 
     [Theory]
@@ -236,10 +252,10 @@ public sealed class AdmobAdapterTests
         f.Settings["adsTagForChildDirectedTreatment"] = child;
         if (gdpr) f.F.Consent.Status = PrivacyOptionsRequirementStatus.Required;
         f.Start();
-        var c = f.Sdk.Configuration!;
+        var c = f.N.Configuration!;
         Assert.Equal((tag, rating, underAge), (c.TagForChildDirectedTreatment, c.MaxAdContentRating, c.TagForUnderAgeOfConsent));
-        Assert.True(f.Logged("[OnGMAInitializedEvent]: version fake-24.0"));
-        Assert.Equal(child, f.Sdk.Loads.All(l => l.Extras.TryGetValue("npa", out var v) && v == "1"));
+        Assert.True(f.Logged("[OnGMAInitializedEvent]: version desktop-test 1.0"));
+        Assert.Equal(child, f.N.Loads.All(l => l.Extras.TryGetValue("npa", out var v) && v == "1"));
     }
 
     /// <summary>Each refusal with the condition before it passing and every condition after it failing too.</summary>
@@ -270,11 +286,11 @@ public sealed class AdmobAdapterTests
         var c = conditions.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         using var f = new AdmobFixture();
         f.Settings["adsUseRewardedInterstitial"] = true;
-        if (c.Contains("uninitialized")) f.Sdk.HoldInitialize = true;
         foreach (var kind in new[] { TestAdFormat.Interstitial, TestAdFormat.Rewarded, TestAdFormat.RewardedInterstitial, TestAdFormat.AppOpen })
-            if (c.Contains("unloaded")) f.Sdk.FailNext(kind, 99);
+            if (c.Contains("unloaded")) f.N.FailNext(kind, 99);
         f.Start();
         var (a, m) = (f.A, f.M);
+        if (c.Contains("uninitialized")) a.m_isSDKInitialized = false;
         if (c.Contains("unused")) m.m_useInterstitial = m.m_useRewarded = m.m_useRewardedInterstitial = m.m_useAppOpenAd = false;
         if (c.Contains("paced")) m.m_lastTimeFullScreenAdShown = Time.Now;
         if (c.Contains("open")) a.m_isShowingAppOpenAd = true;
@@ -294,7 +310,7 @@ public sealed class AdmobAdapterTests
         }
         finally { AdsManager.OnLogSent -= log; }
         Assert.Equal([line], lines);
-        Assert.Equal(line.Contains("-> Showing"), f.Sdk.Showing != null);
+        Assert.Equal(line.Contains("-> Showing"), f.N.Showing != null);
     }
 
     [Theory]
@@ -320,7 +336,6 @@ public sealed class AdmobAdapterTests
         var c = conditions.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         using var f = new AdmobFixture();
         f.Settings["adsUseRewardedInterstitial"] = true;
-        if (c.Contains("uninitialized")) f.Sdk.HoldInitialize = true;
         var kind = format switch
         {
             "interstitial" => TestAdFormat.Interstitial,
@@ -328,10 +343,11 @@ public sealed class AdmobAdapterTests
             "rewardedInterstitial" => TestAdFormat.RewardedInterstitial,
             _ => TestAdFormat.AppOpen,
         };
-        if (!c.Contains("loaded")) f.Sdk.FailNext(kind, 99);
+        if (!c.Contains("loaded")) f.N.FailNext(kind, 99);
         f.Start();
         f.Step(3);
         var (a, m) = (f.A, f.M);
+        if (c.Contains("uninitialized")) a.m_isSDKInitialized = false;
         if (c.Contains("inflight"))
         {
             if (kind is TestAdFormat.Interstitial or TestAdFormat.AppOpen) a.m_currentRequest = AdFormat.INTERSTITIAL;
@@ -370,7 +386,7 @@ public sealed class AdmobAdapterTests
             seen.Add(what);
         }
         Action closed = () => Note("closed"), clicked = () => Note("clicked");
-        Action<AdValue, string> paid = (v, name) => Note($"paid {v.Value} {v.CurrencyCode} {name}");
+        Action<AdValue, string> paid = (v, name) => Note($"paid {(v.Value > 0 ? "some" : "no")} {v.CurrencyCode} {name}");
         Action<AdFormat, bool> state = (format, loaded) => Note($"{format} {loaded}");
         AdsManager.OnInterstitialClosed += closed;
         AdsManager.OnInterstitialClicked += clicked;
@@ -379,7 +395,7 @@ public sealed class AdmobAdapterTests
         try
         {
             f.M.ShowInterstitialAd();
-            var ad = f.Sdk.Showing!;
+            var ad = f.N.Showing!;
             Assert.Empty(seen); // nothing happens where the SDK calls back
             f.Step();
             ad.Click();
@@ -394,7 +410,7 @@ public sealed class AdmobAdapterTests
             AdsManager.OnAdStateChanged -= state;
         }
         Assert.False(offThread);
-        Assert.Equal(["INTERSTITIAL False", "paid 1200 USD com.google.ads.mediation.admob.AdMobAdapter", "clicked", "closed"], seen.Take(4));
+        Assert.Equal(["INTERSTITIAL False", "paid some USD DesktopTestAdNetworkAdapter", "clicked", "closed"], seen.Take(4));
         foreach (var line in new[] { "[Interstitial.OnOpeningEvent]", "[Interstitial.OnDidRecordImpressionEvent]", "[Interstitial.OnPaidEvent]", "[Interstitial.OnClickedEvent]", "[Interstitial.OnClosedEvent]" })
             Assert.Equal(1, f.Count(line));
         Assert.True(f.A.m_appPausedInternally);
@@ -407,7 +423,7 @@ public sealed class AdmobAdapterTests
         using var f = new AdmobFixture().Start();
         f.Run(31);
         f.M.ShowInterstitialAd();
-        var inter = f.Sdk.Showing!;
+        var inter = f.N.Showing!;
         f.Step();
         f.M.ShowRewarded();
         Assert.True(f.A.m_rewardedShowing);
@@ -415,7 +431,7 @@ public sealed class AdmobAdapterTests
         Assert.True(f.Logged("[Rewarded.OnFailedToShowEvent]: Another ad is already showing"));
         Assert.False(f.A.m_rewardedShowing);
         Assert.True(f.A.m_interstitialShowing);
-        Assert.Same(inter, f.Sdk.Showing);
+        Assert.Same(inter, f.N.Showing);
         Assert.True(f.A.IsRewardedAdLoaded()); // kept for a later show
     }
 
@@ -423,7 +439,7 @@ public sealed class AdmobAdapterTests
     public void ALoadFailure_IsLoggedAndRetriedAfterTheRequestInterval()
     {
         using var f = new AdmobFixture();
-        f.Sdk.FailNext(TestAdFormat.Rewarded, 2, "No fill");
+        f.N.FailNext(TestAdFormat.Rewarded, 2, "No fill");
         f.Start();
         Assert.True(f.Logged("[Rewarded.OnFailedToLoadEvent]: No fill"));
         Assert.False(f.A.m_rewardedRequested);

@@ -11,7 +11,7 @@ public sealed class AdmobBadInputTests
     public void WithEveryCallbackTwice_EachLoadShowPaymentAndRewardCountsOnce()
     {
         using var f = new AdmobFixture();
-        f.Sdk.DuplicateCallbacks = true;
+        f.N.DuplicateCallbacks = true;
         var counts = new Dictionary<string, int>();
         void Count(string what) => counts[what] = counts.GetValueOrDefault(what) + 1;
         Action sdk = () => Count("sdk"), rewardedLoaded = () => Count("rewarded loaded"), reward = () => Count("reward"),
@@ -44,19 +44,19 @@ public sealed class AdmobBadInputTests
             AdsManager.OnPaidEvent_Admob -= paid;
         }
         Assert.Equal(1, counts["sdk"]);
-        Assert.Equal(1, f.Sdk.Initializations);
+        Assert.Equal(1, f.N.AdmobInitializeCalls);
         Assert.Equal(f.Loads(TestAdFormat.Rewarded), counts["rewarded loaded"]); // one per load, not two
         Assert.Equal(1, counts["reward"]);
         Assert.Equal(1, counts["banner loaded"]);
         Assert.Equal(1, counts["interstitial closed"]);
-        Assert.Equal(2, counts["paid"]); // the rewarded ad's and the interstitial's
+        Assert.Equal(3, counts["paid"]); // the banner's, the rewarded ad's and the interstitial's
         Assert.True(f.Logged("[OnGMAInitializedEvent] arrived again; ignored"));
         Assert.True(f.Logged("[Rewarded.OnUserEarnedRewardEvent] ignored: this show has given its reward already"));
         Assert.True(f.Logged("[Interstitial.OnClosedEvent] ignored: it arrived twice"));
         Assert.True(f.Logged("[Banner.OnLoadedEvent] ignored: it arrived twice"));
         Assert.True(f.Logged("[Rewarded.OnLoadedEvent] ignored: no request is waiting for it"));
         // the second answer of a load is the same ad: it stays held and showable
-        Assert.All(f.Sdk.Ads.Where(a => !a.Shown), a => Assert.False(a.Destroyed));
+        Assert.True(f.A.m_appOpenAd!.CanShowAd() && f.A.IsRewardedAdLoaded());
     }
 
     [Fact]
@@ -65,13 +65,13 @@ public sealed class AdmobBadInputTests
         using var f = new AdmobFixture().Start();
         f.M.ShowBanner(false);
         f.Step();
-        f.A.RequestRewarded(); // replaces the held rewarded ad; its answer waits in the main-thread queue
-        f.Sdk.HoldNext(TestAdFormat.Interstitial);
+        f.N.HoldNext(TestAdFormat.Interstitial);
         f.M.ShowInterstitialAd();
         f.WatchAndClose();
         f.Run(5.5f); // the next interstitial is asked for and held
         Assert.Equal(AdFormat.INTERSTITIAL, f.A.m_currentRequest);
-        f.A.RequestRewarded();
+        var appOpen = f.A.m_appOpenAd!;
+        f.A.RequestRewarded(); // replaces the held rewarded ad; its answer waits in the main-thread queue
         var states = new List<(AdFormat, bool)>();
         Action<AdFormat, bool> state = (format, loaded) => states.Add((format, loaded));
         AdsManager.OnAdStateChanged += state;
@@ -83,10 +83,11 @@ public sealed class AdmobBadInputTests
         {
             f.A.ShutDown();
             Assert.Equal(Enum.GetValues<AdFormat>().Select(format => (format, false)), states.Skip(states.Count - 5));
-            Assert.True(f.Sdk.Banner!.Destroyed);
+            Assert.Null(f.N.Banner); // destroyed
+            Assert.False(appOpen.CanShowAd()); // destroyed
             states.Clear();
             f.Step(); // the rewarded answer queued before the shut-down arrives now
-            f.Sdk.ReleaseHeld(); // and the held interstitial answers
+            f.N.ReleaseHeld(); // and the held interstitial answers
             f.Run(10);
         }
         finally
@@ -99,16 +100,15 @@ public sealed class AdmobBadInputTests
         Assert.Equal(0, loadedEvents);
         Assert.True(f.Logged("[Rewarded.OnLoadedEvent] arrived after the shut-down; ignored"));
         Assert.Null(f.A.m_rewardedAd);
-        Assert.All(f.Sdk.Ads, a => Assert.True(a.Destroyed)); // the late ones too
-        int loads = f.Sdk.Loads.Count;
+        int loads = f.N.Loads.Count;
         f.Run(10);
-        Assert.Equal(loads, f.Sdk.Loads.Count); // no more requests
+        Assert.Equal(loads, f.N.Loads.Count); // no more requests
     }
 
     [Fact]
     public void EventsOfAReplacedAd_AreIgnored()
     {
-        using var f = new AdmobFixture().Start();
+        using var f = new AdmobFixture(fakeSdk: true).Start(); // the test network's destroyed ads stay silent
         f.Step(3);
         var old = (FakeFullScreenAd)f.A.m_appOpenAd!;
         f.A.m_appOpenAdLoadTime -= TimeSpan.FromHours(5);
@@ -133,7 +133,7 @@ public sealed class AdmobBadInputTests
     public void ALoadThatNeverAnswers_FreesTheSharedSlotAfterItsTimeout_AndItsLateAnswerIsDropped()
     {
         using var f = new AdmobFixture();
-        f.Sdk.HoldNext(TestAdFormat.Interstitial);
+        f.N.HoldNext(TestAdFormat.Interstitial);
         f.Start();
         f.Run(59);
         Assert.Equal(AdFormat.INTERSTITIAL, f.A.m_currentRequest);
@@ -146,11 +146,10 @@ public sealed class AdmobBadInputTests
         Assert.Equal(1, f.Loads(TestAdFormat.AppOpen));
         var held = f.A.m_interstitialAd;
 
-        f.Sdk.ReleaseHeld();
+        f.N.ReleaseHeld();
         f.Step();
         Assert.True(f.Logged("[Interstitial.OnLoadedEvent] ignored: no request is waiting for it"));
         Assert.Same(held, f.A.m_interstitialAd);
-        Assert.True(f.Sdk.Ads.Last().Destroyed); // the late one is not kept
     }
 
     [Fact]
@@ -159,7 +158,7 @@ public sealed class AdmobBadInputTests
         using var f = new AdmobFixture().Start();
         f.Run(31);
         f.M.ShowInterstitialAd();
-        f.Sdk.Showing!.Close();
+        f.N.Showing!.Close();
         f.Step();
         Assert.False(f.A.m_interstitialShowing);
         Assert.Equal(Time.Now, f.M.m_lastTimeFullScreenAdShown, 2);

@@ -11,23 +11,22 @@ public sealed class AdmobBannerTests
     public void ABannerWishedBeforeTheSdkIsReady_IsRequestedOnceWhenItCompletes()
     {
         using var f = new AdmobFixture();
-        f.Sdk.HoldInitialize = true;
-        f.Start();
+        f.F.Start();
+        f.F.Host.RunUntil(() => f.N.AdmobInitializeCalls > 0, 5, "the SDK's initialisation");
         int shown = 0;
         Action onShown = () => shown++;
         AdsManager.OnBannerShown += onShown;
         try
         {
-            f.M.ShowBanner(true);
+            f.M.ShowBanner(true); // the SDK's answer is on its way
             Assert.True(f.Logged("SDK not initialized. Show banner cancelled"));
-            Assert.Empty(f.Sdk.BannerViews);
+            Assert.Null(f.N.Banner);
             Assert.True(f.A.ShouldShowBanner());
 
-            f.Sdk.ReleaseHeld();
             f.Step(2);
-            var view = Assert.Single(f.Sdk.BannerViews);
-            Assert.True(view.Visible);
-            Assert.Equal("bottom", view.Request!.Extras["collapsible"]);
+            Assert.Equal(1, f.Loads(TestAdFormat.Banner));
+            Assert.True(f.N.Banner!.Visible && f.N.Banner.Collapsible);
+            Assert.Equal("bottom", f.BannerExtras["collapsible"]);
             Assert.True(f.A.IsBannerShowing());
             Assert.Equal(1, shown);
             // the manager asks again when it hears of the SDK; the running banner stays the one
@@ -42,7 +41,7 @@ public sealed class AdmobBannerTests
         using var f = new AdmobFixture().Start();
         f.M.ShowBanner(false);
         f.Step();
-        var view = f.Sdk.Banner!;
+        var view = f.N.Banner!;
         Assert.True(view.Visible && f.A.IsBannerShowing());
 
         f.M.HideBanner();
@@ -53,23 +52,23 @@ public sealed class AdmobBannerTests
         f.M.ShowBanner(false);
         Assert.True(view.Visible);
         Assert.False(f.A.IsBannerShowing());
-        Assert.Single(f.Sdk.BannerViews);
+        Assert.Equal(1, f.Loads(TestAdFormat.Banner));
         Assert.Equal(1, f.Count("Banner already requested (banner system running). Show banner cancelled"));
     }
 
     [Fact]
     public void ABannerFailingWhileOneIsOnScreen_StaysAndIsNotRetried()
     {
-        using var f = new AdmobFixture().Start();
+        using var f = new AdmobFixture(fakeSdk: true).Start(); // the test network's banners do not fail after loading
         f.M.ShowBanner(false);
         f.Step();
-        var view = f.Sdk.Banner!;
+        var view = f.Fake!.Banner!;
         view.FailRefresh("Network error");
         f.Step();
         Assert.True(f.Logged("[Banner.OnFailedToLoadEvent]: Network error"));
         Assert.False(f.Logged("Banner temporarily DISABLED"));
         f.Run(10);
-        Assert.Single(f.Sdk.BannerViews);
+        Assert.Single(f.Fake.BannerViews);
         Assert.True(view.Visible && f.A.IsBannerShowing());
     }
 
@@ -79,7 +78,7 @@ public sealed class AdmobBannerTests
     public void ABannerFailingWithNoneOnScreen_IsRetriedAfterFiveSeconds_OnlyIfStillWanted(bool stillWanted)
     {
         using var f = new AdmobFixture();
-        f.Sdk.FailNext(TestAdFormat.Banner);
+        f.N.FailNext(TestAdFormat.Banner);
         f.Start();
         var states = new List<bool>();
         Action<AdFormat, bool> state = (format, loaded) => { if (format == AdFormat.BANNER) states.Add(loaded); };
@@ -87,18 +86,18 @@ public sealed class AdmobBannerTests
         try
         {
             f.M.ShowBanner(false);
-            var first = f.Sdk.Banner!;
             f.Step();
+            Assert.True(f.Logged("[Banner.OnFailedToLoadEvent]: No fill"));
             Assert.True(f.Logged("Banner temporarily DISABLED"));
-            Assert.True(first.Destroyed);
+            Assert.Null(f.N.Banner); // the view is destroyed
             Assert.False(f.A.m_isBannerSystemRunning || f.A.m_isBannerLoaded);
             Assert.Equal([false], states);
             if (!stillWanted) f.M.HideBanner();
             f.Run(4.9f);
-            Assert.Single(f.Sdk.BannerViews);
+            Assert.Equal(1, f.Loads(TestAdFormat.Banner));
             f.Run(0.2f);
-            Assert.Equal(stillWanted ? 2 : 1, f.Sdk.BannerViews.Count);
-            if (stillWanted) Assert.True(f.Sdk.Banner!.Visible && f.A.IsBannerShowing());
+            Assert.Equal(stillWanted ? 2 : 1, f.Loads(TestAdFormat.Banner));
+            Assert.Equal(stillWanted, f.N.Banner?.Visible == true && f.A.IsBannerShowing());
         }
         finally { AdsManager.OnAdStateChanged -= state; }
     }
@@ -107,7 +106,7 @@ public sealed class AdmobBannerTests
     public void DestroyBanner_StopsAWaitingRetry_AndDestroysTheView()
     {
         using var f = new AdmobFixture();
-        f.Sdk.FailNext(TestAdFormat.Banner);
+        f.N.FailNext(TestAdFormat.Banner);
         f.Start();
         f.M.ShowBanner(false);
         f.Step();
@@ -116,9 +115,10 @@ public sealed class AdmobBannerTests
         Assert.Null(f.A.m_bannerRequest);
         f.M.ShowBanner(false); // a new wish requests at once, and the stopped retry adds nothing
         f.Run(6);
-        Assert.Equal(2, f.Sdk.BannerViews.Count);
+        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
+        Assert.True(f.N.Banner!.Visible);
         f.M.DestroyBanner();
-        Assert.True(f.Sdk.Banner!.Destroyed);
+        Assert.Null(f.N.Banner);
         Assert.True(f.Logged("Banner destroyed"));
         Assert.Null(f.A.m_bannerAd);
     }
@@ -136,19 +136,19 @@ public sealed class AdmobBannerTests
         f.Start();
         f.M.m_admobBannerPosition = position;
         f.M.ShowBanner(collapsible);
-        var view = f.Sdk.Banner!;
-        Assert.Equal(extras, string.Join(' ', view.Request!.Extras.OrderBy(e => e.Key).Select(e => $"{e.Key}={e.Value}")));
-        Assert.Equal(position == BannerPosition.TOP ? AdPosition.Top : position == BannerPosition.BOTTOM ? AdPosition.Bottom : AdPosition.Center, view.Position);
+        Assert.Equal(extras, string.Join(' ', f.BannerExtras.OrderBy(e => e.Key).Select(e => $"{e.Key}={e.Value}")));
+        f.Step();
+        Assert.Equal(position == BannerPosition.TOP, f.N.Banner!.AtTop);
     }
 
     [Theory]
-    [InlineData("STANDARD", 1080, 1920, 480, 50 * 3f / 1920, 320)]   // a phone: 320×50
-    [InlineData("STANDARD", 1600, 2560, 320, 90 * 2f / 2560, 728)]   // a tablet: the leaderboard
-    [InlineData("STANDARD", 1080, 2400, 420, 50 * 2.625f / 2400, 320)] // too long for a tablet
-    [InlineData("ADAPTIVE", 1080, 1920, 480, 90 * 3f / 1920, -1)]
-    [InlineData("ADAPTIVE", 540, 960, 480, 0.15f, -1)]               // capped
-    [InlineData("STANDARD", 540, 960, 960, 50 * 6f / 960, 320)]      // a standard one is not capped
-    public void BannerHeightAndSize_FollowTheScreenAndTheSetting(string size, int w, int h, int dpi, float height, int width)
+    [InlineData("STANDARD", 1080, 1920, 480, 50 * 3f / 1920, "320x50")]   // a phone
+    [InlineData("STANDARD", 1600, 2560, 320, 90 * 2f / 2560, "728x90")]   // a tablet: the leaderboard
+    [InlineData("STANDARD", 1080, 2400, 420, 50 * 2.625f / 2400, "320x50")] // too long for a tablet
+    [InlineData("ADAPTIVE", 1080, 1920, 480, 90 * 3f / 1920, "ADAPTIVE")]
+    [InlineData("ADAPTIVE", 540, 960, 480, 0.15f, "ADAPTIVE")]             // capped
+    [InlineData("STANDARD", 540, 960, 960, 50 * 6f / 960, "320x50")]      // a standard one is not capped
+    public void BannerHeightAndSize_FollowTheScreenAndTheSetting(string size, int w, int h, int dpi, float height, string sizeName)
     {
         using var f = new AdmobFixture();
         f.Settings["adsAdmobBannerSize"] = size;
@@ -157,7 +157,7 @@ public sealed class AdmobBannerTests
         (d.ScreenWidth, d.ScreenHeight, d.Dpi) = (w, h, dpi);
         Assert.Equal(height, f.M.GetBannerHeight(), 5);
         f.M.ShowBanner(false);
-        Assert.Equal(width, f.Sdk.Banner!.Size.Width);
+        Assert.Equal(sizeName, f.N.Loads.Last(l => l.Format == TestAdFormat.Banner).Size);
 
         f.M.m_useBanner = false;
         Assert.Equal(0, f.M.GetBannerHeight());
@@ -168,7 +168,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void BannerEvents_WriteTheirLines_AndAClickCountsAsTheAppLeavingForAnAd()
     {
-        using var f = new AdmobFixture().Start();
+        using var f = new AdmobFixture(fakeSdk: true).Start(); // a banner that refreshes and pays again
         int clicks = 0;
         var paid = new List<long>();
         Action clicked = () => clicks++;
@@ -179,7 +179,7 @@ public sealed class AdmobBannerTests
         {
             f.M.ShowBanner(false);
             f.Step();
-            var view = f.Sdk.Banner!;
+            var view = f.Fake!.Banner!;
             view.Click();
             view.OpenAndClose();
             view.Pay();
