@@ -38,6 +38,8 @@ public sealed class AdsFixture : IDisposable
     public string? Country { get; set; } = "US";
     public int MemoryMb { get; set; } = 4096;
     public bool HadAnr { get; set; }
+    /// <summary>Changes the platform before the game is made (a test's own adapters or SDKs).</summary>
+    public Action<AdsPlatform>? ConfigurePlatform { get; set; }
     public int AvailableMb { get; set; } = 8000;
     public LowMemoryWatcher LowMemory { get; }
     public List<ScriptedAdsSystem> Adapters { get; } = new();
@@ -47,8 +49,6 @@ public sealed class AdsFixture : IDisposable
     public bool DesktopConsent { get; set; }
     public HeadlessHost Host { get; private set; } = null!;
     public ScriptedFreezeHistory? Freeze { get; private set; }
-    /// <summary>Changes the platform before the boot (a test's own adapters or SDKs).</summary>
-    public Action<AdsPlatform>? ConfigurePlatform { get; set; }
 
     public AdsFixture()
     {
@@ -83,11 +83,11 @@ public sealed class AdsFixture : IDisposable
             },
             AttachFreezeWatcher = _ => Freeze = new ScriptedFreezeHistory(HadAnr),
         };
-        ConfigurePlatform?.Invoke(platform);
         Host = HeadlessHost.Start(folder =>
         {
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             if (Prefs.Count > 0) AppHost.WritePreferences(folder, Prefs);
+            ConfigurePlatform?.Invoke(platform);
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
         }, dataFolder: dataFolder);
         return this;
