@@ -106,6 +106,8 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
             m_rewardedID = m.m_admobTestRewardedID.Trim();
             m_rewardedInterstitialID = m.m_admobTestRewardedInterstitialID.Trim();
             m_appOpenAdID = m.m_admobTestAppOpenAdID.Trim();
+            if (new[] { banner, inter, m_rewardedID, m_rewardedInterstitialID, m_appOpenAdID }.Any(id => id.Length == 0))
+                Vocabulo.Engine.Log.Warning("AdmobAdsSystem: test ads are on but a test ad unit (adsAdmobTest…) is missing from the settings; that format cannot load");
         }
         else
         {
