@@ -180,6 +180,7 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
         if (!m_isSDKInitialized || _closed) return;
         float now = Time.Now;
         GiveUpStaleLoads(now);
+        GiveUpStaleBanner(now);
         float interval = RequestInterval;
 
         if (m_currentRequest == null && Phase != AdPhase.NO_ADS)

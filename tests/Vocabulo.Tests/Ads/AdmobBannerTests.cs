@@ -103,6 +103,27 @@ public sealed class AdmobBannerTests
     }
 
     [Fact]
+    public void ABannerLoadThatNeverAnswers_IsGivenUpAfterItsTimeout_AndAskedForAgain()
+    {
+        using var f = new AdmobFixture();
+        f.N.HoldNext(TestAdFormat.Banner);
+        f.Start();
+        f.M.ShowBanner(false);
+        f.Run(59);
+        Assert.True(f.A.m_isBannerSystemRunning);
+        Assert.Equal(1, f.Loads(TestAdFormat.Banner));
+        f.Run(1.5f);
+        Assert.True(f.Logged("[Banner] no answer to the request after 60 s; requesting again later"));
+        Assert.True(f.Logged("Banner temporarily DISABLED"));
+        f.Run(5.1f);
+        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
+        Assert.True(f.N.Banner!.Visible && f.A.IsBannerShowing());
+        f.N.ReleaseHeld(); // the first view was destroyed: its late answer changes nothing
+        f.Step(2);
+        Assert.Equal(1, f.Count("[Banner.OnLoadedEvent]"));
+    }
+
+    [Fact]
     public void DestroyBanner_StopsAWaitingRetry_AndDestroysTheView()
     {
         using var f = new AdmobFixture();
