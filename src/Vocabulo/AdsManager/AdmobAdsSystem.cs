@@ -41,7 +41,7 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
     public PhasesAdId m_bannerID = new(), m_interstitialID = new();
     public string m_rewardedID = "", m_rewardedInterstitialID = "", m_appOpenAdID = "";
 
-    /// <summary>A full-screen load that has not answered after this many seconds is given up (its late answer is dropped).</summary>
+    /// <summary>A load (full-screen, or a banner view's first) with no answer after this many seconds is given up; its late answer is dropped.</summary>
     public float m_loadTimeoutSeconds = 60;
 
     /// <summary>The SDK; <see cref="AdsManager.Platform"/>'s when not set before <see cref="Initialize"/>.</summary>
