@@ -106,6 +106,38 @@ public sealed class AdmobBadInputTests
     }
 
     [Fact]
+    public void TheSwitchToLevelPlay_ShutsTheAdapterDownAndRemovesIt_AndItsLateAnswersAreDropped()
+    {
+        using var f = new AdmobFixture();
+        f.N.HoldNext(TestAdFormat.Interstitial);
+        f.Start();
+        f.M.ShowBanner(false);
+        f.Step();
+        var admob = f.A;
+        f.M.StopAdmobAndInitLevelPlay();
+        f.Step(2);
+        Assert.True(admob.IsDestroyed);
+        Assert.Null(f.N.Banner); // destroyed
+        var heard = new List<string>();
+        Action<string, AdLogContext> log = (text, _) => heard.Add(text);
+        Action<AdFormat, bool> state = (format, _) => heard.Add(format.ToString());
+        AdmobAdsSystem.ClassEvents.OnLogSent += log;
+        AdmobAdsSystem.ClassEvents.OnAdStateChanged += state;
+        try
+        {
+            f.N.ReleaseHeld();
+            f.Step(2);
+        }
+        finally
+        {
+            AdmobAdsSystem.ClassEvents.OnLogSent -= log;
+            AdmobAdsSystem.ClassEvents.OnAdStateChanged -= state;
+        }
+        Assert.Empty(heard); // the removed adapter says nothing more
+        Assert.DoesNotContain(f.F.Host.LogEntries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void EventsOfAReplacedAd_AreIgnored()
     {
         using var f = new AdmobFixture(fakeSdk: true).Start(); // the test network's destroyed ads stay silent
