@@ -114,6 +114,11 @@ public sealed class LevelPlayBannerTests
         Assert.False(Visible(f));
         f.Host.Run(6);
         Assert.Equal(1, f.Sdk.Count(LoadSmart));
+
+        f.M.ShowBanner(false); // a destroyed banner is requested afresh
+        f.Host.Step(2);
+        Assert.Equal(2, f.Sdk.Count(LoadSmart));
+        Assert.True(Visible(f) && f.M.IsBannerShowing());
     }
 
     [Theory]
