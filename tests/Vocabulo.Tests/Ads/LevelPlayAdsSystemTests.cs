@@ -280,6 +280,10 @@ public sealed class LevelPlayAdsSystemTests
     {
         using var f = new LevelPlayFixture().Start();
         f.Network.DuplicateCallbacks = duplicateCallbacks;
+        var impressions = new List<LevelPlayImpressionData>();
+        Action<LevelPlayImpressionData> onImpression = impressions.Add;
+        AdsManager.OnPaidEvent_LevelPlay += onImpression;
+        using var unsubscribe = new Subscription(() => AdsManager.OnPaidEvent_LevelPlay -= onImpression);
         int rewards = 0;
         for (int show = 1; show <= 2; show++)
         {
@@ -292,6 +296,7 @@ public sealed class LevelPlayAdsSystemTests
         int rewardedEvents = f.Times("[Rewarded.OnAdRewardedEvent]");
         Assert.Equal(rewardsPerShow * 2 * (duplicateCallbacks ? 2 : 1), rewardedEvents);
         Assert.Equal(2, f.Sdk.Count("ShowRewardedVideo"));
+        Assert.Equal(2, impressions.Count); // one revenue record per show
     }
 
     [Fact]
