@@ -20,7 +20,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     private readonly string _markerPath;
     private readonly MainThreadQueue _mainThread;
     private readonly Action<string, string> _callBack;
-    private readonly ManualResetEventSlim _stopSignal = new();
+    private readonly ManualResetEventSlim _stopSignal = new(false, spinCount: 0); // no spinning before each sleep
     private readonly object _gate = new();
     private long _beats;
     private Thread? _thread;
@@ -37,7 +37,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
         _callBack = callBack;
         Threshold = threshold ?? DefaultThreshold;
         Stall = stall ?? DefaultStall;
-        PollInterval = pollInterval ?? TimeSpan.FromMilliseconds(100);
+        PollInterval = pollInterval ?? TimeSpan.FromMilliseconds(250);
     }
 
     /// <summary>A loop silent for longer than this is a freeze.</summary>

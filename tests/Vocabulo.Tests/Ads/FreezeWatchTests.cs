@@ -152,7 +152,7 @@ public sealed class FreezeWatchTests
                 Assert.Equal(1, native.FreezesSeen);
                 Assert.Equal(1, StoredCount(here));
                 var line = Assert.Single(host.Log, l => l.StartsWith("[ANR tracker]: ", StringComparison.Ordinal));
-                Assert.Matches(@"did not finish a frame for (5\.9|6\.\d) s", line);
+                Assert.Matches(@"did not finish a frame for (5\.[5-9]|6\.\d) s", line);
                 Assert.False(File.Exists(native.MarkerPath));
                 for (int i = 0; i < 40; i++)
                 {
