@@ -23,6 +23,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     private readonly ManualResetEventSlim _stopSignal = new(false, spinCount: 0); // no spinning before each sleep
     private readonly object _gate = new();
     private long _beats;
+    private volatile bool _paused;
     private Thread? _thread;
     private bool _created;
     private bool _disposed;
@@ -70,6 +71,14 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     /// <summary>One increment a frame; the watchdog only reads it.</summary>
     public void Beat() => Volatile.Write(ref _beats, _beats + 1);
 
+    /// <summary>
+    /// While the app is away (the window minimised or without focus) a silent loop is no freeze: some desktops
+    /// hold a hidden window's frames. The watch starts afresh when it comes back.
+    /// </summary>
+    public void SetPaused(bool paused) => _paused = paused;
+
+    public bool Paused => _paused;
+
     private void Create()
     {
         lock (_gate)
@@ -110,7 +119,12 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
             {
                 long now = Stopwatch.GetTimestamp();
                 long beats = Volatile.Read(ref _beats);
-                if (beats != lastBeats)
+                if (_paused && !frozen)
+                {
+                    lastBeats = beats;
+                    lastChange = now;
+                }
+                else if (beats != lastBeats)
                 {
                     if (frozen)
                     {

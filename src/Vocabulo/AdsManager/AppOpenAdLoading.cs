@@ -132,17 +132,15 @@ public sealed class AppOpenAdLoading : Component
 
     /// <summary>
     /// Builds the loading screen over <paramref name="canvas"/>: a card with a spinner at the bottom of the
-    /// screen, and a blocker that keeps the taps from what is under it. While the screen holds the app,
-    /// <paramref name="blocked"/> takes no input.
+    /// screen. While the screen holds the app, <paramref name="blocked"/> takes no input.
     /// </summary>
     public static AppOpenAdLoading Build(SceneObject canvas, SceneObject blocked)
     {
         var root = Ui.Node(canvas, "AppOpenAdLoading");
         root.RectTransform.Fill();
         var panel = Ui.Fill(root, "LoadingPanel");
-        Ui.Image(panel, new Color(0, 0, 0, 0), raycast: true);
-
         var card = Ui.Panel(panel, "Card", Theme.Card);
+        card.raycastTarget = false; // the held menu takes no input; what opens over it (a consent form, an ad) does
         card.rectTransform.TopLeft((RectTransform.CanvasWidth - 720) / 2, 1480, 720, 200);
         var spinner = Ui.Node(card.gameObject, "Spinner");
         spinner.RectTransform.TopLeft(Theme.Padding + 10, 40, 120, 120);

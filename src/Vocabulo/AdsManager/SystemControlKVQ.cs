@@ -61,6 +61,8 @@ public sealed class SystemControlKVQ : Component, IFreezeHistory
         }
     }
 
+    protected override void OnApplicationPause(bool paused) => (_native as DesktopFreezeWatcher)?.SetPaused(paused);
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

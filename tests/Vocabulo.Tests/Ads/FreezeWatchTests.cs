@@ -85,6 +85,62 @@ public sealed class FreezeWatchTests
         Assert.Contains(f.Host.LogEntries, e => e.Level == LogLevel.Warning && e.Text == "[FROM JAVA]: hello");
     }
 
+    [Fact]
+    public void ASilentLoopWhileTheWindowIsAway_IsNoFreeze_InFrontItIs_AndEachFreezeIsReportedOnce()
+    {
+        var folder = AppHost.NewDataFolder();
+        var queue = new MainThreadQueue();
+        var calls = new List<string>();
+        try
+        {
+            using var w = new DesktopFreezeWatcher(folder, queue, (m, t) => calls.Add(m + ": " + t),
+                threshold: TimeSpan.FromSeconds(0.3), pollInterval: TimeSpan.FromMilliseconds(20));
+            w.CallStatic("create");
+            w.CallStatic("start");
+            w.CallStatic("start"); // a second start keeps the one thread
+            void Loop(double seconds, bool beat)
+            {
+                var c = Stopwatch.StartNew();
+                while (c.Elapsed.TotalSeconds < seconds)
+                {
+                    if (beat) w.Beat();
+                    Thread.Sleep(5);
+                }
+                queue.Drain();
+            }
+            Loop(0.5, beat: true);
+            w.SetPaused(true);
+            Loop(0.8, beat: false);
+            w.SetPaused(false);
+            Loop(0.2, beat: true);
+            Assert.Equal(0, w.FreezesSeen);
+            Assert.Empty(calls);
+
+            Loop(0.8, beat: false);
+            Assert.True(File.Exists(w.MarkerPath));
+            Loop(0.2, beat: true);
+            Loop(0.1, beat: true);
+            Assert.Equal(1, w.FreezesSeen);
+            Assert.Single(calls, c => c.StartsWith("ANRDetected: the main loop did not finish a frame for", StringComparison.Ordinal));
+            Assert.False(File.Exists(w.MarkerPath));
+        }
+        finally { AppHost.DeleteFolder(folder); }
+    }
+
+    [Fact]
+    public void TheWindowLosingFocus_PausesTheWatch_AndComingBackResumesIt()
+    {
+        using var host = AppHost.Start();
+        host.RunUntil(() => SystemControlKVQ.Instance?.Native is DesktopFreezeWatcher { IsRunning: true }, 15, "the freeze watcher");
+        var native = (DesktopFreezeWatcher)SystemControlKVQ.Instance!.Native!;
+        host.Backend.PendingFocusLost = true;
+        host.Step(2);
+        Assert.True(native.Paused);
+        host.Backend.PendingFocusGained = true;
+        host.Step(2);
+        Assert.False(native.Paused);
+    }
+
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Vocabulo.dll");
 
     private static Process StartGame(string folder, params string[] args)
