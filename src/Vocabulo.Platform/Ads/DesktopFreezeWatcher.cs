@@ -114,12 +114,18 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
             long lastBeats = Volatile.Read(ref _beats);
             long lastChange = Stopwatch.GetTimestamp();
             long thresholdTicks = (long)(Threshold.TotalSeconds * Stopwatch.Frequency);
+            long oversleepTicks = (long)(Math.Max(2, PollInterval.TotalSeconds * 8) * Stopwatch.Frequency);
+            long lastWake = lastChange;
             bool frozen = false;
             while (!_stopSignal.Wait(PollInterval))
             {
                 long now = Stopwatch.GetTimestamp();
                 long beats = Volatile.Read(ref _beats);
-                if (_paused && !frozen)
+                // a watchdog that overslept by far was held itself (the computer asleep, the process stopped):
+                // the silence it finds is not the loop's doing
+                bool overslept = now - lastWake > oversleepTicks;
+                lastWake = now;
+                if ((_paused || overslept) && !frozen)
                 {
                     lastBeats = beats;
                     lastChange = now;

@@ -28,14 +28,11 @@ public sealed class AppOpenAdLoading : Component
     /// <summary>Whether the last start offered the ad (diagnostics and tests).</summary>
     public bool Offered { get; private set; }
 
-    protected override void Awake()
-    {
-        m_maxTimeInSeconds = Math.Clamp(m_maxTimeInSeconds, 1, 10);
-        m_loadingPanel?.SetActive(false);
-    }
+    protected override void Awake() => m_loadingPanel?.SetActive(false);
 
     protected override void Start()
     {
+        m_maxTimeInSeconds = Math.Clamp(m_maxTimeInSeconds, 1, 10);
         StopApp();
         var m = AdsManager.Current;
         if (m != null && m.m_adsEnabled && m.IsUsingAdFormat(AdFormat.APP_OPEN_AD) && m.m_checkForAppOpenAdAtStartup)
@@ -81,6 +78,14 @@ public sealed class AppOpenAdLoading : Component
     public void Hide()
     {
         AdsManager.OnAppOpenAdClosed -= OnAppOpenAdClosed;
+        // once the app goes on, no ad of the start may show any more (an app-open ad closed early, e.g. one
+        // shown by the adapter on a return to the app, ends the wait too)
+        AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
+        if (m_waitingRoutine != null)
+        {
+            StopRoutine(m_waitingRoutine);
+            m_waitingRoutine = null;
+        }
         m_loadingPanel?.SetActive(false);
         InitApp();
     }
