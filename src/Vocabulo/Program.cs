@@ -45,6 +45,7 @@ public static class Program
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
+            Kestrova.SystemControlKVQ.DevFreezeAfterSeconds = line.FreezeAfter;
             game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;
             if (line.Scene != null && !game.Scenes.ContainsKey(line.Scene))
             {

@@ -306,6 +306,13 @@ public sealed partial class AdsManager : Component
 
     public void ForceANR(bool button) => m_freezeWatcher?.ForceANR(button);
 
+    /// <summary>Stalls the main loop through the freeze watcher (testing aid); the button becomes non-interactive.</summary>
+    public void ForceANR(Button? button)
+    {
+        if (m_freezeWatcher is SystemControlKVQ watcher) watcher.CreateANR(button);
+        else m_freezeWatcher?.ForceANR(button != null);
+    }
+
     /// <summary>Every ad log line: to the engine's log when <paramref name="flag"/>, then <see cref="OnLogSent"/>.</summary>
     public static void Log(string text, AdLogContext context, bool flag)
     {

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public int? Autoplay { get; init; }
     /// <summary>Developer option: no window, frames as fast as they run.</summary>
     public bool Headless { get; init; }
+    /// <summary>Developer option: the freeze watcher stalls the main loop once, this many seconds into the run.</summary>
+    public float? FreezeAfter { get; init; }
     public string? FrameStats { get; init; }
     public bool PrintFrameStats { get; init; }
     public bool ShowFrameTimer { get; init; }
@@ -53,6 +55,7 @@ public sealed record CommandLine
                                  read the remote configuration from an http(s) address or a file
           --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
           --headless             with --dev: no window, no sound, frames as fast as they run
+          --freeze-after SECONDS with --dev: stall the main loop for 6 s once, SECONDS into the run
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -121,6 +124,10 @@ public sealed record CommandLine
                     c = c with { Autoplay = seed };
                     break;
                 case "--headless": c = c with { Headless = true }; break;
+                case "--freeze-after":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fa) || !float.IsFinite(fa)) return (null, "--freeze-after needs a number of seconds");
+                    c = c with { FreezeAfter = fa };
+                    break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:
@@ -135,6 +142,7 @@ public sealed record CommandLine
     {
         if (Autoplay != null && !Dev) return "--autoplay is a developer option: it needs --dev";
         if (Headless && !Dev) return "--headless is a developer option: it needs --dev";
+        if (FreezeAfter != null && !Dev) return "--freeze-after is a developer option: it needs --dev";
         if (Headless && Screenshot != null) return "--screenshot needs the window: it cannot go with --headless";
         if (ScreenshotFrameGiven && Screenshot == null) return "--screenshot-frame needs --screenshot FILE";
         if (Screenshot != null && Frames is int frames && ScreenshotFrame > frames)

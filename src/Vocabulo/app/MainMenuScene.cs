@@ -164,6 +164,8 @@ public static class MainMenuScene
         manager.Settings = settings;
         manager.VerNumber = version;
         manager.soundText = soundText;
+        Kestrova.AppOpenAdLoading.Build(canvas, menu);
+        new SceneObject("SingularAdImpressionTracker").AddComponent<Kestrova.SingularAdImpressionTracker>();
         canvas.AddComponent<BackKey>().onBack = () =>
         {
             if (settings.ActiveSelf) { MG_GameManager.Instance?.CloseSettings(); return true; }
