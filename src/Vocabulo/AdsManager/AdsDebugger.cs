@@ -45,7 +45,7 @@ public sealed class AdsDebugger : Component
     /// <summary>Lines kept; older ones are dropped so that a long session does not grow without end.</summary>
     public const int MaxLines = 300;
 
-    public const float Width = 1032, ExpandedHeight = 600, CollapsedHeight = 92, Gap = 24;
+    public const float Width = 1032, ExpandedHeight = 600, CollapsedWidth = 300, CollapsedHeight = 92, Gap = 24;
     private const float LogTop = 184, LogBottomPadding = 22;
 
     public TextLabel? m_debugTexts;
@@ -56,7 +56,8 @@ public sealed class AdsDebugger : Component
 
     internal Image? panel, statusDot;
     internal TextLabel? stateText;
-    internal SceneObject? tools, rule, chevron;
+    internal SceneObject? tools, rule;
+    internal Button? toggle;
 
     private readonly object _gate = new();
     private readonly List<string> _lines = new();
@@ -197,15 +198,17 @@ public sealed class AdsDebugger : Component
     private void Place()
     {
         if (panel == null) return;
-        float h = Expanded ? ExpandedHeight : CollapsedHeight;
+        // folded, a small tab in the bottom-left corner, clear of the menus' centred bottom buttons
+        float h = Expanded ? ExpandedHeight : CollapsedHeight, w = Expanded ? Width : CollapsedWidth;
         float bottom = Gap;
         if (AdsManager.Current is { } m && m.IsBannerShowing() && BannerAtBottom(m))
             bottom += Math.Clamp(m.GetBannerHeight(), 0, 0.5f) * RectTransform.CanvasHeight;
-        panel.rectTransform.At(0.5f, 1f, 0, -(bottom + h / 2), Width, h);
+        panel.rectTransform.At(0, 1f, (RectTransform.CanvasWidth - Width) / 2 + w / 2, -(bottom + h / 2), w, h);
         tools?.SetActive(Expanded);
         rule?.SetActive(Expanded);
+        stateText?.gameObject.SetActive(Expanded);
         m_debugTexts?.gameObject.SetActive(Expanded);
-        if (chevron != null) chevron.RectTransform.LocalRotation = Expanded ? 0 : 180;
+        toggle?.rectTransform.TopLeft(w - 28 - 96 + (Expanded ? 0 : 14), 14, 96, 64);
         if (m_debugTexts != null) m_debugTexts.rectTransform.TopLeft(28, LogTop, Width - 56, h - LogTop - LogBottomPadding);
     }
 
@@ -280,14 +283,13 @@ public sealed class AdsDebugger : Component
         dbg.stateText.wrap = false;
 
         var toggle = Chip(p, "Toggle", "", ChipColor, dbg.ToggleExpanded);
-        toggle.rectTransform.TopLeft(Width - 28 - 96, 14, 96, 64);
+        dbg.toggle = toggle;
         var chevron = Ui.Node(toggle.gameObject, "Chevron");
         chevron.RectTransform.Fill(30, 18, 30, 18);
         var ci = chevron.AddComponent<Image>();
         ci.shape = ImageShape.Custom;
         ci.color = Theme.TextOnDark;
-        ci.customDraw = Chevron;
-        dbg.chevron = chevron;
+        ci.customDraw = (r, b, c) => Chevron(r, b, c, down: dbg.Expanded); // down folds, up unfolds
 
         var tools = Ui.Node(p, "Tools");
         tools.RectTransform.TopLeft(0, 92, Width, 68);
@@ -324,13 +326,13 @@ public sealed class AdsDebugger : Component
         return b;
     }
 
-    private static void Chevron(IRenderer r, RectF b, Color c)
+    private static void Chevron(IRenderer r, RectF b, Color c, bool down)
     {
-        float s = MathF.Min(b.Width, b.Height), t = MathF.Max(3, s * 0.16f);
+        float s = MathF.Min(b.Width, b.Height), t = MathF.Max(3, s * 0.16f), d = down ? 1 : -1;
         var mid = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        var left = mid + new Vector2(-s * 0.55f, -s * 0.25f);
-        var tip = mid + new Vector2(0, s * 0.3f);
-        var right = mid + new Vector2(s * 0.55f, -s * 0.25f);
+        var left = mid + new Vector2(-s * 0.55f, -s * 0.25f * d);
+        var tip = mid + new Vector2(0, s * 0.3f * d);
+        var right = mid + new Vector2(s * 0.55f, -s * 0.25f * d);
         r.DrawLine(left, tip, t, c);
         r.DrawLine(tip, right, t, c);
     }

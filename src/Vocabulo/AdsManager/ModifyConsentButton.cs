@@ -16,21 +16,14 @@ public sealed class ModifyConsentButton : Component
     private bool _subscribed;
 
     /// <summary>
-    /// Adds the button to the settings card as a link beside the card's "RateLink", the two centred in one row
-    /// (the rate link alone while this one is hidden).
+    /// Adds the button to the settings card as a link in the row of the card's "RateLink": the links that show
+    /// are centred in the row (the rate link alone while this one is hidden).
     /// </summary>
     public static ModifyConsentButton AddTo(SceneObject settingsCard, float y)
     {
-        var row = Ui.Node(settingsCard, "Links");
-        row.RectTransform.TopLeft(0, y, settingsCard.RectTransform.Size.X, 72);
-        var layout = row.AddComponent<HorizontalLayout>();
-        layout.spacing = 28;
-        layout.alignment = LayoutAlign.Center;
-        settingsCard.Find("RateLink")?.SetParent(row);
-
         ModifyConsentButton? self = null;
-        var link = Ui.Button(row, "PrivacyLink", Label, Theme.Definitions, () => self?.ButtonClick(), 36, secondary: true);
-        link.rectTransform.TopLeft(0, 0, 360, 72);
+        var link = Ui.Button(settingsCard, "PrivacyLink", Label, Theme.Definitions, () => self?.ButtonClick(), 36, secondary: true);
+        link.rectTransform.TopLeft(0, y, 360, 72);
         var img = link.GetComponent<Image>()!;
         img.color = Color.Clear;
         img.outlineWidth = 0;
@@ -47,7 +40,30 @@ public sealed class ModifyConsentButton : Component
         link.gameObject.SetActive(false); // until the manager allows it
         self = settingsCard.AddComponent<ModifyConsentButton>();
         self._buttonObject = link.gameObject;
+        self._rowLinks = [settingsCard.Find("RateLink"), link.gameObject];
+        self._rowY = y;
         return self;
+    }
+
+    private SceneObject?[] _rowLinks = [];
+    private float _rowY;
+
+    // the row's visible links, centred side by side
+    protected override void LateUpdate()
+    {
+        if (_rowLinks.Length == 0) return;
+        float width = rectTransform.Size.X, total = 0;
+        int n = 0;
+        foreach (var l in _rowLinks)
+            if (l is { ActiveSelf: true }) { total += l.RectTransform.Size.X; n++; }
+        float x = (width - total - (n - 1) * 28) / 2;
+        foreach (var l in _rowLinks)
+        {
+            if (l is not { ActiveSelf: true }) continue;
+            var size = l.RectTransform.Size;
+            l.RectTransform.TopLeft(x, _rowY, size.X, size.Y);
+            x += size.X + 28;
+        }
     }
 
     private static void Padlock(IRenderer r, RectF b, Color c)

@@ -86,6 +86,7 @@ public static class MainMenuScene
         moreImg.color = new Color(1, 1, 1, 0.08f);
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
+        Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");
