@@ -51,7 +51,7 @@ public sealed class AdsDebugger : Component
     public TextLabel? m_debugTexts;
     public Button? ANRButton;
 
-    /// <summary>The real time since the start, in seconds (replaceable by tests).</summary>
+    /// <summary>The real time since the start, in seconds (replaceable by tests); readable from any thread.</summary>
     public Func<float> RealTime = () => Time.RealtimeSinceStartup;
 
     internal Image? panel, statusDot;
@@ -271,6 +271,10 @@ public sealed class AdsDebugger : Component
         var p = panel.gameObject;
         var dbg = root.AddComponent<AdsDebugger>();
         dbg.panel = panel;
+        // the engine's clock is the main thread's; a line logged on another thread reads this one
+        float startedAt = Time.RealtimeSinceStartup;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        dbg.RealTime = () => startedAt + (float)clock.Elapsed.TotalSeconds;
 
         var dot = Ui.Node(p, "StatusDot");
         dot.RectTransform.TopLeft(32, 34, 24, 24);

@@ -33,6 +33,24 @@ public sealed class PanelsDebuggerTests
             runs.Select(r => (r.Text, r.Color ?? Color.Black)));
     }
 
+    [Fact]
+    public void ALineLoggedOnAnotherThread_ReachesThePanel_WithTheRealTime()
+    {
+        using var f = WithPanel();
+        while (Time.RealtimeSinceStartup < 1.05f) Thread.Sleep(20); // a time that a clock reading 0 on the worker would miss
+        float now = Time.RealtimeSinceStartup;
+        var worker = new Thread(() => AdsManager.Log("from a worker", AdLogContext.BANNER, true));
+        worker.Start();
+        worker.Join();
+        f.Host.Step();
+        var line = Panel(f).m_debugTexts!.text.Split('\n')[^1];
+        var time = Regex.Match(line, @"\[(\d\d):(\d\d):(\d\d)\]");
+        Assert.True(time.Success, line);
+        float seconds = int.Parse(time.Groups[1].Value) * 3600 + int.Parse(time.Groups[2].Value) * 60 + int.Parse(time.Groups[3].Value);
+        Assert.InRange(seconds, MathF.Floor(now), now + 2);
+        Assert.EndsWith("<color=#00FFFF>from a worker</color>", line);
+    }
+
     [Theory]
     [InlineData(AdLogContext.GENERAL, "<color=white>", "#FFFFFF")]
     [InlineData(AdLogContext.BANNER, "<color=#00FFFF>", "#00FFFF")]
