@@ -257,7 +257,7 @@ public sealed class AdsDebugger : Component
 
     // ---- the template
 
-    private static readonly Color PanelColor = new(0.07f, 0.075f, 0.2f, 0.97f);
+    private static readonly Color PanelColor = new(0.07f, 0.075f, 0.2f, 1f);
     private static readonly Color ChipColor = new(1, 1, 1, 0.12f);
     private static readonly Color Muted = Theme.TextOnDarkMuted;
     private static readonly Color LogText = Color.Hex("#E6E7F5");
