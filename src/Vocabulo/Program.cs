@@ -38,6 +38,8 @@ public static class Program
                 DataFolder = folder.Path,
                 Country = line.Country,
                 Dev = line.Dev,
+                // the ad log panel with --dev; not for the game playing itself, which taps what it sees
+                AdsDebugger = line.Dev && !line.Headless && line.Autoplay == null,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,

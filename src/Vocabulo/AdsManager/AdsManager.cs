@@ -127,6 +127,7 @@ public sealed partial class AdsManager : Component
         }
         _instance = this;
         ReadSettings(Vocabulo.MG_GameManager.AppSettings);
+        if (Platform.EnableDebugger) m_enableDebugger = true;
     }
 
     protected override void Start()

@@ -38,7 +38,7 @@ public sealed record CommandLine
           --data-dir DIR         keep saved progress, settings and logs in DIR
                                  (default: $XDG_DATA_HOME/vocabulo or ~/.local/share/vocabulo)
           --country CC           the player's country code (default: from the system locale)
-          --dev                  developer keys: E wins the running puzzle
+          --dev                  developer keys: E wins the running puzzle; the ad log panel
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
                                  and quit then, unless --frames says when

@@ -30,6 +30,7 @@ public static class MainMenuScene
         // main menu
         var menu = Ui.Fill(canvas, "MainMenu");
         menu.SetActive(false);
+        menu.AddComponent<Kestrova.OnEnableDisableBanner>();
         var title = Ui.Label(menu, "Title", "Vocabulo", 104, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(0, 96, 1080, 130);
         var tagline = Ui.Label(menu, "Tagline", "Practise English, one game at a time", Theme.Small, Theme.TextOnDarkMuted);
@@ -85,6 +86,7 @@ public static class MainMenuScene
         moreImg.color = new Color(1, 1, 1, 0.08f);
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
+        Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");
@@ -146,6 +148,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
+        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, 490);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");
