@@ -44,6 +44,9 @@ public static class Program
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
+                AdsLatency = line.AdsLatency,
+                AdsFailRate = line.AdsFailRate,
+                TestAdNetwork = true,
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
