@@ -38,6 +38,8 @@ public static class Program
                 DataFolder = folder.Path,
                 Country = line.Country,
                 Dev = line.Dev,
+                // the ad log panel with --dev; not for the game playing itself, which taps what it sees
+                AdsDebugger = line.Dev && !line.Headless && line.Autoplay == null,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,
@@ -48,6 +50,7 @@ public static class Program
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
+            Kestrova.SystemControlKVQ.DevFreezeAfterSeconds = line.FreezeAfter;
             game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;
             if (line.Scene != null && !game.Scenes.ContainsKey(line.Scene))
             {

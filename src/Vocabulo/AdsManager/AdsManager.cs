@@ -127,6 +127,7 @@ public sealed partial class AdsManager : Component
         }
         _instance = this;
         ReadSettings(Vocabulo.MG_GameManager.AppSettings);
+        if (Platform.EnableDebugger) m_enableDebugger = true;
     }
 
     protected override void Start()
@@ -307,6 +308,13 @@ public sealed partial class AdsManager : Component
     public void ForceLowMemoryEvent() => OnLowMemory();
 
     public void ForceANR(bool button) => m_freezeWatcher?.ForceANR(button);
+
+    /// <summary>Stalls the main loop through the freeze watcher (testing aid); the button becomes non-interactive.</summary>
+    public void ForceANR(Button? button)
+    {
+        if (m_freezeWatcher is SystemControlKVQ watcher) watcher.CreateANR(button);
+        else m_freezeWatcher?.ForceANR(button != null);
+    }
 
     /// <summary>Every ad log line: to the engine's log when <paramref name="flag"/>, then <see cref="OnLogSent"/>.</summary>
     public static void Log(string text, AdLogContext context, bool flag)

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public int? Autoplay { get; init; }
     /// <summary>Developer option: no window, frames as fast as they run.</summary>
     public bool Headless { get; init; }
+    /// <summary>Developer option: the freeze watcher stalls the main loop once, this many seconds into the run.</summary>
+    public float? FreezeAfter { get; init; }
     public string? FrameStats { get; init; }
     public bool PrintFrameStats { get; init; }
     public bool ShowFrameTimer { get; init; }
@@ -40,7 +42,7 @@ public sealed record CommandLine
           --data-dir DIR         keep saved progress, settings and logs in DIR
                                  (default: $XDG_DATA_HOME/vocabulo or ~/.local/share/vocabulo)
           --country CC           the player's country code (default: from the system locale)
-          --dev                  developer keys: E wins the running puzzle
+          --dev                  developer keys: E wins the running puzzle; the ad log panel
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
                                  and quit then, unless --frames says when
@@ -59,6 +61,7 @@ public sealed record CommandLine
           --ads-fail-rate RATE   the share of test ad loads that fail, 0 to 1
           --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
           --headless             with --dev: no window, no sound, frames as fast as they run
+          --freeze-after SECONDS with --dev: stall the main loop for 6 s once, SECONDS into the run
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -136,6 +139,10 @@ public sealed record CommandLine
                     c = c with { Autoplay = seed };
                     break;
                 case "--headless": c = c with { Headless = true }; break;
+                case "--freeze-after":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fa) || !float.IsFinite(fa)) return (null, "--freeze-after needs a number of seconds");
+                    c = c with { FreezeAfter = fa };
+                    break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:
@@ -150,6 +157,7 @@ public sealed record CommandLine
     {
         if (Autoplay != null && !Dev) return "--autoplay is a developer option: it needs --dev";
         if (Headless && !Dev) return "--headless is a developer option: it needs --dev";
+        if (FreezeAfter != null && !Dev) return "--freeze-after is a developer option: it needs --dev";
         if (Headless && Screenshot != null) return "--screenshot needs the window: it cannot go with --headless";
         if (ScreenshotFrameGiven && Screenshot == null) return "--screenshot-frame needs --screenshot FILE";
         if (Screenshot != null && Frames is int frames && ScreenshotFrame > frames)

@@ -30,6 +30,7 @@ public static class MainMenuScene
         // main menu
         var menu = Ui.Fill(canvas, "MainMenu");
         menu.SetActive(false);
+        menu.AddComponent<Kestrova.OnEnableDisableBanner>();
         var title = Ui.Label(menu, "Title", "Vocabulo", 104, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(0, 96, 1080, 130);
         var tagline = Ui.Label(menu, "Tagline", "Practise English, one game at a time", Theme.Small, Theme.TextOnDarkMuted);
@@ -86,6 +87,7 @@ public static class MainMenuScene
         moreImg.color = new Color(1, 1, 1, 0.08f);
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
+        Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");
@@ -147,6 +149,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
+        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, 490);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");
@@ -165,6 +168,8 @@ public static class MainMenuScene
         manager.Settings = settings;
         manager.VerNumber = version;
         manager.soundText = soundText;
+        Kestrova.AppOpenAdLoading.Build(canvas, menu);
+        new SceneObject("SingularAdImpressionTracker").AddComponent<Kestrova.SingularAdImpressionTracker>();
         canvas.AddComponent<BackKey>().onBack = () =>
         {
             if (settings.ActiveSelf) { MG_GameManager.Instance?.CloseSettings(); return true; }

@@ -14,6 +14,8 @@ public sealed record GameOptions
     public string? Country { get; init; }
     /// <summary>Developer keys (E wins a running puzzle).</summary>
     public bool Dev { get; init; }
+    /// <summary>Open the ad log panel at start, whatever the settings say (--dev).</summary>
+    public bool AdsDebugger { get; init; }
     /// <summary>The ads manager's outside services (tests and tools); the desktop ones by default.</summary>
     public Kestrova.AdsPlatform? Ads { get; init; }
     /// <summary>Open this scene instead of the loader (tools and tests).</summary>
@@ -95,6 +97,7 @@ public static class VocabuloGame
                 Kestrova.AdsManager.Platform = options.Ads
                     ?? (options.TestAdNetwork ? Kestrova.AdsBoot.CreatePlatform(settings, options, device, out adNetwork) : new Kestrova.AdsPlatform());
                 DevMode = options.Dev;
+                if (options.AdsDebugger) Kestrova.AdsManager.Platform.EnableDebugger = true;
                 MG_GameManager.AppSettings = settings;
                 services.Install();
                 if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);

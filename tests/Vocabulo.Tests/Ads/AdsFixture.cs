@@ -38,6 +38,8 @@ public sealed class AdsFixture : IDisposable
     public string? Country { get; set; } = "US";
     public int MemoryMb { get; set; } = 4096;
     public bool HadAnr { get; set; }
+    /// <summary>Changes the platform before the game is made (a test's own adapters or SDKs).</summary>
+    public Action<AdsPlatform>? ConfigurePlatform { get; set; }
     public int AvailableMb { get; set; } = 8000;
     public LowMemoryWatcher LowMemory { get; }
     public List<ScriptedAdsSystem> Adapters { get; } = new();
@@ -96,6 +98,7 @@ public sealed class AdsFixture : IDisposable
         {
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             if (Prefs.Count > 0) AppHost.WritePreferences(folder, Prefs);
+            ConfigurePlatform?.Invoke(platform);
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
         }, dataFolder: dataFolder);
         return this;
