@@ -10,7 +10,7 @@ using Vocabulo.Platform;
 /// Shoots the ads in a third, prepared run on the desktop test ad network (loads answer after 1 s, none
 /// fails): a player in Spain past the no-ads phase answers the consent form, sees the banner on the main
 /// menu, an app-open ad on coming back to the window, an interstitial between two Use of English puzzles and a
-/// Hangman rewarded ad counting down; then the ad log panel. It times the frames while a full-screen ad is up
+/// Hangman rewarded ad counting down; then, in a start with --dev, the ad log panel. It times the frames while a full-screen ad is up
 /// and while the banner loads and shows (ads-frame-work.txt).
 /// </summary>
 static class AdsTour
@@ -36,6 +36,55 @@ static class AdsTour
         });
         DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
         try { Directory.Delete(data, true); } catch (IOException) { }
+        DebugPanel(output);
+    }
+
+    /// <summary>A start with --dev: the ad log panel from the first line, once the ads are up and the banner is in.</summary>
+    private static void DebugPanel(string output)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vocabulo-ads-log-tour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int>
+        {
+            [AdsManager.PLAYED_TIME_PPKEY] = 1000,
+            [Vocabulo.Services.GDPR.PP_GDPR_SHOWN] = 1,
+        }));
+        File.WriteAllText(Path.Combine(data, DesktopConsentSdk.FileName), """{ "consent": true, "country": "ES" }""");
+        RaylibBackend? backend = null;
+        var game = VocabuloGame.Create(new GameOptions
+        {
+            DataFolder = data, Country = "ES", TestAdNetwork = true, AdsLatency = 1, AdsFailRate = 0, AdsDebugger = true,
+        });
+        var tour = game.AfterBoot(() =>
+        {
+            var driver = new SceneObject("AdsLogTourDriver");
+            driver.KeepAcrossScenes();
+            driver.AddComponent<AdsLogTourDriver>().Setup(backend!, output);
+        });
+        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
+
+sealed class AdsLogTourDriver : Component
+{
+    private RaylibBackend _backend = null!;
+    private string _out = "";
+
+    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
+
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Tour()
+    {
+        while (Scenes.Active != "MainMenu") yield return null;
+        float end = Time.Now + 20;
+        while (!(TestAdOverlay.Current?.Strip.Visible ?? false) && Time.Now < end) yield return null;
+        yield return new WaitSeconds(2.5f);
+        _backend.RequestScreenshot(Path.Combine(_out, "ads-debug-panel.png"));
+        yield return null;
+        yield return null;
+        Runtime.Current!.Quit();
     }
 }
 
@@ -161,13 +210,6 @@ sealed class AdsTourDriver : Component
         Layer.CloseShowing();
         yield return new WaitSeconds(1f);
 
-        // the ad log panel, as --dev opens it
-        hg.ReturnToMain();
-        yield return Until(() => Scenes.Active == "MainMenu");
-        yield return new WaitSeconds(1.5f);
-        AdsManager.Platform.CreateDebugger?.Invoke();
-        yield return new WaitSeconds(1f);
-        yield return Shot("ads-debug-panel");
         Report();
         Runtime.Current!.Quit();
     }
