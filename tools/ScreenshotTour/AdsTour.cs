@@ -53,7 +53,12 @@ static class AdsTour
         RaylibBackend? backend = null;
         var game = VocabuloGame.Create(new GameOptions
         {
-            DataFolder = data, Country = "ES", TestAdNetwork = true, AdsLatency = 1, AdsFailRate = 0, AdsDebugger = true,
+            DataFolder = data,
+            Country = "ES",
+            TestAdNetwork = true,
+            AdsLatency = 1,
+            AdsFailRate = 0,
+            AdsDebugger = true,
         });
         var tour = game.AfterBoot(() =>
         {

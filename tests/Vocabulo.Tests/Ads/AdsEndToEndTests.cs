@@ -197,7 +197,8 @@ public class AdsEndToEndTests
             Assert.Contains("Test ad", texts);
             Assert.Contains("AdMob  ·  App open", texts);
             Assert.Contains("Continue in 5", texts);
-            Assert.False(host.Get(Card + "/Creative/CloseButton").GetComponent<Button>()!.interactable);
+            host.Click(host.Get(Card + "/Creative/CloseButton")); // before its countdown ran out: it stays
+            Assert.True(TestAdOverlay.FullScreenAdUp);
 
             host.Run(5);
             host.Click(TestAdOverlay.ContinueLabel);
