@@ -98,7 +98,8 @@ sealed class AdsTourDriver : Component
     private RaylibBackend _backend = null!;
     private string _out = "";
     private string _phase = "other", _lastPhase = "other";
-    private readonly Dictionary<string, List<double>> _frames = new();
+    private readonly Dictionary<string, List<(double Ms, long Bytes)>> _frames = new();
+    private long _allocated = GC.GetAllocatedBytesForCurrentThread();
 
     public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
 
@@ -107,8 +108,10 @@ sealed class AdsTourDriver : Component
     protected override void Update()
     {
         // the engine reports the work of the frame before this one
+        long now = GC.GetAllocatedBytesForCurrentThread();
         if (!_frames.TryGetValue(_lastPhase, out var list)) _frames[_lastPhase] = list = new();
-        list.Add(Runtime.Current!.LastFrameWorkMs);
+        list.Add((Runtime.Current!.LastFrameWorkMs, now - _allocated));
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
         if (Environment.GetEnvironmentVariable("VOCABULO_TOUR_SLOW") != null && Runtime.Current!.LastFrameWorkMs > 2 && _lastPhase != "other")
             Console.WriteLine($"slow frame {Time.FrameCount - 1} ({_lastPhase}, {list.Count} into it): {Runtime.Current!.LastFrameWorkMs:0.00} ms");
         _lastPhase = _phase;
@@ -143,6 +146,8 @@ sealed class AdsTourDriver : Component
         yield return Until(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
         yield return new WaitSeconds(0.6f);
         yield return Shot("ads-consent");
+        // timed once the background compilation is through, as in the ReadyToRun player builds
+        yield return Until(() => Precompiler.Done, 120, "the precompiler");
         // the banner's frames: from its request until a while after it shows
         Action<string, AdLogContext> requested = (line, _) => { if (line == "Requesting banner...") _phase = "banner loading and shown"; };
         AdsManager.OnLogSent += requested;
@@ -235,12 +240,13 @@ sealed class AdsTourDriver : Component
         var path = Path.Combine(_out, "ads-frame-work.txt");
         using (var w = new StreamWriter(path))
         {
-            w.WriteLine("phase\tframes\tmedian ms\tworst ms");
+            w.WriteLine("phase\tframes\tmedian ms\tworst ms\tmedian bytes/frame");
             foreach (var (phase, list) in _frames)
             {
                 if (phase == "other") continue;
-                var ms = list.Order().ToList();
-                w.WriteLine($"{phase}\t{ms.Count}\t{ms[ms.Count / 2]:0.00}\t{ms[^1]:0.00}");
+                var ms = list.Select(f => f.Ms).Order().ToList();
+                var bytes = list.Select(f => f.Bytes).Order().ToList();
+                w.WriteLine($"{phase}\t{ms.Count}\t{ms[ms.Count / 2]:0.00}\t{ms[^1]:0.00}\t{bytes[bytes.Count / 2]}");
             }
         }
         Console.WriteLine(File.ReadAllText(path));

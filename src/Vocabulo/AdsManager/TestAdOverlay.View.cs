@@ -309,7 +309,12 @@ public sealed partial class TestAdOverlay
                     }
                     break;
                 case TestAdFormat.AppOpen:
-                    _close!.GetComponent<Image>()!.color = done ? Accent : Accent.Lerp(Theme.Card, 0.45f);
+                    // locked: the secondary look (outline and label in the accent); then the primary one
+                    var go = _close!.GetComponent<Image>()!;
+                    go.color = done ? Accent : Theme.CardSecondary;
+                    go.outlineColor = Accent;
+                    go.outlineWidth = done ? 0 : 4;
+                    _closeLabel!.color = done ? Theme.TextOnDark : Accent;
                     _closeLabel!.text = done ? ContinueLabel : "Continue in " + second;
                     break;
                 default:
