@@ -146,6 +146,29 @@ public class TestAdOverlayTests
     }
 
     [Fact]
+    public void TheCountdown_StandsWhileTheWindowIsAway_AndTheBackKeyClosesOnlyOnceItRanOut()
+    {
+        using var host = AppHost.Start();
+        var show = new FakeShow(TestAdFormat.Interstitial, 2);
+        TestAdOverlay.Screen.Present(show);
+        host.Run(1);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal(0, show.Closes);
+        host.Backend.PendingFocusLost = true;
+        host.Run(3);
+        Assert.InRange(show.Remaining, 0.9f, 1.1f);
+        host.Backend.PendingFocusGained = true;
+        host.Run(1.2f);
+        Assert.True(show.CountdownDone);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal(1, show.Closes);
+        Assert.Equal("MainMenu", host.ActiveScene);
+        Assert.False(host.Get("Canvas/Settings").ActiveSelf);
+    }
+
+    [Fact]
     public void BadInput_AShowClosedInItsFirstFrame_ASecondShowDuringAShow_AndAClosedShow()
     {
         using var host = AppHost.Start();
