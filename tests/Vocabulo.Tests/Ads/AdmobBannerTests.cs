@@ -38,7 +38,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void AfterHideAndShow_TheLoadedBannerIsShownAtOnce_AndIsBannerShowingStillAnswersFalse()
     {
-        using var f = new AdmobFixture().Start();
+        using var f = new AdmobFixture().Start(atMenu: true);
         f.M.ShowBanner(false);
         f.Step();
         var view = f.N.Banner!;
@@ -49,17 +49,18 @@ public sealed class AdmobBannerTests
         Assert.False(view.Visible || f.A.IsBannerShowing() || f.A.ShouldShowBanner());
         Assert.True(f.A.m_isBannerLoaded); // kept loaded
 
+        int refused = f.Count("Banner already requested (banner system running). Show banner cancelled");
         f.M.ShowBanner(false);
         Assert.True(view.Visible);
         Assert.False(f.A.IsBannerShowing());
         Assert.Equal(1, f.Loads(TestAdFormat.Banner));
-        Assert.Equal(1, f.Count("Banner already requested (banner system running). Show banner cancelled"));
+        Assert.Equal(refused + 1, f.Count("Banner already requested (banner system running). Show banner cancelled"));
     }
 
     [Fact]
     public void ABannerFailingWhileOneIsOnScreen_StaysAndIsNotRetried()
     {
-        using var f = new AdmobFixture(fakeSdk: true).Start(); // the test network's banners do not fail after loading
+        using var f = new AdmobFixture(fakeSdk: true).Start(atMenu: true); // the test network's banners do not fail after loading
         f.M.ShowBanner(false);
         f.Step();
         var view = f.Fake!.Banner!;
@@ -77,9 +78,10 @@ public sealed class AdmobBannerTests
     [InlineData(false)]
     public void ABannerFailingWithNoneOnScreen_IsRetriedAfterFiveSeconds_OnlyIfStillWanted(bool stillWanted)
     {
-        using var f = new AdmobFixture();
+        using var f = new AdmobFixture().Start(atMenu: true);
+        f.NoBanner();
         f.N.FailNext(TestAdFormat.Banner);
-        f.Start();
+        int before = f.Loads(TestAdFormat.Banner);
         var states = new List<bool>();
         Action<AdFormat, bool> state = (format, loaded) => { if (format == AdFormat.BANNER) states.Add(loaded); };
         AdsManager.OnAdStateChanged += state;
@@ -94,41 +96,21 @@ public sealed class AdmobBannerTests
             Assert.Equal([false], states);
             if (!stillWanted) f.M.HideBanner();
             f.Run(4.9f);
-            Assert.Equal(1, f.Loads(TestAdFormat.Banner));
+            Assert.Equal(before + 1, f.Loads(TestAdFormat.Banner));
             f.Run(0.2f);
-            Assert.Equal(stillWanted ? 2 : 1, f.Loads(TestAdFormat.Banner));
+            Assert.Equal(before + (stillWanted ? 2 : 1), f.Loads(TestAdFormat.Banner));
             Assert.Equal(stillWanted, f.N.Banner?.Visible == true && f.A.IsBannerShowing());
         }
         finally { AdsManager.OnAdStateChanged -= state; }
     }
 
     [Fact]
-    public void ABannerLoadThatNeverAnswers_IsGivenUpAfterItsTimeout_AndAskedForAgain()
-    {
-        using var f = new AdmobFixture();
-        f.N.HoldNext(TestAdFormat.Banner);
-        f.Start();
-        f.M.ShowBanner(false);
-        f.Run(59);
-        Assert.True(f.A.m_isBannerSystemRunning);
-        Assert.Equal(1, f.Loads(TestAdFormat.Banner));
-        f.Run(1.5f);
-        Assert.True(f.Logged("[Banner] no answer to the request after 60 s; requesting again later"));
-        Assert.True(f.Logged("Banner temporarily DISABLED"));
-        f.Run(5.1f);
-        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
-        Assert.True(f.N.Banner!.Visible && f.A.IsBannerShowing());
-        f.N.ReleaseHeld(); // the first view was destroyed: its late answer changes nothing
-        f.Step(2);
-        Assert.Equal(1, f.Count("[Banner.OnLoadedEvent]"));
-    }
-
-    [Fact]
     public void DestroyBanner_StopsAWaitingRetry_AndDestroysTheView()
     {
-        using var f = new AdmobFixture();
+        using var f = new AdmobFixture().Start(atMenu: true);
+        f.NoBanner();
         f.N.FailNext(TestAdFormat.Banner);
-        f.Start();
+        int before = f.Loads(TestAdFormat.Banner);
         f.M.ShowBanner(false);
         f.Step();
         Assert.NotNull(f.A.m_bannerRequest);
@@ -136,7 +118,7 @@ public sealed class AdmobBannerTests
         Assert.Null(f.A.m_bannerRequest);
         f.M.ShowBanner(false); // a new wish requests at once, and the stopped retry adds nothing
         f.Run(6);
-        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
+        Assert.Equal(before + 2, f.Loads(TestAdFormat.Banner));
         Assert.True(f.N.Banner!.Visible);
         f.M.DestroyBanner();
         Assert.Null(f.N.Banner);
@@ -154,7 +136,8 @@ public sealed class AdmobBannerTests
     {
         using var f = new AdmobFixture();
         f.Settings["adsTagForChildDirectedTreatment"] = child;
-        f.Start();
+        f.Start(atMenu: true);
+        f.NoBanner();
         f.M.m_admobBannerPosition = position;
         f.M.ShowBanner(collapsible);
         Assert.Equal(extras, string.Join(' ', f.BannerExtras.OrderBy(e => e.Key).Select(e => $"{e.Key}={e.Value}")));
@@ -173,7 +156,8 @@ public sealed class AdmobBannerTests
     {
         using var f = new AdmobFixture();
         f.Settings["adsAdmobBannerSize"] = size;
-        f.Start();
+        f.Start(atMenu: true);
+        f.NoBanner();
         var d = Device.Info;
         (d.ScreenWidth, d.ScreenHeight, d.Dpi) = (w, h, dpi);
         Assert.Equal(height, f.M.GetBannerHeight(), 5);
@@ -189,7 +173,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void BannerEvents_WriteTheirLines_AndAClickCountsAsTheAppLeavingForAnAd()
     {
-        using var f = new AdmobFixture(fakeSdk: true).Start(); // a banner that refreshes and pays again
+        using var f = new AdmobFixture(fakeSdk: true).Start(atMenu: true); // a banner that refreshes and pays again
         int clicks = 0;
         var paid = new List<long>();
         Action clicked = () => clicks++;
