@@ -35,25 +35,12 @@ public sealed class AdmobFixture : IDisposable
     public AdmobAdsSystem A => (AdmobAdsSystem)(M.m_adsSystem ?? throw new InvalidOperationException("No adapter attached."));
     public Dictionary<string, object> Settings => F.Settings;
 
-    /// <summary>
-    /// Boots and runs the start-up; the SDK's answer and the first requests follow in the next frames. With
-    /// <paramref name="atMenu"/> also the splash, after which the main menu shows and asks for its banner.
-    /// </summary>
-    public AdmobFixture Start(bool atMenu = false)
+    /// <summary>Boots and runs the start-up; the SDK's answer and the first requests follow in the next frames.</summary>
+    public AdmobFixture Start()
     {
         F.Start().RunStartup();
         Step(3);
-        if (!atMenu) return this;
-        F.Host.RunUntil(() => F.Host.Find("Canvas/MainMenu")?.ActiveSelf == true, 10, "the main menu");
-        Step(2);
         return this;
-    }
-
-    /// <summary>Takes the main menu's banner away, for a test that asks for its own.</summary>
-    public void NoBanner()
-    {
-        M.DestroyBanner();
-        Step();
     }
 
     public void Step(int frames = 1) => F.Host.Step(frames);

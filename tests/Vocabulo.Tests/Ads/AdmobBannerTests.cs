@@ -38,7 +38,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void AfterHideAndShow_TheLoadedBannerIsShownAtOnce_AndIsBannerShowingStillAnswersFalse()
     {
-        using var f = new AdmobFixture().Start(atMenu: true);
+        using var f = new AdmobFixture().Start();
         f.M.ShowBanner(false);
         f.Step();
         var view = f.N.Banner!;
@@ -60,7 +60,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void ABannerFailingWhileOneIsOnScreen_StaysAndIsNotRetried()
     {
-        using var f = new AdmobFixture(fakeSdk: true).Start(atMenu: true); // the test network's banners do not fail after loading
+        using var f = new AdmobFixture(fakeSdk: true).Start(); // the test network's banners do not fail after loading
         f.M.ShowBanner(false);
         f.Step();
         var view = f.Fake!.Banner!;
@@ -78,8 +78,7 @@ public sealed class AdmobBannerTests
     [InlineData(false)]
     public void ABannerFailingWithNoneOnScreen_IsRetriedAfterFiveSeconds_OnlyIfStillWanted(bool stillWanted)
     {
-        using var f = new AdmobFixture().Start(atMenu: true);
-        f.NoBanner();
+        using var f = new AdmobFixture().Start();
         f.N.FailNext(TestAdFormat.Banner);
         int before = f.Loads(TestAdFormat.Banner);
         var states = new List<bool>();
@@ -107,8 +106,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void DestroyBanner_StopsAWaitingRetry_AndDestroysTheView()
     {
-        using var f = new AdmobFixture().Start(atMenu: true);
-        f.NoBanner();
+        using var f = new AdmobFixture().Start();
         f.N.FailNext(TestAdFormat.Banner);
         int before = f.Loads(TestAdFormat.Banner);
         f.M.ShowBanner(false);
@@ -136,8 +134,7 @@ public sealed class AdmobBannerTests
     {
         using var f = new AdmobFixture();
         f.Settings["adsTagForChildDirectedTreatment"] = child;
-        f.Start(atMenu: true);
-        f.NoBanner();
+        f.Start();
         f.M.m_admobBannerPosition = position;
         f.M.ShowBanner(collapsible);
         Assert.Equal(extras, string.Join(' ', f.BannerExtras.OrderBy(e => e.Key).Select(e => $"{e.Key}={e.Value}")));
@@ -156,8 +153,7 @@ public sealed class AdmobBannerTests
     {
         using var f = new AdmobFixture();
         f.Settings["adsAdmobBannerSize"] = size;
-        f.Start(atMenu: true);
-        f.NoBanner();
+        f.Start();
         var d = Device.Info;
         (d.ScreenWidth, d.ScreenHeight, d.Dpi) = (w, h, dpi);
         Assert.Equal(height, f.M.GetBannerHeight(), 5);
@@ -173,7 +169,7 @@ public sealed class AdmobBannerTests
     [Fact]
     public void BannerEvents_WriteTheirLines_AndAClickCountsAsTheAppLeavingForAnAd()
     {
-        using var f = new AdmobFixture(fakeSdk: true).Start(atMenu: true); // a banner that refreshes and pays again
+        using var f = new AdmobFixture(fakeSdk: true).Start(); // a banner that refreshes and pays again
         int clicks = 0;
         var paid = new List<long>();
         Action clicked = () => clicks++;
