@@ -89,6 +89,7 @@ public sealed class AppOpenAdLoadingTests
     [InlineData("loads in time")]
     [InlineData("loads too late")]
     [InlineData("loads but may not be shown")]
+    [InlineData("loads after another app-open ad closed")]
     public void AnOfferWithoutALoadedAd_WaitsForTheLoadUpToTheTimeLimit(string load)
     {
         var f = new AdsFixture { Prefs = { [AppOpenAdLoading.PP_TIMES_OPENED] = 1 } };
@@ -99,6 +100,12 @@ public sealed class AppOpenAdLoadingTests
         f.RunStartup(); // the adapter comes up while the panel waits
         var a = f.Adapter!;
         f.Host.Run(load == "loads too late" ? 2.0f : 1.0f);
+        if (load == "loads after another app-open ad closed")
+        {
+            a.Events.OnAppOpenAdClosed?.Invoke(); // e.g. one the adapter showed on a return to the app
+            f.Host.Step();
+            Assert.False(PanelUp(f));
+        }
 
         a.Events.OnAppOpenAdLoaded?.Invoke();
         f.Host.Step();
@@ -111,7 +118,7 @@ public sealed class AppOpenAdLoadingTests
                 a.Events.OnAppOpenAdClosed?.Invoke();
                 f.Host.Step();
                 break;
-            case "loads too late":
+            case "loads too late" or "loads after another app-open ad closed":
                 Assert.DoesNotContain("ShowAppOpenAd", a.Calls);
                 break;
             default:
