@@ -134,6 +134,22 @@ public sealed class AppOpenAdLoadingTests
         Assert.True(MenuTakesInput(f));
     }
 
+    [Theory]
+    [InlineData("adsEnabled")]
+    [InlineData("adsUseAppOpenAd")]
+    public void WithoutAdvertisingOrAppOpenAds_TheMenuGoesOnAtOnce_AndNoStartIsCounted(string setting)
+    {
+        using var f = new AdsFixture { Settings = { [setting] = false } }.Start();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Host.Step();
+            Assert.False(PanelUp(f));
+        }
+        f.Host.Run(2);
+        Assert.True(MenuTakesInput(f));
+        Assert.False(f.Host.Preferences.HasKey(AppOpenAdLoading.PP_TIMES_OPENED));
+    }
+
     [Fact]
     public void EnteringTheMenuAgain_LetsTheAppGoOnAtOnce_WithoutPanelOrCount()
     {

@@ -128,11 +128,13 @@ public sealed class FreezeWatchTests
     }
 
     [Fact]
-    public void TheWindowLosingFocus_PausesTheWatch_AndComingBackResumesIt()
+    public void InTheGame_AnEarlierFreezeIsTheManagersHistory_AndTheWindowAwayPausesTheWatch()
     {
-        using var host = AppHost.Start();
+        using var host = AppHost.Start(prefs: new Dictionary<string, int> { [SystemControlKVQ.PP_ANR_AMOUNT] = 1 });
         host.RunUntil(() => SystemControlKVQ.Instance?.Native is DesktopFreezeWatcher { IsRunning: true }, 15, "the freeze watcher");
         var native = (DesktopFreezeWatcher)SystemControlKVQ.Instance!.Native!;
+        host.RunUntil(() => host.Log.Contains("User experienced ANRs before, but Ads will continue normally"), 15, "the network choice");
+
         host.Backend.PendingFocusLost = true;
         host.Step(2);
         Assert.True(native.Paused);
