@@ -38,10 +38,15 @@ public static class Program
                 DataFolder = folder.Path,
                 Country = line.Country,
                 Dev = line.Dev,
+                // the ad log panel with --dev; not for the game playing itself, which taps what it sees
+                AdsDebugger = line.Dev && !line.Headless && line.Autoplay == null,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
+                AdsLatency = line.AdsLatency,
+                AdsFailRate = line.AdsFailRate,
+                TestAdNetwork = true,
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);

@@ -127,6 +127,7 @@ public sealed partial class AdsManager : Component
         }
         _instance = this;
         ReadSettings(Vocabulo.MG_GameManager.AppSettings);
+        if (Platform.EnableDebugger) m_enableDebugger = true;
     }
 
     protected override void Start()
@@ -145,7 +146,9 @@ public sealed partial class AdsManager : Component
     protected override void Update()
     {
         var queue = Platform.MainThread;
-        if (queue.IsEmpty) return;
+        // as on a phone, where the game's loop stands while a full-screen ad covers it, the services' answers
+        // wait for the ad to close: a reward reaches the game when the player is back to see it
+        if (queue.IsEmpty || TestAdOverlay.FullScreenAdUp) return;
         try { queue.Drain(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -81,6 +81,9 @@ public sealed class AdsPlatform
     /// <summary>Attaches the freeze watcher to the manager's object (by default the one over the desktop watchdog).</summary>
     public Func<SceneObject, IFreezeHistory?> AttachFreezeWatcher { get; set; } = obj => obj.AddComponent<SystemControlKVQ>();
 
-    /// <summary>Creates the on-screen ad log panel; null while the app has none.</summary>
-    public Func<SceneObject?>? CreateDebugger { get; set; }
+    /// <summary>Creates the on-screen ad log panel (the "AdsManagerDebugger" template); null: none.</summary>
+    public Func<SceneObject?>? CreateDebugger { get; set; } = () => AdsDebugger.Create();
+
+    /// <summary>Open the ad log panel at start whatever the settings say (--dev).</summary>
+    public bool EnableDebugger { get; set; }
 }

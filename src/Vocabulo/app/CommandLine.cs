@@ -29,6 +29,10 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool CheckContent { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>The test ad network's load latency in seconds, instead of the settings' one.</summary>
+    public float? AdsLatency { get; init; }
+    /// <summary>The test ad network's share of failed loads, 0 to 1, instead of the settings' one.</summary>
+    public double? AdsFailRate { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -38,7 +42,7 @@ public sealed record CommandLine
           --data-dir DIR         keep saved progress, settings and logs in DIR
                                  (default: $XDG_DATA_HOME/vocabulo or ~/.local/share/vocabulo)
           --country CC           the player's country code (default: from the system locale)
-          --dev                  developer keys: E wins the running puzzle
+          --dev                  developer keys: E wins the running puzzle; the ad log panel
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
                                  and quit then, unless --frames says when
@@ -53,6 +57,8 @@ public sealed record CommandLine
           --check-content        check the word and sentence lists and exit
           --remote-config URL-or-FILE
                                  read the remote configuration from an http(s) address or a file
+          --ads-latency SECONDS  the test ad network answers a load after this (0 to 3600)
+          --ads-fail-rate RATE   the share of test ad loads that fail, 0 to 1
           --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
           --headless             with --dev: no window, no sound, frames as fast as they run
           --freeze-after SECONDS with --dev: stall the main loop for 6 s once, SECONDS into the run
@@ -119,6 +125,15 @@ public sealed record CommandLine
                     if (Value() is not { Length: > 0 } rc) return (null, "--remote-config needs an http(s) address or a file");
                     c = c with { RemoteConfig = rc };
                     break;
+                case "--ads-latency":
+                    if (!TryReal(Value(), out var latency) || latency < 0 || latency > MaxAdsLatency)
+                        return (null, $"--ads-latency needs a number of seconds from 0 to {MaxAdsLatency}");
+                    c = c with { AdsLatency = (float)latency };
+                    break;
+                case "--ads-fail-rate":
+                    if (!TryReal(Value(), out var rate) || rate < 0 || rate > 1) return (null, "--ads-fail-rate needs a share from 0 to 1, e.g. 0.25");
+                    c = c with { AdsFailRate = rate };
+                    break;
                 case "--autoplay":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return (null, "--autoplay needs a seed (a whole number)");
                     c = c with { Autoplay = seed };
@@ -152,6 +167,12 @@ public sealed record CommandLine
 
     /// <summary>The frame after which the run ends: --frames, else the screenshot's frame when one is asked for.</summary>
     public int? LastFrame => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
+
+    /// <summary>The longest test ad latency the options take (an hour).</summary>
+    public const double MaxAdsLatency = 3600;
+
+    private static bool TryReal(string? s, out double v) =>
+        double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 }

@@ -30,6 +30,7 @@ public static class MainMenuScene
         // main menu
         var menu = Ui.Fill(canvas, "MainMenu");
         menu.SetActive(false);
+        menu.AddComponent<Kestrova.OnEnableDisableBanner>();
         var title = Ui.Label(menu, "Title", "Vocabulo", 104, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(0, 96, 1080, 130);
         var tagline = Ui.Label(menu, "Tagline", "Practise English, one game at a time", Theme.Small, Theme.TextOnDarkMuted);
@@ -78,6 +79,7 @@ public static class MainMenuScene
             intro.Key("Cards/Game" + state, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(t0, 0), new Keyframe(t0 + 0.2f, 1));
         }
         Ui.Animate(menu, intro);
+        menu.AddComponent<Kestrova.BannerRoom>();
 
         var more = Ui.Button(menu, "MoreGames", "More games", Theme.TextOnDark, () => MG_GameManager.Instance?.ButtonMoreGames(), 40, secondary: true);
         more.rectTransform.TopLeft(340, 1762, 400, 100);
@@ -85,6 +87,7 @@ public static class MainMenuScene
         moreImg.color = new Color(1, 1, 1, 0.08f);
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
+        Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");
@@ -146,6 +149,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
+        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, 490);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");

@@ -50,6 +50,7 @@ public static class GameScenes
     private static void BuildMenu(SceneObject canvas, MG_GameManager.SceneState game, GameManagerBase manager, Color accent)
     {
         var menu = Ui.Fill(canvas, "Menu");
+        menu.AddComponent<Kestrova.OnEnableDisableBanner>();
         var back = Ui.IconButton(menu, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, manager.ReturnToMain);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         var title = Ui.Label(menu, "Title", MG_GameManager.MenuTitle(game), 80, Theme.TextOnDark, bold: true);
@@ -103,6 +104,7 @@ public static class GameScenes
             intro.Key("Level" + d, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(t0, 0), new Keyframe(t0 + 0.2f, 1));
         }
         Ui.Animate(menu, intro);
+        menu.AddComponent<Kestrova.BannerRoom>();
         manager.Menu = menu;
     }
 

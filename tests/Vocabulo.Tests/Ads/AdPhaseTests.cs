@@ -57,9 +57,9 @@ public sealed class AdPhaseTests
         {
             using var f = Started(80);
             var file = Path.Combine(f.Host.DataFolder, "preferences.json");
+            f.Host.Run(2.5f); // the privacy window settles and saves at 2 s; the menu shows and wants its banner
             f.M.ShowBanner(true); // wanted during NO_ADS: recorded only
             Assert.DoesNotContain(f.Adapter!.Calls, c => c.StartsWith("ShowBanner", StringComparison.Ordinal));
-            f.Host.Run(2.5f); // the privacy window settles and saves at 2 s
             int saves = f.Host.Preferences.SaveCount;
 
             f.Host.Run(7f);
@@ -84,6 +84,7 @@ public sealed class AdPhaseTests
     public void AtTheChangeToMediumCpm_AWantedBannerThatIsNotShowing_IsRebuiltAfterFiveSeconds()
     {
         using var f = Started(190);
+        f.Host.Run(2); // the splash ends and the menu asks for its banner
         var a = f.Adapter!;
         f.M.ShowBanner(false);
         a.WantsBanner = true;
@@ -105,6 +106,7 @@ public sealed class AdPhaseTests
     public void ABannerShowingAtTheChange_KeepsItsAdUnit()
     {
         using var f = Started(290);
+        f.Host.Run(2); // the splash ends and the menu asks for its banner
         var a = f.Adapter!;
         f.M.ShowBanner(false);
         a.WantsBanner = a.BannerShowing = true;

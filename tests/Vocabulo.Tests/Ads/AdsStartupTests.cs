@@ -218,9 +218,10 @@ public sealed class AdsStartupTests
             FirstScene = "DE_Game",
             Ads = new AdsPlatform { Remote = new ScriptedRemote(), Consent = new ScriptedConsentSdk(new MainThreadQueue()) },
         }));
-        Assert.Null(AdsManager.Current);
-        AdsManager.Instance.ShowInterstitialAd();
+        // the level picker's banner wish is the scene's first ad call
         Assert.NotNull(AdsManager.Current);
+        Assert.Equal(BannerType.NORMAL, AdsManager.Current!.m_currentBanner);
+        AdsManager.Instance.ShowInterstitialAd();
         Assert.Equal(1, AdsManager.Instance.InterstitialRequests);
         host.Step(3);
         Assert.Contains("Checking Firebase availability", host.Log);

@@ -1,0 +1,229 @@
+using System.Collections;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+
+namespace Kestrova;
+
+/// <summary>A text element of a native ad: what shows it and the object registered for the ad's clicks.</summary>
+public sealed class NativeItemText
+{
+    public TextLabel? m_display;
+    public SceneObject? m_registrable;
+}
+
+/// <summary>An image element of a native ad: what shows it and the object registered for the ad's clicks.</summary>
+public sealed class NativeItemImage
+{
+    public Image? m_display;
+    public SceneObject? m_registrable;
+}
+
+/// <summary>The content of one native ad.</summary>
+public sealed record NativeAdContent(string Headline, string Advertiser, string Body, string CallToAction, Color IconColor, Icons.Kind Icon)
+{
+    public string? Store { get; init; }
+    public string? Price { get; init; }
+    public float? StarRating { get; init; }
+}
+
+/// <summary>
+/// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ad comes
+/// from the test network's native house ads, once the ad SDK is ready and the ad phase allows ads; it is
+/// labelled "Test ad", and a tap on it is only logged. <see cref="OnNativeAdInitialized"/> is raised once
+/// the view is filled.
+/// </summary>
+public sealed class NativeAdDisplay : Component
+{
+    public const string TestAdLabel = "Test ad";
+
+    public SceneObject? m_nativeAdGO;
+    public NativeItemText? m_headline, m_advertiser, m_body, m_store, m_price, m_callToAction;
+    public NativeItemText? m_stars;
+    public NativeItemImage? m_icon, m_adChoice;
+    public List<NativeItemImage> m_images = new();
+    public SceneObject? m_starImagesHolder;
+    public List<Image> m_starImages = new();
+    public bool _headlineActive, _advertiserActive, _bodyActive, _storeActive, _priceActive, _starsActive,
+        _callToActionActive, _iconActive, _adChoiceActive, _imagesActive, _starImagesActive;
+    public bool _isCollisionEnabled = true;
+    /// <summary>Where the ad's taps are looked for (the engine's event system of the running game).</summary>
+    public EventSystem? _eventSystem;
+
+    public event Action? OnNativeAdInitialized;
+
+    /// <summary>Seconds between the moment ads are allowed and the filled view (the load).</summary>
+    public float m_loadSeconds = 0.6f;
+
+    public NativeAdContent? Content { get; private set; }
+    public bool IsFilled => Content != null;
+    private bool _loading;
+    private static int _served;
+
+    /// <summary>The test network's native house ads.</summary>
+    public static readonly NativeAdContent[] TestAds =
+    [
+        new("Word of the Day", "Desktop test network", "A new word every morning.", "Open", Theme.Warning, Icons.Kind.Book)
+            { Store = "Test store", Price = "Free", StarRating = 4.5f },
+        new("Grammar in 5 minutes", "Desktop test network", "Five-minute tense drills.", "Try it", Theme.WordOrder, Icons.Kind.PencilGap)
+            { Store = "Test store", Price = "Free", StarRating = 4f },
+        new("Crossword Club", "Desktop test network", "A fresh puzzle every day.", "Play", Theme.WordSearch, Icons.Kind.Magnifier)
+            { Store = "Test store", Price = "Free", StarRating = 5f },
+    ];
+
+    protected override void Awake()
+    {
+        _eventSystem ??= Runtime.Current?.Events;
+        if (!IsFilled) m_nativeAdGO?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (IsFilled || _loading) return;
+        if (AdsManager.Current is not { } m || !m.IsSDKInitialized() || m.CurrentAdPhase == AdPhase.NO_ADS) return;
+        _loading = true;
+        StartRoutine(Load());
+    }
+
+    private IEnumerator Load()
+    {
+        yield return new WaitSeconds(m_loadSeconds);
+        _loading = false;
+        Fill(TestAds[_served++ % TestAds.Length]); // round the house ads, without touching the games' random draws
+    }
+
+    /// <summary>Fills the view with an ad, shows it and raises <see cref="OnNativeAdInitialized"/>.</summary>
+    public void Fill(NativeAdContent ad)
+    {
+        Content = ad;
+        _headlineActive = Set(m_headline, ad.Headline);
+        _advertiserActive = Set(m_advertiser, ad.Advertiser);
+        _bodyActive = Set(m_body, ad.Body);
+        _callToActionActive = Set(m_callToAction, ad.CallToAction);
+        _storeActive = Set(m_store, ad.Store);
+        _priceActive = Set(m_price, ad.Price);
+        _starsActive = Set(m_stars, ad.StarRating?.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        _iconActive = m_icon?.m_display != null;
+        if (m_icon?.m_display is { } icon) icon.color = ad.IconColor;
+        if (m_icon?.m_display?.gameObject.Find("Glyph")?.GetComponent<Image>() is { } glyph) glyph.customDraw = Icons.Drawer(ad.Icon);
+        _adChoiceActive = m_adChoice?.m_display != null;
+        _imagesActive = m_images.Count > 0;
+        _starImagesActive = ad.StarRating != null && m_starImages.Count > 0;
+        m_starImagesHolder?.SetActive(_starImagesActive);
+        for (int i = 0; i < m_starImages.Count; i++)
+        {
+            float fill = Math.Clamp((ad.StarRating ?? 0) - i, 0, 1);
+            m_starImages[i].color = fill >= 0.75f ? Theme.Star : Theme.StarEmpty;
+        }
+        m_nativeAdGO?.SetActive(true);
+        OnNativeAdInitialized?.Invoke();
+    }
+
+    private static bool Set(NativeItemText? item, string? text)
+    {
+        if (item?.m_display == null) return false;
+        bool has = !string.IsNullOrEmpty(text);
+        item.m_display.text = text ?? "";
+        item.m_display.gameObject.SetActive(has);
+        return has;
+    }
+
+    /// <summary>A tap on a registered element of the ad: the test network only logs it.</summary>
+    public void AdClicked()
+    {
+        if (!IsFilled || !_isCollisionEnabled) return;
+        Vocabulo.MG_GameManager.Play(m => m.clickInterfazClip);
+        AdsManager.Log("Native test ad clicked: " + Content!.Headline, AdLogContext.GENERAL, true);
+    }
+
+    // ---- the main menu's card
+
+    public const string CardName = "NativeAd";
+    public const float CardWidth = 1080 - 2 * Theme.Margin;
+
+    /// <summary>
+    /// Adds the native ad card to the main menu's column of cards, last, with its menu order and the column's
+    /// layout (which keeps every card above <paramref name="below"/> and a bottom banner).
+    /// </summary>
+    public static NativeAdDisplay AddToMenu(SceneObject cards, SceneObject? below)
+    {
+        var column = MenuColumn.Attach(cards, below);
+        var card = Ui.Panel(cards, CardName, Theme.Card);
+        card.rectTransform.TopLeft(Theme.Margin, 0, CardWidth, MenuColumn.CardHeight);
+        var o = card.gameObject;
+        o.AddComponent<CanvasGroup>();
+        var display = cards.AddComponent<NativeAdDisplay>(); // on the column: it runs while the card is hidden
+        display.m_nativeAdGO = o;
+        o.AddComponent<Button>().onClick += display.AdClicked;
+
+        var icon = Ui.Node(o, "Icon");
+        var iconImg = Ui.Image(icon, Theme.Warning, ImageShape.RoundedRect, 34);
+        var glyph = Ui.Node(icon, "Glyph");
+        glyph.RectTransform.Fill(30, 30, 30, 30);
+        Icons.Add(glyph, Icons.Kind.Book, Theme.TextOnDark);
+        display.m_icon = new NativeItemImage { m_display = iconImg, m_registrable = icon };
+
+        var badge = Ui.Panel(o, "AdBadge", Theme.Warning, 14, shadow: false);
+        badge.raycastTarget = false;
+        var badgeText = Ui.Label(badge.gameObject, "Label", TestAdLabel, Theme.Tiny, Theme.Text, bold: true);
+        badgeText.rectTransform.Fill();
+        badgeText.wrap = false;
+        display.m_adChoice = new NativeItemImage { m_display = badge, m_registrable = badge.gameObject };
+
+        var advertiser = Ui.Label(o, "Advertiser", "", Theme.Tiny, Theme.TextMuted, align: TextAlign.Left);
+        advertiser.wrap = false;
+        display.m_advertiser = new NativeItemText { m_display = advertiser, m_registrable = advertiser.gameObject };
+        var headline = Ui.Label(o, "Headline", "", Theme.Body, Theme.Text, bold: true, TextAlign.Left);
+        headline.wrap = false;
+        headline.minFontSize = 38;
+        display.m_headline = new NativeItemText { m_display = headline, m_registrable = headline.gameObject };
+        var body = Ui.Label(o, "Body", "", Theme.Small, Theme.TextMuted, align: TextAlign.Left);
+        body.wrap = false;
+        body.minFontSize = Theme.Tiny;
+        display.m_body = new NativeItemText { m_display = body, m_registrable = body.gameObject };
+
+        var stars = Ui.Node(o, "Stars");
+        for (int i = 0; i < 5; i++)
+        {
+            var s = Ui.Star(stars, "Star" + i);
+            s.outlineWidth = 3;
+            s.rectTransform.TopLeft(i * 34, 0, 30, 30);
+            display.m_starImages.Add(s);
+        }
+        display.m_starImagesHolder = stars;
+
+        var cta = Ui.Button(o, "CallToAction", "", Theme.Definitions, display.AdClicked, 40);
+        var ctaLabel = cta.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
+        display.m_callToAction = new NativeItemText { m_display = ctaLabel, m_registrable = cta.gameObject };
+
+        var order = o.AddComponent<NativeAdRemoteMenuOrder>();
+        order.m_nativeAdDisplay = display;
+        order.m_nativeAdMenuElementGO = o;
+        order.Subscribe();
+
+        column.Relayout = display.LayoutFor;
+        Ui.Animate(o, Ui.PopIn());
+        display.LayoutFor(o, MenuColumn.CardHeight);
+        o.SetActive(false);
+        return display;
+    }
+
+    /// <summary>Places the card's elements for a card height (the column shrinks cards to make room).</summary>
+    internal void LayoutFor(SceneObject card, float h)
+    {
+        if (card != m_nativeAdGO) return;
+        float iconSize = MathF.Min(150, h - 64);
+        card.Find("Icon")!.RectTransform.At(0, 0.5f, Theme.Padding + iconSize / 2, 0, iconSize, iconSize);
+        float x = Theme.Padding + iconSize + 32, ctaW = 200, ctaH = MathF.Min(96, h - 80);
+        float textW = CardWidth - x - ctaW - Theme.Padding - 24;
+        float top = MathF.Max(18, (h - 168) / 2);
+        card.Find("AdBadge")!.RectTransform.TopLeft(x, top, 120, 42);
+        card.Find("Advertiser")!.RectTransform.TopLeft(x + 136, top - 2, textW - 136, 46);
+        card.Find("Headline")!.RectTransform.TopLeft(x, top + 50, textW, 62);
+        card.Find("Body")!.RectTransform.TopLeft(x, top + 112, textW, 46);
+        card.Find("Stars")!.RectTransform.TopLeft(CardWidth - Theme.Padding - ctaW + 14, h / 2 + ctaH / 2 - 10, 170, 30);
+        bool stars = h >= 210 && _starImagesActive;
+        m_starImagesHolder?.SetActive(stars);
+        float ctaY = stars ? h / 2 - ctaH / 2 - 18 : h / 2 - ctaH / 2;
+        card.Find("CallToAction")!.RectTransform.TopLeft(CardWidth - Theme.Padding - ctaW, ctaY, ctaW, ctaH);
+    }
+}
