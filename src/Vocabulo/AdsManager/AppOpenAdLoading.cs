@@ -24,6 +24,7 @@ public sealed class AppOpenAdLoading : Component
     public readonly List<Action> m_InitApp = new();
 
     private Routine? m_waitingRoutine;
+    private Routine? _showWatch;
 
     /// <summary>Whether the last start offered the ad (diagnostics and tests).</summary>
     public bool Offered { get; private set; }
@@ -86,6 +87,11 @@ public sealed class AppOpenAdLoading : Component
             StopRoutine(m_waitingRoutine);
             m_waitingRoutine = null;
         }
+        if (_showWatch != null)
+        {
+            StopRoutine(_showWatch);
+            _showWatch = null;
+        }
         m_loadingPanel?.SetActive(false);
         InitApp();
     }
@@ -120,8 +126,9 @@ public sealed class AppOpenAdLoading : Component
     private void OnAppOpenAdClosed() => Hide();
 
     /// <summary>
-    /// Asks the manager to show the ad; its closed event closes the panel. When the manager would refuse the
-    /// show (it holds no app-open ad it may show), no closed event can come, so the panel closes at once.
+    /// Asks the manager to show the ad; its closed event closes the panel. A show that cannot come (the manager
+    /// holds no app-open ad it may show) or that does not come (refused or failed: no ad on the screen for
+    /// <see cref="m_maxTimeInSeconds"/>) sends no closed event, so then the panel closes by itself.
     /// </summary>
     private void ShowAd()
     {
@@ -133,6 +140,21 @@ public sealed class AppOpenAdLoading : Component
             return;
         }
         m.ShowAppOpenAd();
+        if (m_loadingPanel is { ActiveSelf: true }) _showWatch = StartRoutine(WatchShow());
+    }
+
+    private IEnumerator WatchShow()
+    {
+        float quiet = 0;
+        while (true)
+        {
+            yield return null;
+            if (TestAdOverlay.FullScreenAdUp) quiet = 0;
+            else if ((quiet += Time.DeltaTime) >= m_maxTimeInSeconds) break;
+        }
+        _showWatch = null;
+        EngineLog.Info("App-open ad: none came on the screen; the app goes on");
+        Hide();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kestrova;
 using Vocabulo.Engine;
+using Vocabulo.Platform;
 
 namespace Vocabulo.Tests.Ads;
 
@@ -9,6 +10,29 @@ public sealed class AppOpenAdLoadingTests
 {
     private const string Panel = "Canvas/AppOpenAdLoading/LoadingPanel";
     private const string Card = "Canvas/MainMenu/Cards/GameDE";
+
+    /// <summary>An app-open ad on the ad layer, as the test network presents one.</summary>
+    private sealed class OnScreen : TestAdShow
+    {
+        private bool _closed;
+        public override string Network => "AdMob";
+        public override TestAdFormat Format => TestAdFormat.AppOpen;
+        public override string Unit => "desktop-test/app-open";
+        public override float Duration => 5;
+        public override float Remaining => 0;
+        public override bool RewardGiven => false;
+        public override bool IsClosed => _closed;
+        public override void Tick(float seconds) { }
+        public override void Close() => _closed = true;
+        public override void Click() { }
+    }
+
+    private static OnScreen Present()
+    {
+        var show = new OnScreen();
+        TestAdOverlay.Current!.Present(show);
+        return show;
+    }
 
     private static bool PanelUp(AdsFixture f) => f.Host.Find(Panel) is { ActiveSelf: true };
 
@@ -57,8 +81,10 @@ public sealed class AppOpenAdLoadingTests
         finally { AppHost.DeleteFolder(folder); }
     }
 
-    [Fact]
-    public void AnOfferWithTheAdLoaded_ShowsItAfterOneSecond_ItsCloseClosesThePanelAndFreesTheMenu()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOfferWithTheAdLoaded_ShowsItAfterOneSecond_ItsCloseClosesThePanelAndFreesTheMenu(bool adComesOnScreen)
     {
         using var f = new AdsFixture { Prefs = { [AdsManager.PLAYED_TIME_PPKEY] = 1000 } }.Start().RunStartup();
         f.Host.Run(2.5f);
@@ -75,10 +101,23 @@ public sealed class AppOpenAdLoadingTests
         Assert.DoesNotContain("ShowAppOpenAd", f.Adapter!.Calls);
         f.Host.Run(0.15f);
         Assert.Single(f.Adapter.Calls, c => c == "ShowAppOpenAd");
+        if (!adComesOnScreen)
+        {
+            // refused or failed to show: no closed event will come, so the panel does not wait for one
+            f.Host.Run(1.9f);
+            Assert.True(PanelUp(f));
+            f.Host.Run(0.2f);
+            Assert.False(PanelUp(f));
+            Assert.Contains("App-open ad: none came on the screen; the app goes on", f.Host.Log);
+            Assert.True(MenuTakesInput(f));
+            return;
+        }
+        var show = Present();
         f.Host.Run(5); // the ad is on screen: no time limit closes the panel under it
         Assert.True(PanelUp(f));
         Assert.False(MenuTakesInput(f));
 
+        show.Close();
         f.Adapter.Events.OnAppOpenAdClosed?.Invoke();
         f.Host.Step();
         Assert.False(PanelUp(f));
@@ -113,8 +152,10 @@ public sealed class AppOpenAdLoadingTests
         {
             case "loads in time":
                 Assert.Single(a.Calls, c => c == "ShowAppOpenAd");
+                var show = Present();
                 f.Host.Run(3);
                 Assert.True(PanelUp(f)); // until the ad closes
+                show.Close();
                 a.Events.OnAppOpenAdClosed?.Invoke();
                 f.Host.Step();
                 break;
