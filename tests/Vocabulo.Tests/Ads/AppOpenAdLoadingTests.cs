@@ -175,6 +175,31 @@ public sealed class AppOpenAdLoadingTests
         Assert.True(MenuTakesInput(f));
     }
 
+    [Fact]
+    public void OnTheTestNetwork_TheOfferShowsTheRealAppOpenAdOnceItLoads_AndThePlayersCloseFreesTheMenu()
+    {
+        using var f = new AdsFixture
+        {
+            UseTestNetwork = true,
+            Prefs = { [AppOpenAdLoading.PP_TIMES_OPENED] = 1, [AdsManager.PLAYED_TIME_PPKEY] = 1000 },
+            ConfigurePlatform = p => p.AttachAdapter = (network, obj) => network == AdNetwork.ADMOB ? obj.AddComponent<AdmobAdsSystem>() : null,
+        };
+        f.Start();
+        f.Host.Step();
+        Assert.True(PanelUp(f));
+        f.Host.RunUntil(() => TestAdOverlay.FullScreenAdUp, 2, "the app-open ad within the time limit");
+        Assert.Equal(TestAdFormat.AppOpen, TestAdOverlay.Current!.Showing!.Format);
+        Assert.False(f.M.m_checkForAppOpenAdAtStartup);
+
+        f.Host.Run(5.2f); // the ad's countdown; the panel stays under it
+        Assert.True(PanelUp(f));
+        Assert.False(MenuTakesInput(f));
+        f.Host.Click(f.Host.GetByText(TestAdOverlay.ContinueLabel));
+        f.Host.RunUntil(() => !PanelUp(f), 1, "the panel to close with the ad");
+        Assert.False(TestAdOverlay.FullScreenAdUp);
+        Assert.True(MenuTakesInput(f));
+    }
+
     [Theory]
     [InlineData("adsEnabled")]
     [InlineData("adsUseAppOpenAd")]
