@@ -15,6 +15,9 @@ public sealed class AppOpenAdLoading : Component
     /// <summary>Starts counted since the app-open ad was last offered at start.</summary>
     public const string PP_TIMES_OPENED = "VfBE^zf0gkvI6fKH5uV$w$K";
 
+    /// <summary>The setting of <see cref="m_maxTimeInSeconds"/>.</summary>
+    public const string MaxWaitSetting = "adsAppOpenMaxWaitSeconds";
+
     public SceneObject? m_loadingPanel;
     /// <summary>The longest wait for an ad, in seconds (1 to 10).</summary>
     public float m_maxTimeInSeconds = 2;
@@ -181,11 +184,23 @@ public sealed class AppOpenAdLoading : Component
             .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.18f, 1)));
 
         var screen = root.AddComponent<AppOpenAdLoading>();
+        screen.m_maxTimeInSeconds = MaxWait(Vocabulo.MG_GameManager.AppSettings, screen.m_maxTimeInSeconds);
         screen.m_loadingPanel = panel;
         panel.SetActive(false);
         screen.m_StopApp.Add(() => SetInput(blocked, false));
         screen.m_InitApp.Add(() => SetInput(blocked, true));
         return screen;
+    }
+
+    /// <summary>The longest wait from the settings: seconds from 1 to 10; anything else is one warning and the default.</summary>
+    public static float MaxWait(Vocabulo.AppSettings settings, float fallback)
+    {
+        var v = settings.Get(MaxWaitSetting, "").Trim();
+        if (v.Length == 0) return fallback;
+        if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f >= 1 && f <= 10)
+            return f;
+        EngineLog.Warning($"Settings: {MaxWaitSetting} is \"{v}\", not a number of seconds from 1 to 10; using {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return fallback;
     }
 
     private static void SetInput(SceneObject o, bool on)

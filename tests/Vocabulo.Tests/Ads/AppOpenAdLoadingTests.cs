@@ -201,6 +201,20 @@ public sealed class AppOpenAdLoadingTests
     }
 
     [Theory]
+    [InlineData("4", 4f, false)]
+    [InlineData("0.5", 2f, true)]
+    [InlineData("soon", 2f, true)]
+    public void TheTimeLimit_ComesFromTheSettings_FromOneToTenSeconds(string setting, float seconds, bool refused)
+    {
+        using var f = new AdsFixture { Settings = { [AppOpenAdLoading.MaxWaitSetting] = setting } }.Start();
+        f.Host.Run(seconds - 0.1f);
+        Assert.True(PanelUp(f));
+        f.Host.Run(0.2f);
+        Assert.False(PanelUp(f));
+        Assert.Equal(refused, f.Host.Log.Contains($"Settings: adsAppOpenMaxWaitSeconds is \"{setting}\", not a number of seconds from 1 to 10; using 2"));
+    }
+
+    [Theory]
     [InlineData("adsEnabled")]
     [InlineData("adsUseAppOpenAd")]
     public void WithoutAdvertisingOrAppOpenAds_TheMenuGoesOnAtOnce_AndNoStartIsCounted(string setting)
