@@ -21,6 +21,7 @@ public sealed class AdmobFixture : IDisposable
         if (fakeSdk) sdk = Fake = new FakeAdmob(F.Queue);
         else sdk = (Net = new DesktopTestAdNetwork(new TestAdNetworkOptions { Scripted = true, Seed = 1 }, F.Queue)).Admob;
         if (playedSeconds > 0) F.Prefs[AdsManager.PLAYED_TIME_PPKEY] = playedSeconds;
+        F.ScreenBanners = false;
         F.ConfigurePlatform = p =>
         {
             p.Admob = sdk;
