@@ -63,6 +63,7 @@ public sealed class AdsDebugger : Component
     private readonly List<string> _lines = new();
     private bool _dirty = true, _subscribed;
     private float _nextStateCheck;
+    private SceneObject? _canvas;
 
     public bool Expanded { get; private set; } = true;
 
@@ -182,7 +183,8 @@ public sealed class AdsDebugger : Component
     protected override void LateUpdate()
     {
         // above the scene's canvas, under what later overlays put on top of everything
-        var canvas = Scenes.Find("Canvas");
+        if (_canvas == null || _canvas.IsDestroyed) _canvas = Scenes.Find("Canvas");
+        var canvas = _canvas;
         if (canvas != null && gameObject.Parent == null && gameObject.SiblingIndex < canvas.SiblingIndex)
             gameObject.SiblingIndex = canvas.SiblingIndex;
         Place();

@@ -76,10 +76,23 @@ public sealed class NativeAdDisplay : Component
         if (!IsFilled) m_nativeAdGO?.SetActive(false);
     }
 
+    /// <summary>
+    /// A native ad is a display ad like the banner: it shows once the SDK is ready, outside the phase without
+    /// ads, while banners are in use (they stop for good after a recorded freeze or an emergency stop).
+    /// </summary>
+    public static bool AdsAllowed(AdsManager? m) =>
+        m != null && m.IsSDKInitialized() && m.CurrentAdPhase != AdPhase.NO_ADS && m.UseBanner;
+
     protected override void Update()
     {
-        if (IsFilled || _loading) return;
-        if (AdsManager.Current is not { } m || !m.IsSDKInitialized() || m.CurrentAdPhase == AdPhase.NO_ADS) return;
+        bool allowed = AdsAllowed(AdsManager.Current);
+        if (IsFilled)
+        {
+            // ads stopped in the middle of the run: the card goes, and the menu closes up
+            if (m_nativeAdGO != null && m_nativeAdGO.ActiveSelf != allowed) m_nativeAdGO.SetActive(allowed);
+            return;
+        }
+        if (_loading || !allowed) return;
         _loading = true;
         StartRoutine(Load());
     }
@@ -88,6 +101,7 @@ public sealed class NativeAdDisplay : Component
     {
         yield return new WaitSeconds(m_loadSeconds);
         _loading = false;
+        if (!AdsAllowed(AdsManager.Current)) yield break;
         Fill(TestAds[_served++ % TestAds.Length]); // round the house ads, without touching the games' random draws
     }
 

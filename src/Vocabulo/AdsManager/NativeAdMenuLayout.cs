@@ -72,7 +72,13 @@ public sealed class MenuColumn : Component
     protected override void LateUpdate()
     {
         _cards.Clear();
-        foreach (var c in gameObject.Children) if (c.ActiveSelf) _cards.Add(c);
+        var o = gameObject;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf) _cards.Add(c);
+            else _shown.Remove(c); // back later: in place at once
+        }
         var (h, gap) = Measure(_cards.Count, Bottom() - top);
         _intro ??= gameObject.Parent?.GetComponent<Animator>();
         bool introPlaying = _intro is { IsPlaying: true, enabled: true };
@@ -97,7 +103,6 @@ public sealed class MenuColumn : Component
                 else Relayout?.Invoke(card, shown.H);
             }
         }
-        foreach (var c in gameObject.Children) if (!c.ActiveSelf) _shown.Remove(c); // back later: in place at once
         _snap = false;
     }
 

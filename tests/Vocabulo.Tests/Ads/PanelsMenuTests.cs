@@ -71,7 +71,7 @@ public sealed class PanelsMenuTests
     }
 
     [Fact]
-    public void NoNativeAd_InThePhaseWithoutAds_AndWithABanner_TheCardsStayAboveIt()
+    public void NoNativeAd_InThePhaseWithoutAds_OrAfterTheAdsStop_AndTheCardsStayAboveABanner()
     {
         using (var f = Paying(playedSeconds: 0))
         {
@@ -88,6 +88,11 @@ public sealed class PanelsMenuTests
             a.ReportInitialized();
             f.Host.Run(4);
             AssertColumn(f, 6, RectTransform.CanvasHeight * 0.9f - 40);
+
+            f.M.EmergencyStopShowingAds(); // ads stop for good: the card goes and the menu closes up
+            f.Host.Run(1);
+            Assert.False(f.Host.Get(Cards + "/NativeAd").ActiveSelf);
+            AssertColumn(f, 5, RectTransform.CanvasHeight * 0.9f - 40);
         }
     }
 
