@@ -44,9 +44,13 @@ public static class Program
                 WriteLogFile = true,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
+                AdsLatency = line.AdsLatency,
+                AdsFailRate = line.AdsFailRate,
+                TestAdNetwork = true,
                 SaveJournal = line.Autoplay != null,
             };
             var game = VocabuloGame.Create(options);
+            Kestrova.SystemControlKVQ.DevFreezeAfterSeconds = line.FreezeAfter;
             game.Device.UrlOpener = DeviceInfo.OpenWithDesktop;
             if (line.Scene != null && !game.Scenes.ContainsKey(line.Scene))
             {

@@ -5,8 +5,14 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs");
+// --ads-only: only the third run, the ads
+var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "docs");
 Directory.CreateDirectory(output);
+if (args.Contains("--ads-only"))
+{
+    AdsTour.Run(output);
+    return;
+}
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));
 RaylibBackend? backend = null;
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
@@ -18,6 +24,7 @@ var tour = game.AfterBoot(() =>
 });
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 ServicesTour.Run(output);
+AdsTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

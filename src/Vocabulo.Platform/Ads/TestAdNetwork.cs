@@ -12,7 +12,7 @@ public sealed class TestAdNetworkOptions
     /// <summary>Share of loads that fail ("No fill"), 0 to 1.</summary>
     public double FailRate { get; init; } = 0.1;
 
-    /// <summary>The random draws (failures, paid values); null for a fresh seed each run.</summary>
+    /// <summary>The random draws (failures, paid values); null for a fresh seed each run (a fixed one when scripted).</summary>
     public int? Seed { get; init; }
 
     /// <summary>Interstitial, app-open: countdown before it may close.</summary>
@@ -62,14 +62,14 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
     private readonly Random _random;
     private readonly DeviceInfo? _device;
     private readonly Dictionary<TestAdFormat, Queue<string>> _failNext = new();
-    private readonly HashSet<TestAdFormat> _holdNext = new();
+    private readonly Dictionary<TestAdFormat, int> _holdNext = new();
     private readonly List<Action> _held = new();
     private readonly List<TestAdLoad> _loads = new();
     private readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
     private readonly List<TestBanner> _banners = new();
     private TestAdNetworkShow? _showing;
     private RequestConfiguration? _configuration;
-    private bool _bannerNoticePending;
+    private bool _bannerNoticePending, _noScreenLogged;
     private volatile bool _disposed;
     private volatile bool _duplicate;
 
@@ -89,7 +89,8 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         FailRate = Sane((float)options.FailRate, 0, 1, 0.1f, "fail rate");
         FullScreenSeconds = Sane(options.FullScreenSeconds, 0, 3600, 5, "full-screen countdown");
         RewardedSeconds = Sane(options.RewardedSeconds, 0, 3600, 15, "rewarded countdown");
-        _random = options.Seed is int seed ? new Random(seed) : new Random();
+        // scripted runs draw their paid values from a fixed seed too
+        _random = options.Seed is int seed ? new Random(seed) : Scripted ? new Random(0) : new Random();
         _device = options.Device;
         Admob = new AdmobSdk(this);
         LevelPlay = new LevelPlayAgent(this);
@@ -128,10 +129,10 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         }
     }
 
-    /// <summary>The next load of that format never answers, until <see cref="ReleaseHeld"/>.</summary>
+    /// <summary>The next load of that format never answers, until <see cref="ReleaseHeld"/>; each call holds one more.</summary>
     public void HoldNext(TestAdFormat format)
     {
-        lock (_gate) _holdNext.Add(format);
+        lock (_gate) _holdNext[format] = _holdNext.GetValueOrDefault(format) + 1;
     }
 
     /// <summary>The held loads answer now, with success.</summary>
@@ -226,7 +227,11 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         lock (_gate)
         {
             _loads.Add(load);
-            if (_holdNext.Remove(load.Format)) return Outcome.Hold;
+            if (_holdNext.TryGetValue(load.Format, out int holds) && holds > 0)
+            {
+                _holdNext[load.Format] = holds - 1;
+                return Outcome.Hold;
+            }
             if (_failNext.TryGetValue(load.Format, out var queue) && queue.Count > 0)
             {
                 message = queue.Dequeue();
@@ -347,7 +352,15 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
     private void Present(TestAdShow show)
     {
         var screen = Screen;
-        if (screen == null) return;
+        if (screen == null)
+        {
+            if (!Scripted && !_noScreenLogged)
+            {
+                _noScreenLogged = true;
+                Log.Warning($"Test ad network: no screen to show the {show.Format} ad on; it stays up until it is closed");
+            }
+            return;
+        }
         try { screen.Present(show); }
         catch (Exception e) { Log.Error("Test ad network: the ad screen failed to present an ad: " + e); }
     }

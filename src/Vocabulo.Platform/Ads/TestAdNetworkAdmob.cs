@@ -70,7 +70,7 @@ public sealed partial class DesktopTestAdNetwork
             if (string.IsNullOrWhiteSpace(unit))
             {
                 lock (network._gate) network._loads.Add(load);
-                Log.Warning($"Test ad network: a {format} load without an ad unit fails");
+                Log.Warning($"Test ad network: the {format} load has no ad unit and fails");
                 var invalid = new AdError(AdmobInvalidRequest, "Invalid request: the ad unit id is empty");
                 network.OnWorker(() => network.Callback(() => onLoaded(null, invalid)), network.Latency);
                 return;

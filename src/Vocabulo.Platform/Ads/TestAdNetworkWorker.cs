@@ -5,7 +5,8 @@ namespace Vocabulo.Platform;
 
 /// <summary>
 /// The test ad network's one worker thread: a queue of work items ordered by due time (then by the order they
-/// were given), run one at a time. The thread starts with the first item; disposing drops what is left.
+/// were given), run one at a time. The thread starts with the first item and ends when it has been idle for a
+/// while; disposing drops what is left.
 /// </summary>
 internal sealed class TestAdWorker : IDisposable
 {
@@ -19,7 +20,13 @@ internal sealed class TestAdWorker : IDisposable
     private long _order;
     private bool _stopped;
 
-    public bool OnWorkerThread => Thread.CurrentThread == _thread;
+    /// <summary>An idle worker thread ends after this; the next item starts another.</summary>
+    internal const int IdleMilliseconds = 5_000;
+
+    public bool OnWorkerThread
+    {
+        get { lock (_gate) return _thread == Thread.CurrentThread; }
+    }
 
     /// <summary>Runs the work on the worker after the delay; false once stopped.</summary>
     public bool Schedule(double delaySeconds, Action work)
@@ -53,7 +60,19 @@ internal sealed class TestAdWorker : IDisposable
             try { work(); }
             finally { done.Set(); }
         })) return;
-        if (!done.Wait(JoinTimeout)) Log.Warning("Test ad network: a callback is still running after " + JoinTimeout.TotalSeconds + " s; going on without it");
+        var waited = Stopwatch.StartNew();
+        while (!done.Wait(20))
+        {
+            lock (_gate)
+            {
+                if (_stopped) return; // disposed meanwhile: the work was dropped or has finished
+            }
+            if (waited.Elapsed > JoinTimeout)
+            {
+                Log.Warning("Test ad network: a callback is still running after " + JoinTimeout.TotalSeconds + " s; going on without it");
+                return;
+            }
+        }
     }
 
     private void Run()
@@ -76,7 +95,11 @@ internal sealed class TestAdWorker : IDisposable
                         }
                         Monitor.Wait(_gate, Math.Max(1, (int)Math.Min(int.MaxValue, Math.Ceiling(wait * 1000.0 / Stopwatch.Frequency))));
                     }
-                    else Monitor.Wait(_gate);
+                    else if (!Monitor.Wait(_gate, IdleMilliseconds) && _queue.Count == 0)
+                    {
+                        _thread = null; // idle: the next item starts a new thread
+                        return;
+                    }
                 }
             }
             try { work(); }

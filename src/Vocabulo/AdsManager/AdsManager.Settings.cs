@@ -9,6 +9,10 @@ public sealed partial class AdsManager
     /// <summary>The value a region setting that names no region is read as: it picks no network.</summary>
     public const Region UnknownRegion = (Region)(-1);
 
+    /// <summary>The AdMob SDK's published test ad units, used by the AdMob adapter instead of the real ones with <see cref="m_testAds"/>.</summary>
+    public string m_admobTestBannerID = "", m_admobTestInterstitialID = "", m_admobTestRewardedID = "",
+        m_admobTestRewardedInterstitialID = "", m_admobTestAppOpenAdID = "";
+
     /// <summary>Reads the manager's settings ("ads…" keys); a value that cannot be used logs one line and keeps the default.</summary>
     public void ReadSettings(AppSettings s)
     {
@@ -38,6 +42,11 @@ public sealed partial class AdsManager
         ids.m_rewarded = s.Get("adsAdmobRewarded", ids.m_rewarded);
         ids.m_rewardedInterstitial = s.Get("adsAdmobRewardedInterstitial", ids.m_rewardedInterstitial);
         ids.m_appOpenAd = s.Get("adsAdmobAppOpenAd", ids.m_appOpenAd);
+        m_admobTestBannerID = s.Get("adsAdmobTestBanner", m_admobTestBannerID);
+        m_admobTestInterstitialID = s.Get("adsAdmobTestInterstitial", m_admobTestInterstitialID);
+        m_admobTestRewardedID = s.Get("adsAdmobTestRewarded", m_admobTestRewardedID);
+        m_admobTestRewardedInterstitialID = s.Get("adsAdmobTestRewardedInterstitial", m_admobTestRewardedInterstitialID);
+        m_admobTestAppOpenAdID = s.Get("adsAdmobTestAppOpenAd", m_admobTestAppOpenAdID);
         m_androidLevelPlayAppKey = s.Get("adsLevelPlayAppKey", m_androidLevelPlayAppKey);
         m_levelPlayBannerPosition = EnumSetting(s, "adsLevelPlayBannerPosition", m_levelPlayBannerPosition);
         m_levelPlayBannerSize = EnumSetting(s, "adsLevelPlayBannerSize", m_levelPlayBannerSize);

@@ -146,7 +146,9 @@ public sealed partial class AdsManager : Component
     protected override void Update()
     {
         var queue = Platform.MainThread;
-        if (queue.IsEmpty) return;
+        // as on a phone, where the game's loop stands while a full-screen ad covers it, the services' answers
+        // wait for the ad to close: a reward reaches the game when the player is back to see it
+        if (queue.IsEmpty || TestAdOverlay.FullScreenAdUp) return;
         try { queue.Drain(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -306,6 +308,13 @@ public sealed partial class AdsManager : Component
     public void ForceLowMemoryEvent() => OnLowMemory();
 
     public void ForceANR(bool button) => m_freezeWatcher?.ForceANR(button);
+
+    /// <summary>Stalls the main loop through the freeze watcher (testing aid); the button becomes non-interactive.</summary>
+    public void ForceANR(Button? button)
+    {
+        if (m_freezeWatcher is SystemControlKVQ watcher) watcher.CreateANR(button);
+        else m_freezeWatcher?.ForceANR(button != null);
+    }
 
     /// <summary>Every ad log line: to the engine's log when <paramref name="flag"/>, then <see cref="OnLogSent"/>.</summary>
     public static void Log(string text, AdLogContext context, bool flag)

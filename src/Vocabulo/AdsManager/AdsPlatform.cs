@@ -78,8 +78,8 @@ public sealed class AdsPlatform
     /// <summary>Attaches the adapter of a network to the manager's object; null while the app has no adapter for it.</summary>
     public Func<AdNetwork, SceneObject, IAdsSystem?> AttachAdapter { get; set; } = (_, _) => null;
 
-    /// <summary>Attaches the freeze watcher to the manager's object; null while the app has none.</summary>
-    public Func<SceneObject, IFreezeHistory?> AttachFreezeWatcher { get; set; } = _ => null;
+    /// <summary>Attaches the freeze watcher to the manager's object (by default the one over the desktop watchdog).</summary>
+    public Func<SceneObject, IFreezeHistory?> AttachFreezeWatcher { get; set; } = obj => obj.AddComponent<SystemControlKVQ>();
 
     /// <summary>Creates the on-screen ad log panel (the "AdsManagerDebugger" template); null: none.</summary>
     public Func<SceneObject?>? CreateDebugger { get; set; } = () => AdsDebugger.Create();

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public int? Autoplay { get; init; }
     /// <summary>Developer option: no window, frames as fast as they run.</summary>
     public bool Headless { get; init; }
+    /// <summary>Developer option: the freeze watcher stalls the main loop once, this many seconds into the run.</summary>
+    public float? FreezeAfter { get; init; }
     public string? FrameStats { get; init; }
     public bool PrintFrameStats { get; init; }
     public bool ShowFrameTimer { get; init; }
@@ -27,6 +29,10 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool CheckContent { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>The test ad network's load latency in seconds, instead of the settings' one.</summary>
+    public float? AdsLatency { get; init; }
+    /// <summary>The test ad network's share of failed loads, 0 to 1, instead of the settings' one.</summary>
+    public double? AdsFailRate { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -51,8 +57,11 @@ public sealed record CommandLine
           --check-content        check the word and sentence lists and exit
           --remote-config URL-or-FILE
                                  read the remote configuration from an http(s) address or a file
+          --ads-latency SECONDS  the test ad network answers a load after this (0 to 3600)
+          --ads-fail-rate RATE   the share of test ad loads that fail, 0 to 1
           --autoplay SEED        with --dev: the game plays by itself (a save journal on stdout)
           --headless             with --dev: no window, no sound, frames as fast as they run
+          --freeze-after SECONDS with --dev: stall the main loop for 6 s once, SECONDS into the run
           --version              print the version and exit
           -h, --help             print this help and exit
         """;
@@ -116,11 +125,24 @@ public sealed record CommandLine
                     if (Value() is not { Length: > 0 } rc) return (null, "--remote-config needs an http(s) address or a file");
                     c = c with { RemoteConfig = rc };
                     break;
+                case "--ads-latency":
+                    if (!TryReal(Value(), out var latency) || latency < 0 || latency > MaxAdsLatency)
+                        return (null, $"--ads-latency needs a number of seconds from 0 to {MaxAdsLatency}");
+                    c = c with { AdsLatency = (float)latency };
+                    break;
+                case "--ads-fail-rate":
+                    if (!TryReal(Value(), out var rate) || rate < 0 || rate > 1) return (null, "--ads-fail-rate needs a share from 0 to 1, e.g. 0.25");
+                    c = c with { AdsFailRate = rate };
+                    break;
                 case "--autoplay":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return (null, "--autoplay needs a seed (a whole number)");
                     c = c with { Autoplay = seed };
                     break;
                 case "--headless": c = c with { Headless = true }; break;
+                case "--freeze-after":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fa) || !float.IsFinite(fa)) return (null, "--freeze-after needs a number of seconds");
+                    c = c with { FreezeAfter = fa };
+                    break;
                 case "--version": c = c with { Version = true }; break;
                 case "-h" or "--help": c = c with { Help = true }; break;
                 default:
@@ -135,6 +157,7 @@ public sealed record CommandLine
     {
         if (Autoplay != null && !Dev) return "--autoplay is a developer option: it needs --dev";
         if (Headless && !Dev) return "--headless is a developer option: it needs --dev";
+        if (FreezeAfter != null && !Dev) return "--freeze-after is a developer option: it needs --dev";
         if (Headless && Screenshot != null) return "--screenshot needs the window: it cannot go with --headless";
         if (ScreenshotFrameGiven && Screenshot == null) return "--screenshot-frame needs --screenshot FILE";
         if (Screenshot != null && Frames is int frames && ScreenshotFrame > frames)
@@ -144,6 +167,12 @@ public sealed record CommandLine
 
     /// <summary>The frame after which the run ends: --frames, else the screenshot's frame when one is asked for.</summary>
     public int? LastFrame => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
+
+    /// <summary>The longest test ad latency the options take (an hour).</summary>
+    public const double MaxAdsLatency = 3600;
+
+    private static bool TryReal(string? s, out double v) =>
+        double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 }

@@ -79,6 +79,7 @@ public static class MainMenuScene
             intro.Key("Cards/Game" + state, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(t0, 0), new Keyframe(t0 + 0.2f, 1));
         }
         Ui.Animate(menu, intro);
+        menu.AddComponent<Kestrova.BannerRoom>();
 
         var more = Ui.Button(menu, "MoreGames", "More games", Theme.TextOnDark, () => MG_GameManager.Instance?.ButtonMoreGames(), 40, secondary: true);
         more.rectTransform.TopLeft(340, 1762, 400, 100);
@@ -167,6 +168,8 @@ public static class MainMenuScene
         manager.Settings = settings;
         manager.VerNumber = version;
         manager.soundText = soundText;
+        Kestrova.AppOpenAdLoading.Build(canvas, menu);
+        new SceneObject("SingularAdImpressionTracker").AddComponent<Kestrova.SingularAdImpressionTracker>();
         canvas.AddComponent<BackKey>().onBack = () =>
         {
             if (settings.ActiveSelf) { MG_GameManager.Instance?.CloseSettings(); return true; }

@@ -28,6 +28,11 @@ public sealed record GameOptions
     public Services.ServiceOverrides? Services { get; init; }
     /// <summary>Developer option: the game plays by itself from this seed.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The test ad network's load latency (seconds) and share of failed loads, instead of the settings' ones.</summary>
+    public float? AdsLatency { get; init; }
+    public double? AdsFailRate { get; init; }
+    /// <summary>Serve ads from the desktop test ad network when <see cref="Ads"/> is not given (the executable; tests keep none).</summary>
+    public bool TestAdNetwork { get; init; }
     /// <summary>With <see cref="Autoplay"/>: a line on standard output before and after every save.</summary>
     public bool SaveJournal { get; init; }
 }
@@ -67,6 +72,7 @@ public static class VocabuloGame
         };
         if (!string.IsNullOrEmpty(options.Country)) device.Country = options.Country.ToUpperInvariant();
         var services = Services.AppServices.Create(options, settings, resources);
+        Platform.DesktopTestAdNetwork? adNetwork = null;
         var scenes = new Dictionary<string, Action>
         {
             ["Loader"] = MainMenuScene.BuildLoader,
@@ -86,7 +92,10 @@ public static class VocabuloGame
             Device = device,
             OnBoot = () =>
             {
-                Kestrova.AdsManager.Platform = options.Ads ?? new Kestrova.AdsPlatform();
+                // first, so that the ad layer's update runs before every scene's
+                Kestrova.TestAdOverlay.Install();
+                Kestrova.AdsManager.Platform = options.Ads
+                    ?? (options.TestAdNetwork ? Kestrova.AdsBoot.CreatePlatform(settings, options, device, out adNetwork) : new Kestrova.AdsPlatform());
                 DevMode = options.Dev;
                 if (options.AdsDebugger) Kestrova.AdsManager.Platform.EnableDebugger = true;
                 MG_GameManager.AppSettings = settings;
@@ -96,6 +105,7 @@ public static class VocabuloGame
             OnShutdown = () =>
             {
                 services.Shutdown();
+                adNetwork?.Dispose();
                 if (options.WriteLogFile) Log.CloseFile();
             },
         };

@@ -104,6 +104,7 @@ public static class GameScenes
             intro.Key("Level" + d, AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(t0, 0), new Keyframe(t0 + 0.2f, 1));
         }
         Ui.Animate(menu, intro);
+        menu.AddComponent<Kestrova.BannerRoom>();
         manager.Menu = menu;
     }
 

@@ -38,6 +38,8 @@ public sealed class AdsFixture : IDisposable
     public string? Country { get; set; } = "US";
     public int MemoryMb { get; set; } = 4096;
     public bool HadAnr { get; set; }
+    /// <summary>Changes the platform before the game is made (a test's own adapters or SDKs).</summary>
+    public Action<AdsPlatform>? ConfigurePlatform { get; set; }
     public int AvailableMb { get; set; } = 8000;
     public LowMemoryWatcher LowMemory { get; }
     public List<ScriptedAdsSystem> Adapters { get; } = new();
@@ -45,6 +47,10 @@ public sealed class AdsFixture : IDisposable
     public Dictionary<string, int> Prefs { get; } = new();
     /// <summary>The real desktop consent SDK (and its dialog) instead of the scripted one.</summary>
     public bool DesktopConsent { get; set; }
+    /// <summary>The real adapters over a scripted desktop test ad network (no latency, no random failures), drawn by the game's ad layer.</summary>
+    public bool UseTestNetwork { get; set; }
+    /// <summary>The scripted network, with <see cref="UseTestNetwork"/>.</summary>
+    public DesktopTestAdNetwork? Network { get; private set; }
     public HeadlessHost Host { get; private set; } = null!;
     public ScriptedFreezeHistory? Freeze { get; private set; }
 
@@ -81,10 +87,18 @@ public sealed class AdsFixture : IDisposable
             },
             AttachFreezeWatcher = _ => Freeze = new ScriptedFreezeHistory(HadAnr),
         };
+        if (UseTestNetwork)
+        {
+            Network = new DesktopTestAdNetwork(new TestAdNetworkOptions { Scripted = true, LatencySeconds = 0, FailRate = 0 }, Queue, TestAdOverlay.Screen);
+            platform.Admob = Network.Admob;
+            platform.LevelPlay = Network.LevelPlay;
+            platform.AttachAdapter = AdsBoot.AttachAdapter;
+        }
         Host = HeadlessHost.Start(folder =>
         {
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             if (Prefs.Count > 0) AppHost.WritePreferences(folder, Prefs);
+            ConfigurePlatform?.Invoke(platform);
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
         }, dataFolder: dataFolder);
         return this;
@@ -102,6 +116,7 @@ public sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
+        Network?.Dispose();
         LowMemory.Dispose();
     }
 }

@@ -238,6 +238,35 @@ public sealed class TestAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void LevelPlayReward_ComesOnlyOnceTheCountdownHasRunOut_AndNotAfterAnEarlyClose()
+    {
+        var n = ReadyLevelPlay(out var seen);
+        n.LevelPlay.ShowRewardedVideo();
+        var show = n.Showing!;
+        show.Tick(14.5f);
+        _queue.Drain();
+        Assert.DoesNotContain("rewarded Virtual Item", Names(seen));
+        show.Tick(0.5f);
+        show.Tick(1);
+        show.Close();
+        show.Close();
+        _queue.Drain();
+        _queue.Drain();
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded Virtual Item"));
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded closed"));
+        Assert.True(n.LevelPlay.IsRewardedVideoAvailable()); // loaded again by itself
+
+        n.LevelPlay.ShowRewardedVideo();
+        var early = n.Showing!;
+        early.Tick(14.9f);
+        early.Close();
+        early.Tick(1);
+        _queue.Drain();
+        Assert.Equal(1, Names(seen).Count(x => x == "rewarded Virtual Item"));
+        Assert.Equal(2, Names(seen).Count(x => x == "rewarded closed"));
+    }
+
+    [Fact]
     public void AnAdClosedInTheFrameItOpened_StillRaisesOpenedBeforeClosed_AndAShowDuringAShowFails()
     {
         var n = Scripted();
@@ -397,6 +426,17 @@ public sealed class TestAdNetworkTests : IDisposable
         n.ReleaseHeld(); // nothing left
         _queue.Drain();
         Assert.Equal(4, probe.Names().Length);
+
+        n.HoldNext(TestAdFormat.RewardedInterstitial);
+        n.HoldNext(TestAdFormat.RewardedInterstitial); // each call holds one more load
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        probe.Load(FullScreenAdKind.RewardedInterstitial);
+        _queue.Drain();
+        Assert.Equal(5, probe.Names().Length);
+        n.ReleaseHeld();
+        _queue.Drain();
+        Assert.Equal(7, probe.Names().Length);
     }
 
     private const int AdmobNoFillCode = 3;
@@ -551,5 +591,148 @@ public sealed class TestAdNetworkTests : IDisposable
         Assert.Equal("false", n.MetaData["is_child_directed"]);
         Assert.True(n.IntegrationValidated);
         Assert.Equal(" key ", n.AppKey);
+    }
+
+    [Fact]
+    public void BadOptions_AreClampedWithAClearWarning_AndALoadWithoutAUnitFails()
+    {
+        var lines = new List<LogEntry>();
+        void Listen(LogEntry e) => lines.Add(e);
+        Log.AddThreadListener(Listen);
+        try
+        {
+            var n = New(new TestAdNetworkOptions { Scripted = true, LatencySeconds = float.NaN, FailRate = 1.5, RewardedSeconds = -3 });
+            Assert.Equal(3, lines.Count(l => l.Level == LogLevel.Warning));
+            Assert.Contains(lines, l => l.Text == "Test ad network: the fail rate 1.5 is out of range 0 to 1; 1 is used");
+            Assert.Contains(lines, l => l.Text == "Test ad network: the latency is not a number; 1.5 is used");
+
+            var probe = new AdmobProbe(n.Admob);
+            probe.Load(FullScreenAdKind.Rewarded); // scripted: no random failures, whatever the rate
+            probe.Load(FullScreenAdKind.Interstitial, unit: " ");
+            _queue.Drain();
+            Assert.Equal(["loaded", "failed"], probe.Names());
+            Assert.Equal((1, "Invalid request: the ad unit id is empty"), (probe.Errors[0].Code, probe.Errors[0].Message));
+            Assert.Contains(lines, l => l.Text == "Test ad network: the Interstitial load has no ad unit and fails");
+
+            probe.Show(probe.Ads[0]);
+            Assert.Equal(0, n.Showing!.Duration);
+            n.Showing.Close(); // a countdown of 0 has run out at once: the reward comes before the close
+            _queue.Drain();
+            Assert.Single(probe.Rewards);
+        }
+        finally
+        {
+            Log.RemoveThreadListener(Listen);
+        }
+    }
+
+    /// <summary>One AdMob ad as a random run sees it: its events in the order they arrived, and its show.</summary>
+    private sealed class AdTrack(IFullScreenAd ad)
+    {
+        public readonly IFullScreenAd Ad = ad;
+        public readonly List<string> Events = new();
+        public TestAdShow? Show;
+        public int Count(string e) { lock (Events) return Events.Count(x => x == e); }
+        public int Index(string e) { lock (Events) return Events.IndexOf(e); }
+        public void Add(string e) { lock (Events) Events.Add(e); }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ARandomRun_NeverShowsTwoAdsAtOnce_NorRewardsTwiceOrEarly_AndClosesEachShowOnce(int seed)
+    {
+        var rng = new Random(seed);
+        var n = Scripted();
+        var seen = Subscribe(n.LevelPlay);
+        n.LevelPlay.Init("key");
+        var tracks = new List<AdTrack>();
+        var lpShows = new List<TestAdShow>();
+        var oldShows = new List<TestAdShow>();
+        var banners = new List<IBannerView>();
+        var kinds = Enum.GetValues<FullScreenAdKind>();
+        var formats = Enum.GetValues<TestAdFormat>();
+        int presented = 0;
+
+        for (int step = 0; step < 1500; step++)
+        {
+            var showing = n.Showing;
+            switch (rng.Next(16))
+            {
+                case 0:
+                    n.Admob.Load(kinds[rng.Next(kinds.Length)], "u", new AdRequest(), (ad, _) =>
+                    {
+                        if (ad == null) return;
+                        var t = new AdTrack(ad);
+                        ad.OnAdFullScreenContentOpened += () => t.Add("opened");
+                        ad.OnAdFullScreenContentClosed += () => t.Add("closed");
+                        lock (tracks) tracks.Add(t);
+                    });
+                    break;
+                case 1 or 2 when tracks.Count > 0:
+                    var track = tracks[rng.Next(tracks.Count)];
+                    if (rng.Next(6) == 0) { track.Ad.Destroy(); break; }
+                    track.Ad.Show(r => track.Add(track.Show is { CountdownDone: true, IsClosed: false } ? "reward" : "early reward"));
+                    if (n.Showing != showing && n.Showing != null) (track.Show, presented) = (n.Showing, presented + 1);
+                    break;
+                case 3: n.LevelPlay.LoadInterstitial(); break;
+                case 4 or 5:
+                    if (rng.Next(2) == 0) n.LevelPlay.ShowInterstitial();
+                    else n.LevelPlay.ShowRewardedVideo();
+                    if (n.Showing != showing && n.Showing != null) { lpShows.Add(n.Showing); presented++; }
+                    break;
+                case 6 or 7: showing?.Tick(rng.Next(12)); break;
+                case 8:
+                    if (showing != null) { showing.Close(); oldShows.Add(showing); }
+                    break;
+                case 9:
+                    if (rng.Next(3) == 0) showing?.Click();
+                    else showing?.Tick(rng.Next(12));
+                    break;
+                case 10: n.FailNext(formats[rng.Next(formats.Length)], rng.Next(1, 3)); break;
+                case 11: n.HoldNext(formats[rng.Next(formats.Length)]); break;
+                case 12: n.ReleaseHeld(); break;
+                case 13:
+                    if (banners.Count == 0 || rng.Next(3) == 0) banners.Add(n.Admob.CreateBannerView("b", AdSize.Banner, AdPosition.Bottom));
+                    var b = banners[rng.Next(banners.Count)];
+                    switch (rng.Next(4))
+                    {
+                        case 0: b.LoadAd(new AdRequest()); break;
+                        case 1: b.Show(); break;
+                        case 2: b.Hide(); break;
+                        default: b.Destroy(); break;
+                    }
+                    break;
+                case 14 when oldShows.Count > 0:
+                    var old = oldShows[rng.Next(oldShows.Count)]; // a stale show: changes nothing
+                    old.Tick(20);
+                    old.Close();
+                    break;
+                default: _queue.Drain(); break;
+            }
+
+            var now = n.Showing;
+            Assert.True(now == null || !now.IsClosed, $"step {step}: a closed ad is still showing");
+            Assert.Equal(presented, _screen.Presented.Count);
+            Assert.Equal(presented, _screen.Presented.Distinct().Count());
+            foreach (var t in tracks)
+            {
+                Assert.True(t.Count("opened") <= 1 && t.Count("closed") <= 1, $"step {step}: {string.Join(",", t.Events)}");
+                Assert.Equal(0, t.Count("early reward"));
+                Assert.True(t.Count("reward") <= 1, $"step {step}: rewarded twice");
+                if (t.Count("closed") == 1) Assert.True(t.Index("opened") >= 0 && t.Index("opened") < t.Index("closed"));
+                if (t.Count("reward") == 1) Assert.True(t.Ad.Kind is FullScreenAdKind.Rewarded or FullScreenAdKind.RewardedInterstitial && t.Show!.CountdownDone);
+            }
+        }
+        n.ReleaseHeld();
+        n.Showing?.Close();
+        for (int i = 0; i < 3; i++) _queue.Drain();
+        var names = Names(seen);
+        Assert.Equal(lpShows.Count(s => s.Format == TestAdFormat.Rewarded && s.RewardGiven), names.Count(x => x == "rewarded Virtual Item"));
+        Assert.Equal(lpShows.Count(s => s.Format == TestAdFormat.Rewarded), names.Count(x => x == "rewarded closed"));
+        Assert.Equal(lpShows.Count(s => s.Format == TestAdFormat.Interstitial), names.Count(x => x == "interstitial closed"));
+        Assert.All(lpShows.Concat(tracks.Select(t => t.Show).OfType<TestAdShow>()), s => Assert.True(s.IsClosed));
+        Assert.True(presented > 20, $"only {presented} ads were shown");
     }
 }

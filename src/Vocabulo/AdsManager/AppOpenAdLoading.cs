@@ -1,0 +1,195 @@
+using System.Collections;
+using Vocabulo.Engine;
+using Vocabulo.Presentation;
+using EngineLog = Vocabulo.Engine.Log;
+
+namespace Kestrova;
+
+/// <summary>
+/// The loading screen at the start of a run: at every n-th start (the manager's frequency) it waits a
+/// moment for an app-open ad and shows it; at the other starts the same panel shows for the same time.
+/// The check runs once per run; entering the scene again lets the app go on at once.
+/// </summary>
+public sealed class AppOpenAdLoading : Component
+{
+    /// <summary>Starts counted since the app-open ad was last offered at start.</summary>
+    public const string PP_TIMES_OPENED = "VfBE^zf0gkvI6fKH5uV$w$K";
+
+    public SceneObject? m_loadingPanel;
+    /// <summary>The longest wait for an ad, in seconds (1 to 10).</summary>
+    public float m_maxTimeInSeconds = 2;
+    /// <summary>Run when the screen starts: the app holds still.</summary>
+    public readonly List<Action> m_StopApp = new();
+    /// <summary>Run when the screen lets the app go on.</summary>
+    public readonly List<Action> m_InitApp = new();
+
+    private Routine? m_waitingRoutine;
+
+    /// <summary>Whether the last start offered the ad (diagnostics and tests).</summary>
+    public bool Offered { get; private set; }
+
+    protected override void Awake() => m_loadingPanel?.SetActive(false);
+
+    protected override void Start()
+    {
+        m_maxTimeInSeconds = Math.Clamp(m_maxTimeInSeconds, 1, 10);
+        StopApp();
+        var m = AdsManager.Current;
+        if (m != null && m.m_adsEnabled && m.IsUsingAdFormat(AdFormat.APP_OPEN_AD) && m.m_checkForAppOpenAdAtStartup)
+        {
+            m.m_checkForAppOpenAdAtStartup = false;
+            int count = Preferences.GetInt(PP_TIMES_OPENED, 0) + 1;
+            int frequency = m.GetAppOpenAdFrequency();
+            bool offered = frequency > 0 && count % frequency == 0;
+            Offered = offered;
+            Preferences.SetInt(PP_TIMES_OPENED, offered ? 0 : count);
+            Preferences.Save();
+            bool loaded = false;
+            if (offered)
+            {
+                loaded = m.IsAppOpenAdLoaded();
+                if (!loaded) AdsManager.OnAppOpenAdLoaded += OnAppOpenAdLoaded;
+                AdsManager.OnAppOpenAdClosed += OnAppOpenAdClosed;
+            }
+            m_waitingRoutine = StartRoutine(Waiting(!offered, loaded));
+            return;
+        }
+        InitApp();
+    }
+
+    protected override void OnDestroy()
+    {
+        AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
+        AdsManager.OnAppOpenAdClosed -= OnAppOpenAdClosed;
+    }
+
+    public void StopApp()
+    {
+        foreach (var a in m_StopApp) a();
+    }
+
+    public void InitApp()
+    {
+        foreach (var a in m_InitApp) a();
+    }
+
+    public void Show() => m_loadingPanel?.SetActive(true);
+
+    public void Hide()
+    {
+        AdsManager.OnAppOpenAdClosed -= OnAppOpenAdClosed;
+        // once the app goes on, no ad of the start may show any more (an app-open ad closed early, e.g. one
+        // shown by the adapter on a return to the app, ends the wait too)
+        AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
+        if (m_waitingRoutine != null)
+        {
+            StopRoutine(m_waitingRoutine);
+            m_waitingRoutine = null;
+        }
+        m_loadingPanel?.SetActive(false);
+        InitApp();
+    }
+
+    private IEnumerator Waiting(bool isFake, bool appOpenAdLoaded)
+    {
+        Show();
+        if (!isFake && appOpenAdLoaded)
+        {
+            yield return new WaitSeconds(1);
+            m_waitingRoutine = null;
+            ShowAd();
+            yield break;
+        }
+        yield return new WaitSeconds(m_maxTimeInSeconds);
+        m_waitingRoutine = null;
+        if (!isFake && AdsManager.Current != null) AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
+        Hide();
+    }
+
+    private void OnAppOpenAdLoaded()
+    {
+        if (m_waitingRoutine != null)
+        {
+            StopRoutine(m_waitingRoutine);
+            m_waitingRoutine = null;
+        }
+        AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
+        ShowAd();
+    }
+
+    private void OnAppOpenAdClosed() => Hide();
+
+    /// <summary>
+    /// Asks the manager to show the ad; its closed event closes the panel. When the manager would refuse the
+    /// show (it holds no app-open ad it may show), no closed event can come, so the panel closes at once.
+    /// </summary>
+    private void ShowAd()
+    {
+        var m = AdsManager.Current;
+        if (m == null || !m.IsAppOpenAdLoaded())
+        {
+            EngineLog.Info("App-open ad: none can be shown now; the app goes on");
+            Hide();
+            return;
+        }
+        m.ShowAppOpenAd();
+    }
+
+    /// <summary>
+    /// Builds the loading screen over <paramref name="canvas"/>: a card with a spinner at the bottom of the
+    /// screen. While the screen holds the app, <paramref name="blocked"/> takes no input.
+    /// </summary>
+    public static AppOpenAdLoading Build(SceneObject canvas, SceneObject blocked)
+    {
+        var root = Ui.Node(canvas, "AppOpenAdLoading");
+        root.RectTransform.Fill();
+        var panel = Ui.Fill(root, "LoadingPanel");
+        var card = Ui.Panel(panel, "Card", Theme.Card);
+        card.raycastTarget = false; // the held menu takes no input; what opens over it (a consent form, an ad) does
+        card.rectTransform.TopLeft((RectTransform.CanvasWidth - 720) / 2, 1480, 720, 200);
+        var spinner = Ui.Node(card.gameObject, "Spinner");
+        spinner.RectTransform.TopLeft(Theme.Padding + 10, 40, 120, 120);
+        spinner.AddComponent<LoadingSpinner>().Build(Theme.Definitions);
+        var title = Ui.Label(card.gameObject, "Title", "Getting ready", Theme.Body, Theme.Text, bold: true, TextAlign.Left);
+        title.rectTransform.TopLeft(210, 42, 470, 66);
+        var sub = Ui.Label(card.gameObject, "Subtitle", "Just a moment", Theme.Small, Theme.TextMuted, align: TextAlign.Left);
+        sub.rectTransform.TopLeft(210, 110, 470, 50);
+        Ui.Animate(card.gameObject, new AnimationClip("Show", 0.3f)
+            .Key(AnimProperty.PosY, new Keyframe(0, 1580 + 60), new Keyframe(0.3f, 1580, Ease.OutBack))
+            .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.18f, 1)));
+
+        var screen = root.AddComponent<AppOpenAdLoading>();
+        screen.m_loadingPanel = panel;
+        panel.SetActive(false);
+        screen.m_StopApp.Add(() => SetInput(blocked, false));
+        screen.m_InitApp.Add(() => SetInput(blocked, true));
+        return screen;
+    }
+
+    private static void SetInput(SceneObject o, bool on)
+    {
+        var group = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
+        group.interactable = on;
+    }
+}
+
+/// <summary>A ring of dots whose brightest dot steps round, twelve steps a second.</summary>
+public sealed class LoadingSpinner : Component
+{
+    private const int Dots = 10;
+
+    public void Build(Color color)
+    {
+        for (int i = 0; i < Dots; i++)
+        {
+            float a = -i * MathF.Tau / Dots; // the tail trails the brightest dot
+            var dot = Ui.Node(gameObject, "Dot" + i);
+            float r = 46, size = 22 - i * 0.9f;
+            dot.RectTransform.At(0.5f, 0.5f, MathF.Sin(a) * r, -MathF.Cos(a) * r, size, size);
+            Ui.Image(dot, new Color(color.R, color.G, color.B, 1f - i * 0.085f), ImageShape.Circle);
+        }
+    }
+
+    protected override void Update() =>
+        rectTransform.LocalRotation = (int)(Time.Now * 12 % Dots) * (360f / Dots);
+}

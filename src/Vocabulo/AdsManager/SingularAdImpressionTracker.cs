@@ -1,0 +1,71 @@
+using Vocabulo.Engine;
+using Vocabulo.Platform;
+
+namespace Kestrova;
+
+/// <summary>
+/// Reports the revenue of every paid ad impression to the attribution SDK. One for the whole run: the first
+/// is kept across scenes, a later copy removes itself.
+/// </summary>
+public sealed class SingularAdImpressionTracker : Component
+{
+    public static SingularAdImpressionTracker? Instance { get; private set; }
+
+    private IAttributionSdk? _attribution;
+
+    private IAttributionSdk Attribution => AdsManager.Platform.Attribution
+        ?? (_attribution ??= new LocalAttribution(Runtime.Current!.Game.DataFolder));
+
+    protected override void Awake()
+    {
+        if (Instance is { IsDestroyed: false } first && first != this)
+        {
+            var obj = gameObject;
+            obj.RemoveComponent(this);
+            if (obj.Components.Count == 0 && obj.ChildCount == 0) SceneObject.Destroy(obj);
+            return;
+        }
+        Instance = this;
+        gameObject.KeepAcrossScenes();
+        AdsManager.OnPaidEvent_Admob += OnPaidEvent_Admob;
+        AdsManager.OnPaidEvent_LevelPlay += OnPaidEvent_LevelPlay;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        AdsManager.OnPaidEvent_Admob -= OnPaidEvent_Admob;
+        AdsManager.OnPaidEvent_LevelPlay -= OnPaidEvent_LevelPlay;
+        Instance = null;
+    }
+
+    /// <summary>Revenue in currency units: the micros in single precision divided in single precision, then widened.</summary>
+    public static double RevenueOf(AdValue value)
+    {
+        float micros = value.Value;
+        float units = micros / 1000000f;
+        return units;
+    }
+
+    private void OnPaidEvent_Admob(AdValue value, string mediationAdapterClassName)
+    {
+        AdsManager.Log("SINGULAR ON PAID EVENT", AdLogContext.GENERAL, true);
+        Attribution.AdRevenue(new AdRevenueRecord("Admob", value.CurrencyCode, RevenueOf(value))
+        {
+            NetworkName = mediationAdapterClassName,
+        });
+    }
+
+    private void OnPaidEvent_LevelPlay(LevelPlayImpressionData impression)
+    {
+        Attribution.AdRevenue(new AdRevenueRecord("IronSource", "USD", impression.Revenue ?? 0)
+        {
+            AdUnitId = impression.InstanceId,
+            AdUnitName = impression.InstanceName,
+            ImpressionId = impression.AuctionId,
+            NetworkName = impression.AdNetwork,
+            PlacementName = impression.Placement,
+            AdType = impression.AdUnit,
+        });
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Text.Json;
+using Kestrova;
+using Vocabulo;
+using Vocabulo.Engine;
+using Vocabulo.Engine.Raylib;
+using Vocabulo.Platform;
+
+/// <summary>
+/// Shoots the ads in a third, prepared run on the desktop test ad network (loads answer after 1 s, none
+/// fails): a player in Spain past the no-ads phase answers the consent form, sees the banner on the main
+/// menu, an app-open ad on coming back to the window, an interstitial between two Definitions puzzles and a
+/// Hangman rewarded ad counting down; then the ad log panel. It times the frames while a full-screen ad is up
+/// and while the banner loads and shows (ads-frame-work.txt).
+/// </summary>
+static class AdsTour
+{
+    public static void Run(string output)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vocabulo-ads-tour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int>
+        {
+            [AdsManager.PLAYED_TIME_PPKEY] = 1000,
+            [Vocabulo.Services.GDPR.PP_GDPR_SHOWN] = 1,
+            ["DE_SCORE"] = 27,
+            ["US_SCORE"] = 18,
+        }));
+        RaylibBackend? backend = null;
+        var game = VocabuloGame.Create(new GameOptions { DataFolder = data, Country = "ES", TestAdNetwork = true, AdsLatency = 1, AdsFailRate = 0 });
+        var tour = game.AfterBoot(() =>
+        {
+            var driver = new SceneObject("AdsTourDriver");
+            driver.KeepAcrossScenes();
+            driver.AddComponent<AdsTourDriver>().Setup(backend!, output);
+        });
+        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
+
+sealed class AdsTourDriver : Component
+{
+    private RaylibBackend _backend = null!;
+    private string _out = "";
+    private string _phase = "other", _lastPhase = "other";
+    private readonly Dictionary<string, List<double>> _frames = new();
+
+    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
+
+    protected override void Start() => StartRoutine(Tour());
+
+    protected override void Update()
+    {
+        // the engine reports the work of the frame before this one
+        if (!_frames.TryGetValue(_lastPhase, out var list)) _frames[_lastPhase] = list = new();
+        list.Add(Runtime.Current!.LastFrameWorkMs);
+        _lastPhase = _phase;
+    }
+
+    private IEnumerator Shot(string name)
+    {
+        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerator Until(Func<bool> c, float timeout = 20)
+    {
+        float end = Time.Now + timeout;
+        while (!c() && Time.Now < end) yield return null;
+        if (!c()) throw new InvalidOperationException("ads tour: timed out");
+    }
+
+    private static void Click(string path) =>
+        (Scenes.Find(path) ?? throw new InvalidOperationException("ads tour: no " + path)).GetComponent<Button>()!.Click();
+
+    private static TestAdOverlay Layer => TestAdOverlay.Current!;
+
+    private IEnumerator Tour()
+    {
+        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return Until(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
+        yield return new WaitSeconds(0.6f);
+        yield return Shot("ads-consent");
+        _phase = "banner loading and shown";
+        Click(ConsentFormDialog.ObjectName + "/Card/ConsentButton");
+        yield return Until(() => Layer.Strip.Visible);
+        yield return new WaitSeconds(2.5f);
+        yield return Shot("ads-banner");
+        _phase = "other";
+
+        // away from the window and back, twice: the first return after the start never shows one
+        var m = AdsManager.Instance;
+        yield return Until(() => m.IsAppOpenAdLoaded());
+        for (int i = 0; i < 2; i++)
+        {
+            Runtime.Current!.SetPaused(true);
+            yield return null;
+            Runtime.Current!.SetPaused(false);
+            yield return null;
+        }
+        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        _phase = "full-screen test ad up";
+        yield return new WaitSeconds(1.5f);
+        yield return Shot("ads-app-open");
+        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        _phase = "other";
+        Layer.CloseShowing();
+
+        // an interstitial between two Definitions puzzles
+        MG_GameManager.Instance!.LoadGameSceneFromFade(1);
+        yield return Until(() => Scenes.Active == "DE_Game");
+        yield return new WaitSeconds(1f);
+        var de = DE_GameManager.Instance!;
+        de.LoadLevel(0);
+        yield return Until(() => de.AcceptsTaps);
+        yield return Until(() => m.WillInterstitialBeShown());
+        Answer(de);
+        yield return Until(() => de.GameVictory!.ActiveSelf);
+        yield return new WaitSeconds(1.6f);
+        Click("Canvas/GameVictory/Card/ContinueButton");
+        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        _phase = "full-screen test ad up";
+        yield return new WaitSeconds(1.5f);
+        yield return Shot("ads-interstitial");
+        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        _phase = "other";
+        Layer.CloseShowing();
+        yield return new WaitSeconds(0.5f);
+
+        // a rewarded ad for a Hangman letter
+        de.ReturnToMain();
+        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return new WaitSeconds(1f);
+        MG_GameManager.Instance!.LoadGameSceneFromFade(3);
+        yield return Until(() => Scenes.Active == "HG_Game");
+        yield return new WaitSeconds(1f);
+        var hg = HG_GameManager.Instance!;
+        hg.LoadLevel(1);
+        yield return Until(() => hg.timerOn);
+        yield return new WaitSeconds(1.2f);
+        yield return Until(() => m.IsRewardedAdLoaded());
+        Click("Canvas/Game/RewardedClueButton");
+        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        _phase = "full-screen test ad up";
+        yield return new WaitSeconds(5.5f);
+        yield return Shot("ads-rewarded");
+        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        _phase = "other";
+        yield return new WaitSeconds(0.5f);
+        Layer.CloseShowing();
+        yield return new WaitSeconds(1f);
+
+        // the ad log panel, as --dev opens it
+        hg.ReturnToMain();
+        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return new WaitSeconds(1.5f);
+        AdsManager.Platform.CreateDebugger?.Invoke();
+        yield return new WaitSeconds(1f);
+        yield return Shot("ads-debug-panel");
+        Report();
+        Runtime.Current!.Quit();
+    }
+
+    private static void Answer(MultipleChoiceManager m)
+    {
+        var zone = m.optionsZona!;
+        for (int k = 0; k < zone.ChildCount; k++)
+            if (zone.GetChild(k) is { ActiveSelf: true } c && c.GetComponent<OptionButton>() is { } b && b.st == m.answer)
+            {
+                b.CheckWord();
+                return;
+            }
+    }
+
+    private void Report()
+    {
+        var path = Path.Combine(_out, "ads-frame-work.txt");
+        using (var w = new StreamWriter(path))
+        {
+            w.WriteLine("phase\tframes\tmedian ms\tworst ms");
+            foreach (var (phase, list) in _frames)
+            {
+                if (phase == "other") continue;
+                var ms = list.Order().ToList();
+                w.WriteLine($"{phase}\t{ms.Count}\t{ms[ms.Count / 2]:0.00}\t{ms[^1]:0.00}");
+            }
+        }
+        Console.WriteLine(File.ReadAllText(path));
+    }
+}
