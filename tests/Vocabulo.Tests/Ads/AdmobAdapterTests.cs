@@ -37,7 +37,9 @@ public sealed class AdmobFixture : IDisposable
     /// <summary>Boots and runs the start-up; the SDK's answer and the first requests follow in the next frames.</summary>
     public AdmobFixture Start()
     {
-        F.Start().RunStartup();
+        F.Start();
+        AdsFixture.WithoutTheMenusBanner(F.Host); // the tests alone ask for banners
+        F.RunStartup();
         Step(3);
         return this;
     }

@@ -113,6 +113,13 @@ public sealed class AdsFixture : IDisposable
 
     public bool Logged(string line) => Host.Log.Contains(line);
 
+    /// <summary>Takes the main menu's own banner wish away, for tests that drive the banner themselves.</summary>
+    public static void WithoutTheMenusBanner(HeadlessHost host)
+    {
+        var menu = host.Find("Canvas/MainMenu");
+        if (menu?.GetComponent<OnEnableDisableBanner>() is { } banner) menu.RemoveComponent(banner);
+    }
+
     public void Dispose()
     {
         Host?.Dispose();
