@@ -156,8 +156,8 @@ public sealed class AdsDebugger : Component
             DebugPrint("No freeze watcher runs in this session", false);
             return;
         }
-        if (ANRButton != null) ANRButton.interactable = false; // one freeze per run
-        m.ForceANR(true);
+        m.ForceANR(ANRButton); // the watcher makes the button non-interactive: one freeze per run
+        if (ANRButton != null) ANRButton.interactable = false;
     }
 
     /// <summary>Kept for the panel's wiring; it shows nothing more.</summary>
