@@ -21,6 +21,7 @@ public sealed class AdmobFixture : IDisposable
         if (fakeSdk) sdk = Fake = new FakeAdmob(F.Queue);
         else sdk = (Net = new DesktopTestAdNetwork(new TestAdNetworkOptions { Scripted = true, Seed = 1 }, F.Queue)).Admob;
         if (playedSeconds > 0) F.Prefs[AdsManager.PLAYED_TIME_PPKEY] = playedSeconds;
+        F.ScreenBanners = false;
         F.ConfigurePlatform = p =>
         {
             p.Admob = sdk;
@@ -37,9 +38,7 @@ public sealed class AdmobFixture : IDisposable
     /// <summary>Boots and runs the start-up; the SDK's answer and the first requests follow in the next frames.</summary>
     public AdmobFixture Start()
     {
-        F.Start();
-        AdsFixture.WithoutTheMenusBanner(F.Host); // the tests alone ask for banners
-        F.RunStartup();
+        F.Start().RunStartup();
         Step(3);
         return this;
     }

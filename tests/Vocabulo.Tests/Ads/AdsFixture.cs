@@ -51,6 +51,8 @@ public sealed class AdsFixture : IDisposable
     public bool UseTestNetwork { get; set; }
     /// <summary>The scripted network, with <see cref="UseTestNetwork"/>.</summary>
     public DesktopTestAdNetwork? Network { get; private set; }
+    /// <summary>False: the main menu does not ask for its banner, so that a test's own banner calls are the only ones.</summary>
+    public bool ScreenBanners { get; set; } = true;
     public HeadlessHost Host { get; private set; } = null!;
     public ScriptedFreezeHistory? Freeze { get; private set; }
 
@@ -101,7 +103,14 @@ public sealed class AdsFixture : IDisposable
             ConfigurePlatform?.Invoke(platform);
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
         }, dataFolder: dataFolder);
+        if (!ScreenBanners) SilenceScreenBanners(Host);
         return this;
+    }
+
+    /// <summary>Turns off the main menu's banner wish (its component's disable takes the wish away).</summary>
+    public static void SilenceScreenBanners(HeadlessHost host)
+    {
+        if (host.Runtime.Find("Canvas/MainMenu")?.GetComponent<OnEnableDisableBanner>() is { } wish) wish.enabled = false;
     }
 
     /// <summary>Runs the frames the start-up needs once the remote configuration is ready (consent answers included).</summary>
@@ -112,13 +121,6 @@ public sealed class AdsFixture : IDisposable
     }
 
     public bool Logged(string line) => Host.Log.Contains(line);
-
-    /// <summary>Takes the main menu's own banner wish away, for tests that drive the banner themselves.</summary>
-    public static void WithoutTheMenusBanner(HeadlessHost host)
-    {
-        var menu = host.Find("Canvas/MainMenu");
-        if (menu?.GetComponent<OnEnableDisableBanner>() is { } banner) menu.RemoveComponent(banner);
-    }
 
     public void Dispose()
     {

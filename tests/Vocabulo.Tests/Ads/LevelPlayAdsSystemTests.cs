@@ -81,7 +81,7 @@ public sealed class LevelPlayFixture : IDisposable
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
         });
-        AdsFixture.WithoutTheMenusBanner(Host); // the tests alone ask for banners
+        AdsFixture.SilenceScreenBanners(Host);
         if (untilReady) RunUntilReady();
         return this;
     }
