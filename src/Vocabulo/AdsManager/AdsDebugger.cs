@@ -81,8 +81,11 @@ public sealed class AdsDebugger : Component
         }
     }
 
-    /// <summary>Builds the panel from its template, as the ads manager does at start.</summary>
-    public static SceneObject Create() => AdsTemplates.Instantiate(TemplateName);
+    /// <summary>Builds the panel from its template, as the ads manager does at start; one per run.</summary>
+    public static SceneObject Create() =>
+        Scenes.Find(TemplateName) is { IsDestroyed: false } live && live.GetComponent<AdsDebugger>() != null
+            ? live
+            : AdsTemplates.Instantiate(TemplateName);
 
     public static string ProductName =>
         typeof(AdsDebugger).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } p ? p : "Vocabulo";
