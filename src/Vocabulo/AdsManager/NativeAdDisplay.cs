@@ -27,8 +27,8 @@ public sealed record NativeAdContent(string Headline, string Advertiser, string 
 }
 
 /// <summary>
-/// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ad comes
-/// from the test network's native house ads, once the ad SDK is ready and the ad phase allows ads; it is
+/// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ads are
+/// the made-up native test ads below, served once the ad SDK is ready and the ad phase allows ads; each is
 /// labelled "Test ad", and a tap on it is only logged. <see cref="OnNativeAdInitialized"/> is raised once
 /// the view is filled.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class NativeAdDisplay : Component
     private bool _loading;
     private static int _served;
 
-    /// <summary>The test network's native house ads.</summary>
+    /// <summary>The native test ads, served in turn.</summary>
     public static readonly NativeAdContent[] TestAds =
     [
         new("Word of the Day", "Desktop test network", "A new word every morning.", "Open", Theme.Warning, Icons.Kind.Book)
@@ -128,7 +128,11 @@ public sealed class NativeAdDisplay : Component
             float fill = Math.Clamp((ad.StarRating ?? 0) - i, 0, 1);
             m_starImages[i].color = fill >= 0.75f ? Theme.Star : Theme.StarEmpty;
         }
-        m_nativeAdGO?.SetActive(true);
+        if (m_nativeAdGO != null)
+        {
+            LayoutFor(m_nativeAdGO, m_nativeAdGO.RectTransform.Size.Y);
+            m_nativeAdGO.SetActive(true);
+        }
         OnNativeAdInitialized?.Invoke();
     }
 
