@@ -313,7 +313,7 @@ public sealed class AdsDebugger : Component
         Ui.Image(rule, new Color(1, 1, 1, 0.12f));
         dbg.rule = rule;
 
-        var log = Ui.Label(p, "DebugTexts", "", 30, LogText, align: TextAlign.BottomLeft);
+        var log = Ui.Label(p, "DebugTexts", "", 30, LogText, align: TextAlign.TopLeft);
         log.lineSpacing = 1.05f;
         dbg.m_debugTexts = log;
 
