@@ -241,10 +241,12 @@ public sealed class KillHarness
         }
         prefs ??= new();
 
-        // nothing goes back: flags, counters, lessons and scores only grow in play (Word search's subject walk goes round)
+        // nothing goes back: flags, counters, lessons and scores only grow in play (Word search's subject walk and the
+        // app-open ad's count of starts go round)
         foreach (var (k, before) in state.Prefs)
         {
             if (k is "PP_sound" || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
+            if (k == Kestrova.AppOpenAdLoading.PP_TIMES_OPENED) continue;
             if (!prefs.TryGetValue(k, out var now) || now < before)
             {
                 lock (report) report.LostOrReverted++;
