@@ -63,6 +63,7 @@ public sealed class AdsDebugger : Component
     private readonly List<string> _lines = new();
     private bool _dirty = true, _subscribed;
     private float _nextStateCheck;
+    private SceneObject? _canvas;
 
     public bool Expanded { get; private set; } = true;
 
@@ -80,8 +81,11 @@ public sealed class AdsDebugger : Component
         }
     }
 
-    /// <summary>Builds the panel from its template, as the ads manager does at start.</summary>
-    public static SceneObject Create() => AdsTemplates.Instantiate(TemplateName);
+    /// <summary>Builds the panel from its template, as the ads manager does at start; one per run.</summary>
+    public static SceneObject Create() =>
+        Scenes.Find(TemplateName) is { IsDestroyed: false } live && live.GetComponent<AdsDebugger>() != null
+            ? live
+            : AdsTemplates.Instantiate(TemplateName);
 
     public static string ProductName =>
         typeof(AdsDebugger).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } p ? p : "Vocabulo";
@@ -155,8 +159,8 @@ public sealed class AdsDebugger : Component
             DebugPrint("No freeze watcher runs in this session", false);
             return;
         }
-        if (ANRButton != null) ANRButton.interactable = false; // one freeze per run
-        m.ForceANR(true);
+        m.ForceANR(ANRButton); // the watcher makes the button non-interactive: one freeze per run
+        if (ANRButton != null) ANRButton.interactable = false;
     }
 
     /// <summary>Kept for the panel's wiring; it shows nothing more.</summary>
@@ -182,7 +186,8 @@ public sealed class AdsDebugger : Component
     protected override void LateUpdate()
     {
         // above the scene's canvas, under what later overlays put on top of everything
-        var canvas = Scenes.Find("Canvas");
+        if (_canvas == null || _canvas.IsDestroyed) _canvas = Scenes.Find("Canvas");
+        var canvas = _canvas;
         if (canvas != null && gameObject.Parent == null && gameObject.SiblingIndex < canvas.SiblingIndex)
             gameObject.SiblingIndex = canvas.SiblingIndex;
         Place();
@@ -308,7 +313,7 @@ public sealed class AdsDebugger : Component
         Ui.Image(rule, new Color(1, 1, 1, 0.12f));
         dbg.rule = rule;
 
-        var log = Ui.Label(p, "DebugTexts", "", 30, LogText, align: TextAlign.BottomLeft);
+        var log = Ui.Label(p, "DebugTexts", "", 30, LogText, align: TextAlign.TopLeft);
         log.lineSpacing = 1.05f;
         dbg.m_debugTexts = log;
 

@@ -27,8 +27,8 @@ public sealed record NativeAdContent(string Headline, string Advertiser, string 
 }
 
 /// <summary>
-/// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ad comes
-/// from the test network's native house ads, once the ad SDK is ready and the ad phase allows ads; it is
+/// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ads are
+/// the made-up native test ads below, served once the ad SDK is ready and the ad phase allows ads; each is
 /// labelled "Test ad", and a tap on it is only logged. <see cref="OnNativeAdInitialized"/> is raised once
 /// the view is filled.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class NativeAdDisplay : Component
     private bool _loading;
     private static int _served;
 
-    /// <summary>The test network's native house ads.</summary>
+    /// <summary>The native test ads, served in turn.</summary>
     public static readonly NativeAdContent[] TestAds =
     [
         new("Word of the Day", "Desktop test network", "A new word every morning.", "Open", Theme.Warning, Icons.Kind.Book)
@@ -76,10 +76,23 @@ public sealed class NativeAdDisplay : Component
         if (!IsFilled) m_nativeAdGO?.SetActive(false);
     }
 
+    /// <summary>
+    /// A native ad is a display ad like the banner: it shows once the SDK is ready, outside the phase without
+    /// ads, while banners are in use (they stop for good after a recorded freeze or an emergency stop).
+    /// </summary>
+    public static bool AdsAllowed(AdsManager? m) =>
+        m != null && m.IsSDKInitialized() && m.CurrentAdPhase != AdPhase.NO_ADS && m.UseBanner;
+
     protected override void Update()
     {
-        if (IsFilled || _loading) return;
-        if (AdsManager.Current is not { } m || !m.IsSDKInitialized() || m.CurrentAdPhase == AdPhase.NO_ADS) return;
+        bool allowed = AdsAllowed(AdsManager.Current);
+        if (IsFilled)
+        {
+            // ads stopped in the middle of the run: the card goes, and the menu closes up
+            if (m_nativeAdGO != null && m_nativeAdGO.ActiveSelf != allowed) m_nativeAdGO.SetActive(allowed);
+            return;
+        }
+        if (_loading || !allowed) return;
         _loading = true;
         StartRoutine(Load());
     }
@@ -88,6 +101,7 @@ public sealed class NativeAdDisplay : Component
     {
         yield return new WaitSeconds(m_loadSeconds);
         _loading = false;
+        if (!AdsAllowed(AdsManager.Current)) yield break;
         Fill(TestAds[_served++ % TestAds.Length]); // round the house ads, without touching the games' random draws
     }
 
@@ -114,7 +128,11 @@ public sealed class NativeAdDisplay : Component
             float fill = Math.Clamp((ad.StarRating ?? 0) - i, 0, 1);
             m_starImages[i].color = fill >= 0.75f ? Theme.Star : Theme.StarEmpty;
         }
-        m_nativeAdGO?.SetActive(true);
+        if (m_nativeAdGO != null)
+        {
+            LayoutFor(m_nativeAdGO, m_nativeAdGO.RectTransform.Size.Y);
+            m_nativeAdGO.SetActive(true);
+        }
         OnNativeAdInitialized?.Invoke();
     }
 

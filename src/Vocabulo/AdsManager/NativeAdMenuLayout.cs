@@ -24,6 +24,7 @@ public sealed class MenuColumn : Component
     private readonly Dictionary<SceneObject, (float Y, float H)> _shown = new();
     private readonly List<SceneObject> _cards = new();
     private Animator? _intro;
+    private BannerRoom? _room;
     private bool _snap = true;
 
     /// <summary>Adds the layout to a column whose cards are in place (their places are the intro's end positions).</summary>
@@ -42,7 +43,11 @@ public sealed class MenuColumn : Component
         return column;
     }
 
-    protected override void OnEnable() => _snap = true;
+    protected override void OnEnable()
+    {
+        _snap = true;
+        _room = gameObject.GetComponentInParent<BannerRoom>();
+    }
 
     /// <summary>The cards' places this frame: top, height and gap.</summary>
     public (float Height, float Gap) Measure(int count, float available)
@@ -56,23 +61,32 @@ public sealed class MenuColumn : Component
         return (MathF.Max(MinCardHeight, h), MinGap);
     }
 
-    /// <summary>The bottom of the column, in its own coordinates.</summary>
+    /// <summary>The bottom of the column, in its own (unscaled) coordinates.</summary>
     public float Bottom()
     {
-        var own = rectTransform.WorldRect;
-        float bottom = own.Height - Theme.Margin;
-        if (AdsManager.Current is { } m && m.IsBannerShowing()
+        var rt = rectTransform;
+        var own = rt.WorldRect;
+        float scale = rt.Size.Y > 0 ? own.Height / rt.Size.Y : 1; // a screen scaled to make room for a banner
+        float bottom = rt.Size.Y - Theme.Margin;
+        // a menu that makes room for the banner itself keeps its bound above the strip; else the column does
+        if (_room == null && AdsManager.Current is { } m && m.IsBannerShowing()
             && (m.GetSelectedAdNetwork() == AdNetwork.LEVELPLAY ? m.LevelPlayBannerPosition : m.AdmobBannerPosition) == BannerPosition.BOTTOM)
-            bottom -= Math.Clamp(m.GetBannerHeight(), 0, 0.5f) * RectTransform.CanvasHeight;
+            bottom -= Math.Clamp(m.GetBannerHeight(), 0, 0.5f) * RectTransform.CanvasHeight / scale;
         if (bottomBound is { } b && b.ActiveInHierarchy)
-            bottom = MathF.Min(bottom, b.RectTransform.WorldRect.Y - own.Y - 54);
+            bottom = MathF.Min(bottom, (b.RectTransform.WorldRect.Y - own.Y) / scale - 54);
         return bottom;
     }
 
     protected override void LateUpdate()
     {
         _cards.Clear();
-        foreach (var c in gameObject.Children) if (c.ActiveSelf) _cards.Add(c);
+        var o = gameObject;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf) _cards.Add(c);
+            else _shown.Remove(c); // back later: in place at once
+        }
         var (h, gap) = Measure(_cards.Count, Bottom() - top);
         _intro ??= gameObject.Parent?.GetComponent<Animator>();
         bool introPlaying = _intro is { IsPlaying: true, enabled: true };
@@ -97,7 +111,6 @@ public sealed class MenuColumn : Component
                 else Relayout?.Invoke(card, shown.H);
             }
         }
-        foreach (var c in gameObject.Children) if (!c.ActiveSelf) _shown.Remove(c); // back later: in place at once
         _snap = false;
     }
 

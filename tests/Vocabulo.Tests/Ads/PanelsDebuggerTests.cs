@@ -90,6 +90,7 @@ public sealed class PanelsDebuggerTests
         f.Host.Click("Canvas/MainMenu/Cards/GameDE");
         f.Host.RunUntil(() => f.Host.ActiveScene == "DE_Game", 5);
         var panel = Panel(f); // the same object, still listening
+        Assert.Same(panel.gameObject, AdsDebugger.Create()); // asked again: still one panel
         AdsManager.Log("after the switch", AdLogContext.INTERSTITIAL, true);
         Assert.EndsWith("<color=#00FF00>after the switch</color>\n", panel.DebugText);
         Assert.Contains("Vocabulo " + Device.Info.AppVersion, panel.DebugText);

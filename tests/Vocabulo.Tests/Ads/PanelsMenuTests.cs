@@ -71,7 +71,7 @@ public sealed class PanelsMenuTests
     }
 
     [Fact]
-    public void NoNativeAd_InThePhaseWithoutAds_AndWithABanner_TheCardsStayAboveIt()
+    public void NoNativeAd_InThePhaseWithoutAds_OrAfterTheAdsStop_AndTheCardsStayAboveABanner()
     {
         using (var f = Paying(playedSeconds: 0))
         {
@@ -81,13 +81,23 @@ public sealed class PanelsMenuTests
             AssertColumn(f, 5, f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect.Y);
             Assert.Equal(MenuColumn.CardHeight, f.Host.Get(Cards + "/GameWO").RectTransform.Size.Y);
         }
-        using (var f = Paying())
+        // the real AdMob adapter on the scripted test network, whose banner strip the menu makes room for
+        var g = new AdsFixture { UseTestNetwork = true };
+        g.Prefs[AdsManager.PLAYED_TIME_PPKEY] = 1000;
+        g.ConfigurePlatform = p => p.AttachAdapter = (network, obj) => network == AdNetwork.ADMOB ? obj.AddComponent<AdmobAdsSystem>() : null;
+        using (var f = g.Start().RunStartup())
         {
-            var a = f.Adapter!;
-            a.BannerShowing = true; // a tenth of the screen's height
-            a.ReportInitialized();
             f.Host.Run(4);
-            AssertColumn(f, 6, RectTransform.CanvasHeight * 0.9f - 40);
+            float strip = BannerStrip.Insets.Bottom;
+            Assert.True(strip > 0, "the banner strip is up");
+            var more = f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect;
+            Assert.True(more.Bottom <= RectTransform.CanvasHeight - strip, $"More games ends at {more.Bottom}, under the strip");
+            AssertColumn(f, 6, more.Y);
+
+            f.M.EmergencyStopShowingAds(); // ads stop for good: the card goes and the menu closes up
+            f.Host.Run(1);
+            Assert.False(f.Host.Get(Cards + "/NativeAd").ActiveSelf);
+            AssertColumn(f, 5, f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect.Y);
         }
     }
 
@@ -101,8 +111,9 @@ public sealed class PanelsMenuTests
         foreach (var c in cards)
         {
             var r = c.RectTransform.WorldRect;
-            Assert.True(r.Y >= previousBottom + MenuColumn.MinGap - 0.5f, $"{c.Name} at {r.Y} overlaps what is above it ({previousBottom})");
-            Assert.InRange(r.Height, MenuColumn.MinCardHeight, MenuColumn.CardHeight);
+            float scale = r.Height / c.RectTransform.Size.Y; // the menu may be scaled to make room for a banner
+            Assert.True(r.Y >= previousBottom + MenuColumn.MinGap * scale - 0.5f, $"{c.Name} at {r.Y} overlaps what is above it ({previousBottom})");
+            Assert.InRange(c.RectTransform.Size.Y, MenuColumn.MinCardHeight, MenuColumn.CardHeight);
             foreach (var part in c.Children.Where(p => p.ActiveSelf))
             {
                 var p = part.RectTransform.WorldRect;
