@@ -98,6 +98,10 @@ public sealed class FreezeWatchTests
             w.CallStatic("create");
             w.CallStatic("start");
             w.CallStatic("start"); // a second start keeps the one thread
+            w.Beat();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) w.Beat();
+            Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread()); // nothing allocated per frame
             void Loop(double seconds, bool beat)
             {
                 var c = Stopwatch.StartNew();
