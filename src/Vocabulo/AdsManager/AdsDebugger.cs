@@ -270,6 +270,7 @@ public sealed class AdsDebugger : Component
     internal static SceneObject Build(SceneObject? parent)
     {
         var root = Ui.Fill(parent, TemplateName);
+        if (parent == null) root.KeepAcrossScenes(); // also when a scene loads before its first frame
         var panel = Ui.Panel(root, "Panel", PanelColor, 28, shadow: true); // its own area takes taps, nothing else
         panel.outlineColor = new Color(1, 1, 1, 0.16f);
         panel.outlineWidth = 2;
