@@ -9,8 +9,8 @@ using Vocabulo.Platform;
 /// <summary>
 /// Shoots the ads in a third, prepared run on the desktop test ad network (loads answer after 1 s, none
 /// fails): a player in Spain past the no-ads phase answers the consent form, sees the banner on the main
-/// menu, an app-open ad on coming back to the window, an interstitial between two Definitions puzzles and a
-/// Hangman rewarded ad counting down; then the ad log panel. It times the frames while a full-screen ad is up
+/// menu, an app-open ad on coming back to the window, an interstitial between two Use of English puzzles and a
+/// Hangman rewarded ad counting down; then, in a start with --dev, the ad log panel. It times the frames while a full-screen ad is up
 /// and while the banner loads and shows (ads-frame-work.txt).
 /// </summary>
 static class AdsTour
@@ -36,6 +36,60 @@ static class AdsTour
         });
         DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
         try { Directory.Delete(data, true); } catch (IOException) { }
+        DebugPanel(output);
+    }
+
+    /// <summary>A start with --dev: the ad log panel from the first line, once the ads are up and the banner is in.</summary>
+    private static void DebugPanel(string output)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vocabulo-ads-log-tour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int>
+        {
+            [AdsManager.PLAYED_TIME_PPKEY] = 1000,
+            [Vocabulo.Services.GDPR.PP_GDPR_SHOWN] = 1,
+        }));
+        File.WriteAllText(Path.Combine(data, DesktopConsentSdk.FileName), """{ "consent": true, "country": "ES" }""");
+        RaylibBackend? backend = null;
+        var game = VocabuloGame.Create(new GameOptions
+        {
+            DataFolder = data,
+            Country = "ES",
+            TestAdNetwork = true,
+            AdsLatency = 1,
+            AdsFailRate = 0,
+            AdsDebugger = true,
+        });
+        var tour = game.AfterBoot(() =>
+        {
+            var driver = new SceneObject("AdsLogTourDriver");
+            driver.KeepAcrossScenes();
+            driver.AddComponent<AdsLogTourDriver>().Setup(backend!, output);
+        });
+        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
+
+sealed class AdsLogTourDriver : Component
+{
+    private RaylibBackend _backend = null!;
+    private string _out = "";
+
+    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
+
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Tour()
+    {
+        while (Scenes.Active != "MainMenu") yield return null;
+        float end = Time.Now + 20;
+        while (!(TestAdOverlay.Current?.Strip.Visible ?? false) && Time.Now < end) yield return null;
+        yield return new WaitSeconds(2.5f);
+        _backend.RequestScreenshot(Path.Combine(_out, "ads-debug-panel.png"));
+        yield return null;
+        yield return null;
+        Runtime.Current!.Quit();
     }
 }
 
@@ -55,21 +109,27 @@ sealed class AdsTourDriver : Component
         // the engine reports the work of the frame before this one
         if (!_frames.TryGetValue(_lastPhase, out var list)) _frames[_lastPhase] = list = new();
         list.Add(Runtime.Current!.LastFrameWorkMs);
+        if (Environment.GetEnvironmentVariable("VOCABULO_TOUR_SLOW") != null && Runtime.Current!.LastFrameWorkMs > 2 && _lastPhase != "other")
+            Console.WriteLine($"slow frame {Time.FrameCount - 1} ({_lastPhase}, {list.Count} into it): {Runtime.Current!.LastFrameWorkMs:0.00} ms");
         _lastPhase = _phase;
     }
 
+    // the frames of a shot are not timed: reading the window back is not the app's work
     private IEnumerator Shot(string name)
     {
+        var phase = _phase;
+        _phase = "other";
         _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
         yield return null;
         yield return null;
+        _phase = phase;
     }
 
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
+    private static IEnumerator Until(Func<bool> c, float timeout = 20, string what = "")
     {
         float end = Time.Now + timeout;
         while (!c() && Time.Now < end) yield return null;
-        if (!c()) throw new InvalidOperationException("ads tour: timed out");
+        if (!c()) throw new InvalidOperationException("ads tour: timed out waiting for " + what);
     }
 
     private static void Click(string path) =>
@@ -83,12 +143,15 @@ sealed class AdsTourDriver : Component
         yield return Until(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
         yield return new WaitSeconds(0.6f);
         yield return Shot("ads-consent");
-        _phase = "banner loading and shown";
+        // the banner's frames: from its request until a while after it shows
+        Action<string, AdLogContext> requested = (line, _) => { if (line == "Requesting banner...") _phase = "banner loading and shown"; };
+        AdsManager.OnLogSent += requested;
         Click(ConsentFormDialog.ObjectName + "/Card/ConsentButton");
         yield return Until(() => Layer.Strip.Visible);
         yield return new WaitSeconds(2.5f);
-        yield return Shot("ads-banner");
         _phase = "other";
+        AdsManager.OnLogSent -= requested;
+        yield return Shot("ads-banner");
 
         // away from the window and back, twice: the first return after the start never shows one
         var m = AdsManager.Instance;
@@ -108,14 +171,14 @@ sealed class AdsTourDriver : Component
         _phase = "other";
         Layer.CloseShowing();
 
-        // an interstitial between two Definitions puzzles
-        MG_GameManager.Instance!.LoadGameSceneFromFade(1);
-        yield return Until(() => Scenes.Active == "DE_Game");
+        // an interstitial between two Use of English puzzles
+        MG_GameManager.Instance!.LoadGameSceneFromFade(0);
+        yield return Until(() => Scenes.Active == "US_Game", what: "Use of English");
         yield return new WaitSeconds(1f);
-        var de = DE_GameManager.Instance!;
+        var de = US_GameManager.Instance!;
         de.LoadLevel(0);
-        yield return Until(() => de.AcceptsTaps);
-        yield return Until(() => m.WillInterstitialBeShown());
+        yield return Until(() => de.AcceptsTaps, what: "the first puzzle");
+        yield return Until(() => m.WillInterstitialBeShown(), what: "an interstitial to show");
         Answer(de);
         yield return Until(() => de.GameVictory!.ActiveSelf);
         yield return new WaitSeconds(1.6f);
@@ -152,13 +215,6 @@ sealed class AdsTourDriver : Component
         Layer.CloseShowing();
         yield return new WaitSeconds(1f);
 
-        // the ad log panel, as --dev opens it
-        hg.ReturnToMain();
-        yield return Until(() => Scenes.Active == "MainMenu");
-        yield return new WaitSeconds(1.5f);
-        AdsManager.Platform.CreateDebugger?.Invoke();
-        yield return new WaitSeconds(1f);
-        yield return Shot("ads-debug-panel");
         Report();
         Runtime.Current!.Quit();
     }

@@ -12,11 +12,10 @@ public sealed partial class AdmobAdsSystem
     /// A banner view and the frame each of its events last came in. A banner reloads and pays again as it
     /// refreshes, so a repeat counts unless it comes in the same frame as the one before (a duplicate).
     /// </summary>
-    private sealed class BannerTrack(IBannerView view, float requestedAt)
+    private sealed class BannerTrack(IBannerView view)
     {
         public readonly IBannerView View = view;
-        public readonly float RequestedAt = requestedAt;
-        public bool Retired, Answered;
+        public bool Retired;
         private readonly Dictionary<string, int> _lastFrame = new();
 
         public bool Repeats(string line)
@@ -66,14 +65,14 @@ public sealed partial class AdmobAdsSystem
 
     public void RequestBanner(bool collapsible)
     {
-        if (!m_isSDKInitialized || m_isBannerSystemRunning || Sdk == null) return;
+        if (!m_isSDKInitialized || m_isBannerSystemRunning || Sdk == null || _closed) return;
         m_isBannerSystemRunning = true;
         Log("Requesting banner...", BannerLog);
         LogPhase(BannerLog);
         string unit = m_bannerID.ForPhase(Phase);
         DropBannerView();
         var view = Sdk.CreateBannerView(unit, GetBannerAdSize(), GetBannerPosition());
-        var track = new BannerTrack(view, Time.Now);
+        var track = new BannerTrack(view);
         _banner = track;
         view.OnBannerAdLoaded += () => OnMainThread("[Banner.OnLoadedEvent]", BannerLog, () => OnBannerLoadedEvent(track));
         view.OnBannerAdLoadFailed += e => OnMainThread("[Banner.OnFailedToLoadEvent]", BannerLog, () => OnBannerFailedEvent(track, e));
@@ -139,7 +138,6 @@ public sealed partial class AdmobAdsSystem
     private void OnBannerLoadedEvent(BannerTrack track)
     {
         if (!AcceptBanner(track, "[Banner.OnLoadedEvent]")) return;
-        track.Answered = true;
         Log("[Banner.OnLoadedEvent]", BannerLog);
         m_isBannerLoaded = true;
         Events.OnAdStateChanged?.Invoke(AdFormat.BANNER, true);
@@ -156,7 +154,6 @@ public sealed partial class AdmobAdsSystem
     private void OnBannerFailedEvent(BannerTrack track, AdError error)
     {
         if (!AcceptBanner(track, "[Banner.OnFailedToLoadEvent]")) return;
-        track.Answered = true;
         Log("[Banner.OnFailedToLoadEvent]: " + error.GetMessage(), BannerLog);
         Events.OnBannerFailedToLoad?.Invoke();
         if (m_isBannerShowing) return; // the banner on screen stays
@@ -182,14 +179,6 @@ public sealed partial class AdmobAdsSystem
         if (!AcceptBanner(track, "[Banner.OnPaidEvent]")) return;
         Log("[Banner.OnPaidEvent]", BannerLog);
         Events.OnPaidEvent?.Invoke(value, track.View.GetMediationAdapterClassName() ?? "");
-    }
-
-    /// <summary>A banner view whose first load has not answered in time is dropped and asked for again, as after a failure.</summary>
-    private void GiveUpStaleBanner(float now)
-    {
-        if (_banner is not { Answered: false } track || m_bannerRequest != null || now - track.RequestedAt <= m_loadTimeoutSeconds) return;
-        Log($"[Banner] no answer to the request after {m_loadTimeoutSeconds:0.#} s; requesting again later", BannerLog);
-        m_bannerRequest = StartRoutine(BannerRetry());
     }
 
     /// <summary>After a failed load with no banner on screen: drop the view, wait, and ask again if still wanted.</summary>

@@ -16,6 +16,8 @@ public sealed partial class AdmobAdsSystem
         /// <summary>The token of the request waiting for its answer; 0 when none waits.</summary>
         public int Token;
         public float RequestedAt;
+        /// <summary>Requests given up for want of an answer; a late ad of one is still kept while none is loaded.</summary>
+        public readonly HashSet<int> GivenUp = new();
         public Held? Current;
         /// <summary>Ads replaced while on screen: their events still count until they close, then they are destroyed.</summary>
         public readonly List<Held> Parked = new();
@@ -91,6 +93,7 @@ public sealed partial class AdmobAdsSystem
     // ---- requests
     public void RequestInterstitial()
     {
+        if (_closed) return;
         const AdLogContext c = AdLogContext.INTERSTITIAL;
         if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Request interstitial cancelled", c); return; }
         if (!IsUsingAdFormat(AdFormat.INTERSTITIAL)) { Log("Interstitial is not enabled. Request interstitial cancelled", c); return; }
@@ -106,6 +109,7 @@ public sealed partial class AdmobAdsSystem
 
     public void RequestRewarded()
     {
+        if (_closed) return;
         const AdLogContext c = AdLogContext.REWARDED;
         if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Request rewarded ad cancelled", c); return; }
         if (!IsUsingAdFormat(AdFormat.REWARDED)) { Log("Rewarded is not enabled. Request rewarded cancelled", c); return; }
@@ -119,6 +123,7 @@ public sealed partial class AdmobAdsSystem
 
     public void RequestRewardedInterstitial()
     {
+        if (_closed) return;
         const AdLogContext c = AdLogContext.REWARDED_INTERSTITIAL;
         if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Request rewarded interstitial ad cancelled", c); return; }
         if (!IsUsingAdFormat(AdFormat.REWARDED_INTERSTITIAL)) { Log("Rewarded is not enabled. Request rewarded interstitial cancelled", c); return; }
@@ -132,6 +137,7 @@ public sealed partial class AdmobAdsSystem
 
     public void RequestAppOpenAd()
     {
+        if (_closed) return;
         const AdLogContext c = AdLogContext.APP_OPEN_AD;
         if (!IsUsingAdFormat(AdFormat.APP_OPEN_AD)) { Log("OpenAppAd is not enabled. Request AppOpenAd cancelled", c); return; }
         if (IsAppOpenAdLoaded()) { Log("OpenAppAd already loaded. Request AppOpenAd cancelled", c); return; }
@@ -175,12 +181,16 @@ public sealed partial class AdmobAdsSystem
         }
     }
 
-    /// <summary>A load with no answer for <see cref="m_loadTimeoutSeconds"/> frees its slot; its late answer is dropped.</summary>
+    /// <summary>
+    /// A load with no answer for <see cref="m_loadTimeoutSeconds"/> frees its slot (the shared one would stay
+    /// blocked for good); should its ad still come while none of its format is loaded, it is kept.
+    /// </summary>
     private void GiveUpStaleLoads(float now)
     {
         foreach (var s in _slots.Values)
         {
             if (s.Token == 0 || now - s.RequestedAt <= m_loadTimeoutSeconds) continue;
+            s.GivenUp.Add(s.Token);
             s.Token = 0;
             ClearInFlight(s.Format);
             Log($"[{s.Name}] no answer to the request after {m_loadTimeoutSeconds:0.#} s; requesting again later", s.Context);
@@ -189,8 +199,15 @@ public sealed partial class AdmobAdsSystem
 
     private void OnLoadResult(Slot s, int token, IFullScreenAd? ad, AdError? error)
     {
+        if (token != s.Token && s.GivenUp.Remove(token) && ad != null && error == null && !IsLoaded(s))
+        {
+            Log($"[{s.Name}] the answer to a request given up came late; its ad is kept", s.Context);
+            Keep(s, ad);
+            return;
+        }
         if (token != s.Token)
         {
+            s.GivenUp.Remove(token);
             Log($"[{s.Name}.{(ad != null ? "OnLoadedEvent" : "OnFailedToLoadEvent")}] ignored: no request is waiting for it", s.Context);
             if (ad != null && !IsOurs(ad)) ad.Destroy();
             return;
@@ -204,6 +221,13 @@ public sealed partial class AdmobAdsSystem
             Events.OnAdStateChanged?.Invoke(s.Format, false);
             return;
         }
+        Keep(s, ad);
+    }
+
+    private bool IsLoaded(Slot s) => s.Format == AdFormat.APP_OPEN_AD ? IsAppOpenAdLoaded() : CanShow(s);
+
+    private void Keep(Slot s, IFullScreenAd ad)
+    {
         Drop(s);
         var held = new Held(ad, s);
         s.Current = held;

@@ -41,7 +41,7 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
     public PhasesAdId m_bannerID = new(), m_interstitialID = new();
     public string m_rewardedID = "", m_rewardedInterstitialID = "", m_appOpenAdID = "";
 
-    /// <summary>A load (full-screen, or a banner view's first) with no answer after this many seconds is given up; its late answer is dropped.</summary>
+    /// <summary>A full-screen load with no answer after this many seconds frees its in-flight marker (see GiveUpStaleLoads).</summary>
     public float m_loadTimeoutSeconds = 60;
 
     /// <summary>The SDK; <see cref="AdsManager.Platform"/>'s when not set before <see cref="Initialize"/>.</summary>
@@ -180,7 +180,6 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
         if (!m_isSDKInitialized || _closed) return;
         float now = Time.Now;
         GiveUpStaleLoads(now);
-        GiveUpStaleBanner(now);
         float interval = RequestInterval;
 
         if (m_currentRequest == null && Phase != AdPhase.NO_ADS)

@@ -67,6 +67,6 @@ public static class AdsBoot
 /// <summary>Makes the network adapters (kept apart so that the wiring stays one place).</summary>
 internal static class AdapterFactory
 {
-    public static IAdsSystem? Admob(SceneObject obj) => null;
-    public static IAdsSystem? LevelPlay(SceneObject obj) => null;
+    public static IAdsSystem? Admob(SceneObject obj) => obj.AddComponent<AdmobAdsSystem>();
+    public static IAdsSystem? LevelPlay(SceneObject obj) => obj.AddComponent<LevelPlayAdsSystem>();
 }

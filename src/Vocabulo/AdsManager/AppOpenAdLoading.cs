@@ -15,6 +15,9 @@ public sealed class AppOpenAdLoading : Component
     /// <summary>Starts counted since the app-open ad was last offered at start.</summary>
     public const string PP_TIMES_OPENED = "VfBE^zf0gkvI6fKH5uV$w$K";
 
+    /// <summary>The setting of <see cref="m_maxTimeInSeconds"/>.</summary>
+    public const string MaxWaitSetting = "adsAppOpenMaxWaitSeconds";
+
     public SceneObject? m_loadingPanel;
     /// <summary>The longest wait for an ad, in seconds (1 to 10).</summary>
     public float m_maxTimeInSeconds = 2;
@@ -24,6 +27,7 @@ public sealed class AppOpenAdLoading : Component
     public readonly List<Action> m_InitApp = new();
 
     private Routine? m_waitingRoutine;
+    private Routine? _showWatch;
 
     /// <summary>Whether the last start offered the ad (diagnostics and tests).</summary>
     public bool Offered { get; private set; }
@@ -86,6 +90,11 @@ public sealed class AppOpenAdLoading : Component
             StopRoutine(m_waitingRoutine);
             m_waitingRoutine = null;
         }
+        if (_showWatch != null)
+        {
+            StopRoutine(_showWatch);
+            _showWatch = null;
+        }
         m_loadingPanel?.SetActive(false);
         InitApp();
     }
@@ -120,8 +129,9 @@ public sealed class AppOpenAdLoading : Component
     private void OnAppOpenAdClosed() => Hide();
 
     /// <summary>
-    /// Asks the manager to show the ad; its closed event closes the panel. When the manager would refuse the
-    /// show (it holds no app-open ad it may show), no closed event can come, so the panel closes at once.
+    /// Asks the manager to show the ad; its closed event closes the panel. A show that cannot come (the manager
+    /// holds no app-open ad it may show) or that does not come (refused or failed: no ad on the screen for
+    /// <see cref="m_maxTimeInSeconds"/>) sends no closed event, so then the panel closes by itself.
     /// </summary>
     private void ShowAd()
     {
@@ -133,6 +143,21 @@ public sealed class AppOpenAdLoading : Component
             return;
         }
         m.ShowAppOpenAd();
+        if (m_loadingPanel is { ActiveSelf: true }) _showWatch = StartRoutine(WatchShow());
+    }
+
+    private IEnumerator WatchShow()
+    {
+        float quiet = 0;
+        while (true)
+        {
+            yield return null;
+            if (TestAdOverlay.FullScreenAdUp) quiet = 0;
+            else if ((quiet += Time.DeltaTime) >= m_maxTimeInSeconds) break;
+        }
+        _showWatch = null;
+        EngineLog.Info("App-open ad: none came on the screen; the app goes on");
+        Hide();
     }
 
     /// <summary>
@@ -159,11 +184,23 @@ public sealed class AppOpenAdLoading : Component
             .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.18f, 1)));
 
         var screen = root.AddComponent<AppOpenAdLoading>();
+        screen.m_maxTimeInSeconds = MaxWait(Vocabulo.MG_GameManager.AppSettings, screen.m_maxTimeInSeconds);
         screen.m_loadingPanel = panel;
         panel.SetActive(false);
         screen.m_StopApp.Add(() => SetInput(blocked, false));
         screen.m_InitApp.Add(() => SetInput(blocked, true));
         return screen;
+    }
+
+    /// <summary>The longest wait from the settings: seconds from 1 to 10; anything else is one warning and the default.</summary>
+    public static float MaxWait(Vocabulo.AppSettings settings, float fallback)
+    {
+        var v = settings.Get(MaxWaitSetting, "").Trim();
+        if (v.Length == 0) return fallback;
+        if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f >= 1 && f <= 10)
+            return f;
+        EngineLog.Warning($"Settings: {MaxWaitSetting} is \"{v}\", not a number of seconds from 1 to 10; using {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return fallback;
     }
 
     private static void SetInput(SceneObject o, bool on)

@@ -30,7 +30,7 @@ public sealed partial class TestAdOverlay
         private Bar? _progress;
         private int _shownSecond = -1;
         private bool _shownDone, _rewardSounded;
-        private float _clickNoteUntil = -1;
+        private float _clickNoteUntil = -1, _nudgeStart = -1;
 
         public static AdView Build(TestAdOverlay layer, TestAdShow show)
         {
@@ -79,7 +79,7 @@ public sealed partial class TestAdOverlay
             if (!_show.GivesReward)
             {
                 _close = corner.AddComponent<Button>();
-                _close.onClick += () => _layer.CloseShowing();
+                _close.onClick += CloseTapped;
                 corner.Name = "CloseButton";
                 _closeIcon = Ui.Node(corner, "Icon");
                 _closeIcon.RectTransform.Fill(34, 34, 34, 34);
@@ -104,7 +104,7 @@ public sealed partial class TestAdOverlay
                 _status.rectTransform.TopLeft(M, 208 + cardH + 96, W - 2 * M, 70);
                 _status.wrap = false;
                 _status.minFontSize = Theme.Small;
-                var close = Ui.Button(Root, "CloseButton", CloseEarlyLabel, Theme.TextOnDark, () => _layer.CloseShowing(), secondary: true);
+                var close = Ui.Button(Root, "CloseButton", CloseEarlyLabel, Theme.TextOnDark, CloseTapped, secondary: true);
                 close.rectTransform.TopLeft(M + 60, 1920 - 96 - Theme.ButtonHeight, W - 2 * M - 120, Theme.ButtonHeight);
                 var img = close.GetComponent<Image>()!;
                 img.color = new Color(1, 1, 1, 0.1f);
@@ -228,11 +228,32 @@ public sealed partial class TestAdOverlay
             _clickNote.wrap = false;
             _clickNote.gameObject.SetActive(false);
 
-            var go = Ui.Button(body, "CloseButton", ContinueLabel, Accent, () => _layer.CloseShowing());
+            var go = Ui.Button(body, "CloseButton", ContinueLabel, Accent, CloseTapped);
             go.rectTransform.TopLeft(Theme.Padding + 20, ch - 48 - Theme.ButtonHeight, cw - 2 * (Theme.Padding + 20), Theme.ButtonHeight);
             _close = go;
             _closeLabel = go.gameObject.Find("Label")!.GetComponent<TextLabel>();
             Ui.Animate(body, Ui.PopIn());
+        }
+
+        /// <summary>The close control: closes once it may; before that a tap gets a nudge and a sound, and the ad stays.</summary>
+        private void CloseTapped()
+        {
+            if (CanClose(_show))
+            {
+                _layer.CloseShowing();
+                return;
+            }
+            MG_GameManager.Play(m => m.clickInterfazClip);
+            _nudgeStart = Time.Now;
+        }
+
+        private void Nudge()
+        {
+            if (_nudgeStart < 0 || _close == null) return;
+            float t = (Time.Now - _nudgeStart) / 0.3f;
+            float s = t >= 1 ? 1 : 1 + 0.12f * MathF.Sin(t * MathF.PI) * (1 - t);
+            _close.rectTransform.LocalScale = new System.Numerics.Vector2(s, s);
+            if (t >= 1) _nudgeStart = -1;
         }
 
         /// <summary>A tap on the ad: a short note that it was taken.</summary>
@@ -254,6 +275,7 @@ public sealed partial class TestAdOverlay
                 _clickNote.gameObject.SetActive(false);
                 _clickNoteUntil = -1;
             }
+            Nudge();
             int second = (int)MathF.Ceiling(show.Remaining);
             if (second == _shownSecond && done == _shownDone) return;
             _shownSecond = second;
@@ -287,11 +309,10 @@ public sealed partial class TestAdOverlay
                     }
                     break;
                 case TestAdFormat.AppOpen:
-                    _close!.interactable = done;
+                    _close!.GetComponent<Image>()!.color = done ? Accent : Accent.Lerp(Theme.Card, 0.45f);
                     _closeLabel!.text = done ? ContinueLabel : "Continue in " + second;
                     break;
                 default:
-                    _close!.interactable = done;
                     _status!.text = done ? "You can close it now" : "You can close this ad in " + second + " s";
                     break;
             }

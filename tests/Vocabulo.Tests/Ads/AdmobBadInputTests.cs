@@ -101,8 +101,10 @@ public sealed class AdmobBadInputTests
         Assert.True(f.Logged("[Rewarded.OnLoadedEvent] arrived after the shut-down; ignored"));
         Assert.Null(f.A.m_rewardedAd);
         int loads = f.N.Loads.Count;
+        f.M.ShowBanner(false);
+        f.A.RequestInterstitial();
         f.Run(10);
-        Assert.Equal(loads, f.N.Loads.Count); // no more requests
+        Assert.Equal(loads, f.N.Loads.Count); // no more requests, asked for or not
     }
 
     [Fact]
@@ -167,7 +169,8 @@ public sealed class AdmobBadInputTests
         using var f = new AdmobFixture();
         f.N.HoldNext(TestAdFormat.Interstitial);
         f.Start();
-        f.Run(59);
+        float asked = f.A.m_lastTimeInterAdRequested;
+        f.Run(asked + 59 - Time.Now);
         Assert.Equal(AdFormat.INTERSTITIAL, f.A.m_currentRequest);
         Assert.Equal(0, f.Loads(TestAdFormat.AppOpen));
         f.Run(1.5f);
@@ -182,6 +185,24 @@ public sealed class AdmobBadInputTests
         f.Step();
         Assert.True(f.Logged("[Interstitial.OnLoadedEvent] ignored: no request is waiting for it"));
         Assert.Same(held, f.A.m_interstitialAd);
+    }
+
+    [Fact]
+    public void ALateAnswerToARequestGivenUp_IsKept_WhileNoAdOfItsFormatIsLoaded()
+    {
+        using var f = new AdmobFixture();
+        f.N.HoldNext(TestAdFormat.Interstitial);
+        f.N.FailNext(TestAdFormat.Interstitial); // the request after the time-out fails
+        f.Start();
+        f.Run(f.A.m_lastTimeInterAdRequested + 60.5f - Time.Now);
+        f.Step(2);
+        Assert.Equal(2, f.Loads(TestAdFormat.Interstitial));
+        Assert.False(f.A.IsInterstitialAdLoaded());
+        f.N.ReleaseHeld(); // a network slower than the time-out
+        f.Step(2);
+        Assert.True(f.Logged("[Interstitial] the answer to a request given up came late; its ad is kept"));
+        Assert.True(f.A.IsInterstitialAdLoaded());
+        Assert.Equal(2, f.Loads(TestAdFormat.Interstitial));
     }
 
     [Fact]

@@ -49,11 +49,12 @@ public sealed class AdmobBannerTests
         Assert.False(view.Visible || f.A.IsBannerShowing() || f.A.ShouldShowBanner());
         Assert.True(f.A.m_isBannerLoaded); // kept loaded
 
+        int refused = f.Count("Banner already requested (banner system running). Show banner cancelled");
         f.M.ShowBanner(false);
         Assert.True(view.Visible);
         Assert.False(f.A.IsBannerShowing());
         Assert.Equal(1, f.Loads(TestAdFormat.Banner));
-        Assert.Equal(1, f.Count("Banner already requested (banner system running). Show banner cancelled"));
+        Assert.Equal(refused + 1, f.Count("Banner already requested (banner system running). Show banner cancelled"));
     }
 
     [Fact]
@@ -77,9 +78,9 @@ public sealed class AdmobBannerTests
     [InlineData(false)]
     public void ABannerFailingWithNoneOnScreen_IsRetriedAfterFiveSeconds_OnlyIfStillWanted(bool stillWanted)
     {
-        using var f = new AdmobFixture();
+        using var f = new AdmobFixture().Start();
         f.N.FailNext(TestAdFormat.Banner);
-        f.Start();
+        int before = f.Loads(TestAdFormat.Banner);
         var states = new List<bool>();
         Action<AdFormat, bool> state = (format, loaded) => { if (format == AdFormat.BANNER) states.Add(loaded); };
         AdsManager.OnAdStateChanged += state;
@@ -94,41 +95,20 @@ public sealed class AdmobBannerTests
             Assert.Equal([false], states);
             if (!stillWanted) f.M.HideBanner();
             f.Run(4.9f);
-            Assert.Equal(1, f.Loads(TestAdFormat.Banner));
+            Assert.Equal(before + 1, f.Loads(TestAdFormat.Banner));
             f.Run(0.2f);
-            Assert.Equal(stillWanted ? 2 : 1, f.Loads(TestAdFormat.Banner));
+            Assert.Equal(before + (stillWanted ? 2 : 1), f.Loads(TestAdFormat.Banner));
             Assert.Equal(stillWanted, f.N.Banner?.Visible == true && f.A.IsBannerShowing());
         }
         finally { AdsManager.OnAdStateChanged -= state; }
     }
 
     [Fact]
-    public void ABannerLoadThatNeverAnswers_IsGivenUpAfterItsTimeout_AndAskedForAgain()
-    {
-        using var f = new AdmobFixture();
-        f.N.HoldNext(TestAdFormat.Banner);
-        f.Start();
-        f.M.ShowBanner(false);
-        f.Run(59);
-        Assert.True(f.A.m_isBannerSystemRunning);
-        Assert.Equal(1, f.Loads(TestAdFormat.Banner));
-        f.Run(1.5f);
-        Assert.True(f.Logged("[Banner] no answer to the request after 60 s; requesting again later"));
-        Assert.True(f.Logged("Banner temporarily DISABLED"));
-        f.Run(5.1f);
-        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
-        Assert.True(f.N.Banner!.Visible && f.A.IsBannerShowing());
-        f.N.ReleaseHeld(); // the first view was destroyed: its late answer changes nothing
-        f.Step(2);
-        Assert.Equal(1, f.Count("[Banner.OnLoadedEvent]"));
-    }
-
-    [Fact]
     public void DestroyBanner_StopsAWaitingRetry_AndDestroysTheView()
     {
-        using var f = new AdmobFixture();
+        using var f = new AdmobFixture().Start();
         f.N.FailNext(TestAdFormat.Banner);
-        f.Start();
+        int before = f.Loads(TestAdFormat.Banner);
         f.M.ShowBanner(false);
         f.Step();
         Assert.NotNull(f.A.m_bannerRequest);
@@ -136,7 +116,7 @@ public sealed class AdmobBannerTests
         Assert.Null(f.A.m_bannerRequest);
         f.M.ShowBanner(false); // a new wish requests at once, and the stopped retry adds nothing
         f.Run(6);
-        Assert.Equal(2, f.Loads(TestAdFormat.Banner));
+        Assert.Equal(before + 2, f.Loads(TestAdFormat.Banner));
         Assert.True(f.N.Banner!.Visible);
         f.M.DestroyBanner();
         Assert.Null(f.N.Banner);

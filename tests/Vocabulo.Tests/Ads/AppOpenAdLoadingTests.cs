@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kestrova;
 using Vocabulo.Engine;
+using Vocabulo.Platform;
 
 namespace Vocabulo.Tests.Ads;
 
@@ -9,6 +10,29 @@ public sealed class AppOpenAdLoadingTests
 {
     private const string Panel = "Canvas/AppOpenAdLoading/LoadingPanel";
     private const string Card = "Canvas/MainMenu/Cards/GameDE";
+
+    /// <summary>An app-open ad on the ad layer, as the test network presents one.</summary>
+    private sealed class OnScreen : TestAdShow
+    {
+        private bool _closed;
+        public override string Network => "AdMob";
+        public override TestAdFormat Format => TestAdFormat.AppOpen;
+        public override string Unit => "desktop-test/app-open";
+        public override float Duration => 5;
+        public override float Remaining => 0;
+        public override bool RewardGiven => false;
+        public override bool IsClosed => _closed;
+        public override void Tick(float seconds) { }
+        public override void Close() => _closed = true;
+        public override void Click() { }
+    }
+
+    private static OnScreen Present()
+    {
+        var show = new OnScreen();
+        TestAdOverlay.Current!.Present(show);
+        return show;
+    }
 
     private static bool PanelUp(AdsFixture f) => f.Host.Find(Panel) is { ActiveSelf: true };
 
@@ -57,8 +81,10 @@ public sealed class AppOpenAdLoadingTests
         finally { AppHost.DeleteFolder(folder); }
     }
 
-    [Fact]
-    public void AnOfferWithTheAdLoaded_ShowsItAfterOneSecond_ItsCloseClosesThePanelAndFreesTheMenu()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOfferWithTheAdLoaded_ShowsItAfterOneSecond_ItsCloseClosesThePanelAndFreesTheMenu(bool adComesOnScreen)
     {
         using var f = new AdsFixture { Prefs = { [AdsManager.PLAYED_TIME_PPKEY] = 1000 } }.Start().RunStartup();
         f.Host.Run(2.5f);
@@ -75,10 +101,23 @@ public sealed class AppOpenAdLoadingTests
         Assert.DoesNotContain("ShowAppOpenAd", f.Adapter!.Calls);
         f.Host.Run(0.15f);
         Assert.Single(f.Adapter.Calls, c => c == "ShowAppOpenAd");
+        if (!adComesOnScreen)
+        {
+            // refused or failed to show: no closed event will come, so the panel does not wait for one
+            f.Host.Run(1.9f);
+            Assert.True(PanelUp(f));
+            f.Host.Run(0.2f);
+            Assert.False(PanelUp(f));
+            Assert.Contains("App-open ad: none came on the screen; the app goes on", f.Host.Log);
+            Assert.True(MenuTakesInput(f));
+            return;
+        }
+        var show = Present();
         f.Host.Run(5); // the ad is on screen: no time limit closes the panel under it
         Assert.True(PanelUp(f));
         Assert.False(MenuTakesInput(f));
 
+        show.Close();
         f.Adapter.Events.OnAppOpenAdClosed?.Invoke();
         f.Host.Step();
         Assert.False(PanelUp(f));
@@ -89,6 +128,7 @@ public sealed class AppOpenAdLoadingTests
     [InlineData("loads in time")]
     [InlineData("loads too late")]
     [InlineData("loads but may not be shown")]
+    [InlineData("loads after another app-open ad closed")]
     public void AnOfferWithoutALoadedAd_WaitsForTheLoadUpToTheTimeLimit(string load)
     {
         var f = new AdsFixture { Prefs = { [AppOpenAdLoading.PP_TIMES_OPENED] = 1 } };
@@ -99,6 +139,12 @@ public sealed class AppOpenAdLoadingTests
         f.RunStartup(); // the adapter comes up while the panel waits
         var a = f.Adapter!;
         f.Host.Run(load == "loads too late" ? 2.0f : 1.0f);
+        if (load == "loads after another app-open ad closed")
+        {
+            a.Events.OnAppOpenAdClosed?.Invoke(); // e.g. one the adapter showed on a return to the app
+            f.Host.Step();
+            Assert.False(PanelUp(f));
+        }
 
         a.Events.OnAppOpenAdLoaded?.Invoke();
         f.Host.Step();
@@ -106,12 +152,14 @@ public sealed class AppOpenAdLoadingTests
         {
             case "loads in time":
                 Assert.Single(a.Calls, c => c == "ShowAppOpenAd");
+                var show = Present();
                 f.Host.Run(3);
                 Assert.True(PanelUp(f)); // until the ad closes
+                show.Close();
                 a.Events.OnAppOpenAdClosed?.Invoke();
                 f.Host.Step();
                 break;
-            case "loads too late":
+            case "loads too late" or "loads after another app-open ad closed":
                 Assert.DoesNotContain("ShowAppOpenAd", a.Calls);
                 break;
             default:
@@ -125,6 +173,61 @@ public sealed class AppOpenAdLoadingTests
         a.Events.OnAppOpenAdClosed?.Invoke(); // a late close changes nothing
         f.Host.Step();
         Assert.True(MenuTakesInput(f));
+    }
+
+    [Fact]
+    public void OnTheTestNetwork_TheOfferShowsTheRealAppOpenAdOnceItLoads_AndThePlayersCloseFreesTheMenu()
+    {
+        using var f = new AdsFixture
+        {
+            UseTestNetwork = true,
+            Prefs = { [AppOpenAdLoading.PP_TIMES_OPENED] = 1, [AdsManager.PLAYED_TIME_PPKEY] = 1000 },
+            ConfigurePlatform = p => p.AttachAdapter = (network, obj) => network == AdNetwork.ADMOB ? obj.AddComponent<AdmobAdsSystem>() : null,
+        };
+        f.Start();
+        f.Host.Step();
+        Assert.True(PanelUp(f));
+        f.Host.RunUntil(() => TestAdOverlay.FullScreenAdUp, 2, "the app-open ad within the time limit");
+        Assert.Equal(TestAdFormat.AppOpen, TestAdOverlay.Current!.Showing!.Format);
+        Assert.False(f.M.m_checkForAppOpenAdAtStartup);
+
+        f.Host.Run(5.2f); // the ad's countdown; the panel stays under it
+        Assert.True(PanelUp(f));
+        Assert.False(MenuTakesInput(f));
+        f.Host.Click(f.Host.GetByText(TestAdOverlay.ContinueLabel));
+        f.Host.RunUntil(() => !PanelUp(f), 1, "the panel to close with the ad");
+        Assert.False(TestAdOverlay.FullScreenAdUp);
+        Assert.True(MenuTakesInput(f));
+    }
+
+    [Theory]
+    [InlineData("4", 4f, false)]
+    [InlineData("0.5", 2f, true)]
+    [InlineData("soon", 2f, true)]
+    public void TheTimeLimit_ComesFromTheSettings_FromOneToTenSeconds(string setting, float seconds, bool refused)
+    {
+        using var f = new AdsFixture { Settings = { [AppOpenAdLoading.MaxWaitSetting] = setting } }.Start();
+        f.Host.Run(seconds - 0.1f);
+        Assert.True(PanelUp(f));
+        f.Host.Run(0.2f);
+        Assert.False(PanelUp(f));
+        Assert.Equal(refused, f.Host.Log.Contains($"Settings: adsAppOpenMaxWaitSeconds is \"{setting}\", not a number of seconds from 1 to 10; using 2"));
+    }
+
+    [Theory]
+    [InlineData("adsEnabled")]
+    [InlineData("adsUseAppOpenAd")]
+    public void WithoutAdvertisingOrAppOpenAds_TheMenuGoesOnAtOnce_AndNoStartIsCounted(string setting)
+    {
+        using var f = new AdsFixture { Settings = { [setting] = false } }.Start();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Host.Step();
+            Assert.False(PanelUp(f));
+        }
+        f.Host.Run(2);
+        Assert.True(MenuTakesInput(f));
+        Assert.False(f.Host.Preferences.HasKey(AppOpenAdLoading.PP_TIMES_OPENED));
     }
 
     [Fact]

@@ -38,11 +38,27 @@ public sealed class FreezeWatchCostTests(ITestOutputHelper output)
         return long.Parse(File.ReadAllText(path).Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
-    private static string? WatchdogThread()
+    private static string? ThreadNamed(string name)
     {
         foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
-            if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "Freeze watchdog") return Path.GetFileName(dir);
+            if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() == name) return Path.GetFileName(dir);
         return null;
+    }
+
+    /// <summary>A loop of 3 s at 60 frames a second; the processor time a thread took meanwhile, per frame.</summary>
+    private static double? ShareDuringLoop(string? tid, Action beat)
+    {
+        long? before = tid == null ? null : RunTimeNs(tid);
+        const int frames = 180;
+        var loop = Stopwatch.StartNew();
+        for (int f = 1; f <= frames; f++)
+        {
+            beat();
+            var wait = TimeSpan.FromSeconds(f / 60.0) - loop.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+        long? after = tid == null ? null : RunTimeNs(tid);
+        return before != null && after != null ? (after.Value - before.Value) / (double)frames : null;
     }
 
     [FreezeBenchFact]
@@ -65,26 +81,26 @@ public sealed class FreezeWatchCostTests(ITestOutputHelper output)
                 for (int i = 0; i < calls; i++) native.Beat();
                 beats.Add(clock.Elapsed.TotalNanoseconds / calls);
 
-                // 3 s of a loop at 60 frames a second, beating once a frame
-                var tid = WatchdogThread();
-                long? before = tid == null ? null : RunTimeNs(tid);
-                const int frames = 180;
-                var loop = Stopwatch.StartNew();
-                for (int f = 1; f <= frames; f++)
-                {
-                    watcher.Beat();
-                    var wait = TimeSpan.FromSeconds(f / 60.0) - loop.Elapsed;
-                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-                }
-                long? after = tid == null ? null : RunTimeNs(tid);
-                if (before != null && after != null) shares.Add((after.Value - before.Value) / (double)frames);
+                if (ShareDuringLoop(ThreadNamed("Freeze watchdog"), watcher.Beat) is double share) shares.Add(share);
             }
+            // for scale: a thread that does nothing but sleep 250 ms at a time
+            bool stop = false;
+            var idle = new Thread(() => { while (!Volatile.Read(ref stop)) Thread.Sleep(250); }) { IsBackground = true, Name = "Idle sleeper" };
+            idle.Start();
+            Thread.Sleep(300);
+            var idleShares = new List<double>();
+            for (int run = 0; run < 3; run++)
+                if (ShareDuringLoop(ThreadNamed("Idle sleeper"), () => { }) is double share) idleShares.Add(share);
+            Volatile.Write(ref stop, true);
             var text = new StringBuilder()
                 .AppendLine(CultureInfo.InvariantCulture, $"Freeze watch, medians of {Runs} runs:")
                 .AppendLine(CultureInfo.InvariantCulture, $"  Beat() on the main loop: {Median(beats):F2} ns a frame")
                 .AppendLine(shares.Count > 0
                     ? string.Create(CultureInfo.InvariantCulture, $"  the watchdog thread's processor time: {Median(shares):F0} ns a frame (at 60 frames a second; it wakes every 250 ms)")
                     : "  the watchdog thread's processor time: not available (no /proc/self/task/*/schedstat)")
+                .AppendLine(idleShares.Count > 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"  for scale, a thread that only sleeps 250 ms at a time: {Median(idleShares):F0} ns a frame")
+                    : "")
                 .ToString();
             output.WriteLine(text);
             File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "freeze-watch-cost.txt"), text);

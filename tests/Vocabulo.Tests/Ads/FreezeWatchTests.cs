@@ -94,7 +94,7 @@ public sealed class FreezeWatchTests
         try
         {
             using var w = new DesktopFreezeWatcher(folder, queue, (m, t) => calls.Add(m + ": " + t),
-                threshold: TimeSpan.FromSeconds(0.3), pollInterval: TimeSpan.FromMilliseconds(20));
+                threshold: TimeSpan.FromSeconds(0.5), pollInterval: TimeSpan.FromMilliseconds(20));
             w.CallStatic("create");
             w.CallStatic("start");
             w.CallStatic("start"); // a second start keeps the one thread
@@ -108,15 +108,15 @@ public sealed class FreezeWatchTests
                 }
                 queue.Drain();
             }
-            Loop(0.5, beat: true);
+            Loop(0.3, beat: true);
             w.SetPaused(true);
-            Loop(0.8, beat: false);
+            Loop(1.0, beat: false);
             w.SetPaused(false);
             Loop(0.2, beat: true);
             Assert.Equal(0, w.FreezesSeen);
             Assert.Empty(calls);
 
-            Loop(0.8, beat: false);
+            Loop(1.0, beat: false);
             Assert.True(File.Exists(w.MarkerPath));
             Loop(0.2, beat: true);
             Loop(0.1, beat: true);
@@ -128,11 +128,13 @@ public sealed class FreezeWatchTests
     }
 
     [Fact]
-    public void TheWindowLosingFocus_PausesTheWatch_AndComingBackResumesIt()
+    public void InTheGame_AnEarlierFreezeIsTheManagersHistory_AndTheWindowAwayPausesTheWatch()
     {
-        using var host = AppHost.Start();
+        using var host = AppHost.Start(prefs: new Dictionary<string, int> { [SystemControlKVQ.PP_ANR_AMOUNT] = 1 });
         host.RunUntil(() => SystemControlKVQ.Instance?.Native is DesktopFreezeWatcher { IsRunning: true }, 15, "the freeze watcher");
         var native = (DesktopFreezeWatcher)SystemControlKVQ.Instance!.Native!;
+        host.RunUntil(() => host.Log.Contains("User experienced ANRs before, but Ads will continue normally"), 15, "the network choice");
+
         host.Backend.PendingFocusLost = true;
         host.Step(2);
         Assert.True(native.Paused);
