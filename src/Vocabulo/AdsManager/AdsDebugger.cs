@@ -227,7 +227,12 @@ public sealed class AdsDebugger : Component
         string state;
         Color dot;
         if (m == null) { state = "no ads manager"; dot = Muted; }
-        else if (!m.IsAdNetworkSelected()) { state = m.IsConsentProcessCompleted ? "choosing a network" : "consent step"; dot = Theme.Warning; }
+        else if (!m.m_adsEnabled) { state = "ads switched off"; dot = Muted; }
+        else if (!m.IsAdNetworkSelected())
+        {
+            state = !m.m_adsInfoRetrieved ? "reading the ad settings" : m.IsConsentProcessCompleted ? "choosing a network" : "consent step";
+            dot = Theme.Warning;
+        }
         else if (m.GetSelectedAdNetwork() is not { } network) { state = "no ad network this session"; dot = Theme.Wrong; }
         else if (!m.IsSDKInitialized()) { state = network + " · starting"; dot = Theme.Warning; }
         else { state = network + (m.CurrentAdPhase is { } phase ? " · " + phase : " · ready"); dot = Theme.Right; }
