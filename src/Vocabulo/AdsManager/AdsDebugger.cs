@@ -62,7 +62,7 @@ public sealed class AdsDebugger : Component
     private readonly object _gate = new();
     private readonly List<string> _lines = new();
     private bool _dirty = true, _subscribed;
-    private float _nextStateCheck;
+    private int _nextStateCheck;
     private SceneObject? _canvas;
 
     public bool Expanded { get; private set; } = true;
@@ -191,9 +191,9 @@ public sealed class AdsDebugger : Component
         if (canvas != null && gameObject.Parent == null && gameObject.SiblingIndex < canvas.SiblingIndex)
             gameObject.SiblingIndex = canvas.SiblingIndex;
         Place();
-        if (Time.RealtimeSinceStartup >= _nextStateCheck)
+        if (Time.FrameCount >= _nextStateCheck)
         {
-            _nextStateCheck = Time.RealtimeSinceStartup + 0.25f;
+            _nextStateCheck = Time.FrameCount + 15; // four times a second
             ShowState();
         }
         if (_dirty) ShowTail();
