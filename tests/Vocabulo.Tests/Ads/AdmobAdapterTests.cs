@@ -136,7 +136,7 @@ public sealed class AdmobAdapterTests
     public void ARewardedClose_PacesTheNextInterstitial_EvenWhenTheNextRewardedLoadReplacedItMidShow()
     {
         using var f = new AdmobFixture().Start();
-        f.Run(31); // past the pacing of the start
+        f.Run(6); // the request interval has passed by the time the reward comes
         f.M.ShowRewarded();
         var shown = f.N.Showing!;
         f.Step();
@@ -377,7 +377,6 @@ public sealed class AdmobAdapterTests
     public void TheAdEvents_WriteTheirLines_AndRaiseTheirEventsOnTheMainThread()
     {
         using var f = new AdmobFixture().Start();
-        f.Run(31);
         var seen = new List<string>();
         int mainThread = Environment.CurrentManagedThreadId;
         bool offThread = false;
@@ -422,7 +421,6 @@ public sealed class AdmobAdapterTests
     public void AShowDuringAnotherShow_FailsToShow_AndOnlyClearsItsFlag()
     {
         using var f = new AdmobFixture().Start();
-        f.Run(31);
         f.M.ShowInterstitialAd();
         var inter = f.N.Showing!;
         f.Step();

@@ -194,7 +194,8 @@ public sealed class AdmobBadInputTests
         f.N.HoldNext(TestAdFormat.Interstitial);
         f.N.FailNext(TestAdFormat.Interstitial); // the request after the time-out fails
         f.Start();
-        f.Run(f.A.m_lastTimeInterAdRequested + 60.5f - Time.Now);
+        f.A.m_loadTimeoutSeconds = 10;
+        f.Run(f.A.m_lastTimeInterAdRequested + 10.5f - Time.Now);
         f.Step(2);
         Assert.Equal(2, f.Loads(TestAdFormat.Interstitial));
         Assert.False(f.A.IsInterstitialAdLoaded());
@@ -209,7 +210,6 @@ public sealed class AdmobBadInputTests
     public void AnAdClosedInTheFrameItOpened_EndsItsShowCleanly()
     {
         using var f = new AdmobFixture().Start();
-        f.Run(31);
         f.M.ShowInterstitialAd();
         f.N.Showing!.Close();
         f.Step();
