@@ -62,7 +62,7 @@ public sealed class AdsDebugger : Component
     private readonly object _gate = new();
     private readonly List<string> _lines = new();
     private bool _dirty = true, _subscribed;
-    private float _nextStateCheck;
+    private int _nextStateCheck;
     private SceneObject? _canvas;
 
     public bool Expanded { get; private set; } = true;
@@ -191,9 +191,9 @@ public sealed class AdsDebugger : Component
         if (canvas != null && gameObject.Parent == null && gameObject.SiblingIndex < canvas.SiblingIndex)
             gameObject.SiblingIndex = canvas.SiblingIndex;
         Place();
-        if (Time.RealtimeSinceStartup >= _nextStateCheck)
+        if (Time.FrameCount >= _nextStateCheck)
         {
-            _nextStateCheck = Time.RealtimeSinceStartup + 0.25f;
+            _nextStateCheck = Time.FrameCount + 15; // four times a second
             ShowState();
         }
         if (_dirty) ShowTail();
@@ -227,7 +227,12 @@ public sealed class AdsDebugger : Component
         string state;
         Color dot;
         if (m == null) { state = "no ads manager"; dot = Muted; }
-        else if (!m.IsAdNetworkSelected()) { state = m.IsConsentProcessCompleted ? "choosing a network" : "consent step"; dot = Theme.Warning; }
+        else if (!m.m_adsEnabled) { state = "ads switched off"; dot = Muted; }
+        else if (!m.IsAdNetworkSelected())
+        {
+            state = !m.m_adsInfoRetrieved ? "reading the ad settings" : m.IsConsentProcessCompleted ? "choosing a network" : "consent step";
+            dot = Theme.Warning;
+        }
         else if (m.GetSelectedAdNetwork() is not { } network) { state = "no ad network this session"; dot = Theme.Wrong; }
         else if (!m.IsSDKInitialized()) { state = network + " · starting"; dot = Theme.Warning; }
         else { state = network + (m.CurrentAdPhase is { } phase ? " · " + phase : " · ready"); dot = Theme.Right; }
@@ -270,6 +275,7 @@ public sealed class AdsDebugger : Component
     internal static SceneObject Build(SceneObject? parent)
     {
         var root = Ui.Fill(parent, TemplateName);
+        if (parent == null) root.KeepAcrossScenes(); // also when a scene loads before its first frame
         var panel = Ui.Panel(root, "Panel", PanelColor, 28, shadow: true); // its own area takes taps, nothing else
         panel.outlineColor = new Color(1, 1, 1, 0.16f);
         panel.outlineWidth = 2;

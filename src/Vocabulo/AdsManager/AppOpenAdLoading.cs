@@ -169,6 +169,8 @@ public sealed class AppOpenAdLoading : Component
         var root = Ui.Node(canvas, "AppOpenAdLoading");
         root.RectTransform.Fill();
         var panel = Ui.Fill(root, "LoadingPanel");
+        var scrim = Ui.Fill(panel, "Scrim");
+        scrim.AddComponent<LoadingScrim>().Build(canvas.Find("Splash"));
         var card = Ui.Panel(panel, "Card", Theme.Card);
         card.raycastTarget = false; // the held menu takes no input; what opens over it (a consent form, an ad) does
         card.rectTransform.TopLeft((RectTransform.CanvasWidth - 720) / 2, 1480, 720, 200);
@@ -207,6 +209,41 @@ public sealed class AppOpenAdLoading : Component
     {
         var group = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
         group.interactable = on;
+    }
+}
+
+/// <summary>
+/// Dims the held screen behind the loading card, but not the splash: it fades in a moment after the splash has
+/// gone, so a wait that ends with the splash shows no dimming at all.
+/// </summary>
+public sealed class LoadingScrim : Component
+{
+    private const float Delay = 0.2f, FadeIn = 0.3f;
+    private SceneObject? _splash;
+    private Image? _image;
+    private float _uncovered = -1;
+
+    public void Build(SceneObject? splash)
+    {
+        _splash = splash;
+        _image = Ui.Image(gameObject, Theme.Dim with { A = 0 });
+    }
+
+    protected override void OnEnable()
+    {
+        _uncovered = -1;
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (_image == null) return;
+        if (_splash is { ActiveInHierarchy: true, IsDestroyed: false }) _uncovered = -1;
+        else if (_uncovered < 0) _uncovered = Time.Now;
+        float t = _uncovered < 0 ? 0 : Math.Clamp((Time.Now - _uncovered - Delay) / FadeIn, 0, 1);
+        _image.color = Theme.Dim with { A = Theme.Dim.A * 0.75f * t };
     }
 }
 

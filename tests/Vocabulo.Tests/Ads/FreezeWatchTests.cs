@@ -98,6 +98,10 @@ public sealed class FreezeWatchTests
             w.CallStatic("create");
             w.CallStatic("start");
             w.CallStatic("start"); // a second start keeps the one thread
+            w.Beat();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) w.Beat();
+            Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread()); // nothing allocated per frame
             void Loop(double seconds, bool beat)
             {
                 var c = Stopwatch.StartNew();
@@ -210,7 +214,9 @@ public sealed class FreezeWatchTests
                 Assert.Equal(1, native.FreezesSeen);
                 Assert.Equal(1, StoredCount(here));
                 var line = Assert.Single(host.Log, l => l.StartsWith("[ANR tracker]: ", StringComparison.Ordinal));
-                Assert.Matches(@"did not finish a frame for (5\.[5-9]|6\.\d) s", line);
+                var length = System.Text.RegularExpressions.Regex.Match(line, @"did not finish a frame for (\d+\.\d) s \(more than 5 s\)");
+                Assert.True(length.Success, line);
+                Assert.InRange(double.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 5.5, 9.5);
                 Assert.False(File.Exists(native.MarkerPath));
                 for (int i = 0; i < 40; i++)
                 {

@@ -32,6 +32,9 @@ public sealed class LevelPlayBannerTests
         using var f = new LevelPlayFixture().Start(untilReady: false);
         f.Host.RunUntil(() => AdsManager.Current?.m_adsSystem != null, 15, "the adapter attached");
         var shown = f.Count(h => AdsManager.OnBannerShown += h, h => AdsManager.OnBannerShown -= h);
+        int mark = f.LogMark;
+        f.M.HideBanner();
+        Assert.Equal(["Banner HIDDEN", "LevelPlay SDK not initialized. Hide banner cancelled"], f.LogSince(mark));
         f.M.ShowBanner(true);
         Assert.True(f.Logged("SDK not initialized. Show banner cancelled"));
         Assert.Equal(0, f.Sdk.Count(LoadSmart));

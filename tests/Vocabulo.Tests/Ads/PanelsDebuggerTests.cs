@@ -97,6 +97,18 @@ public sealed class PanelsDebuggerTests
     }
 
     [Fact]
+    public void TheTitleBar_TellsTheNetworkAndThePhase()
+    {
+        using var f = WithPanel();
+        var state = f.Host.Get(AdsDebugger.TemplateName + "/Panel/State").GetComponent<TextLabel>()!;
+        f.Host.Step(16);
+        Assert.Equal("ADMOB · starting", state.text);
+        f.Adapter!.ReportInitialized();
+        f.Host.Step(16);
+        Assert.Equal("ADMOB · NO_ADS", state.text);
+    }
+
+    [Fact]
     public void WithoutTheSettingOrTheDevOption_ThereIsNoPanel()
     {
         using var f = new AdsFixture().Start().RunStartup();
