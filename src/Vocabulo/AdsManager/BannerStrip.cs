@@ -152,6 +152,9 @@ public sealed class BannerRoom : Component
 
     protected override void Awake()
     {
+        // built with a new scene, whose roots come after the ad layer: the layer goes back on top at once, so that
+        // an ad up across the scene change keeps the taps of the new scene's first frame
+        TestAdOverlay.Current?.gameObject.SetAsLastSibling();
         var rt = rectTransform;
         // scale about the top centre of the content
         rt.Pivot = new System.Numerics.Vector2(0.5f, 0);

@@ -168,6 +168,22 @@ public class TestAdOverlayTests
         Assert.False(host.Get("Canvas/Settings").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("DE_Game")]
+    [InlineData("MainMenu")]
+    public void AnAdUpAcrossASceneChange_KeepsTheNewScenesTapsFromItsFirstFrame(string scene)
+    {
+        using var host = AppHost.Start();
+        var show = new FakeShow(TestAdFormat.Interstitial);
+        TestAdOverlay.Screen.Present(show);
+        host.Step();
+        Scenes.Load(scene);
+        host.Step(); // the scene is built at the end of this frame
+        Assert.Equal(scene, host.ActiveScene);
+        var hit = host.Runtime.Events.Raycast(new System.Numerics.Vector2(540, 960));
+        Assert.StartsWith(TestAdOverlay.ObjectName + "/", hit!.Path);
+    }
+
     [Fact]
     public void BadInput_AShowClosedInItsFirstFrame_ASecondShowDuringAShow_AndAClosedShow()
     {
