@@ -185,6 +185,8 @@ public sealed class AppOpenAdLoading : Component
             .Key(AnimProperty.PosY, new Keyframe(0, 1580 + 60), new Keyframe(0.3f, 1580, Ease.OutBack))
             .Key(AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.18f, 1)));
 
+        panel.AddComponent<LoadingCardUnderDialogs>().card = card.gameObject;
+
         var screen = root.AddComponent<AppOpenAdLoading>();
         screen.m_maxTimeInSeconds = MaxWait(Vocabulo.MG_GameManager.AppSettings, screen.m_maxTimeInSeconds);
         screen.m_loadingPanel = panel;
@@ -244,6 +246,20 @@ public sealed class LoadingScrim : Component
         else if (_uncovered < 0) _uncovered = Time.Now;
         float t = _uncovered < 0 ? 0 : Math.Clamp((Time.Now - _uncovered - Delay) / FadeIn, 0, 1);
         _image.color = Theme.Dim with { A = Theme.Dim.A * 0.75f * t };
+    }
+}
+
+/// <summary>Takes the loading card away while a privacy dialog is up over it, so that the two cards never overlap.</summary>
+public sealed class LoadingCardUnderDialogs : Component
+{
+    public SceneObject? card;
+
+    protected override void Update()
+    {
+        if (card == null) return;
+        bool covered = Scenes.Find(ConsentFormDialog.ObjectName) != null
+            || Scenes.Find("Canvas/GDPR")?.GetComponent<Vocabulo.Services.GDPR>()?.GDPRWindow is { ActiveInHierarchy: true };
+        if (card.ActiveSelf == covered) card.SetActive(!covered);
     }
 }
 
