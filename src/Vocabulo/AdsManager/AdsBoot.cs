@@ -14,7 +14,7 @@ namespace Kestrova;
 public static class AdsBoot
 {
     public const string LatencyKey = "adsTestLatency", FailRateKey = "adsTestFailRate";
-    public const float DefaultLatency = 1.5f;
+    public const float DefaultLatency = 0.4f;
     public const double DefaultFailRate = 0.1;
 
     /// <summary>The test network's latency (seconds, 0 to an hour) and fail rate (0 to 1) from the settings; a bad value is one warning and the default.</summary>

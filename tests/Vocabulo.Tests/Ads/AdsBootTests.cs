@@ -37,8 +37,8 @@ public class AdsBootTests
     [Theory]
     [InlineData("""{ "adsTestLatency": 0.5, "adsTestFailRate": 0 }""", 0.5f, 0.0, false)]
     [InlineData("""{ "adsTestLatency": "3", "adsTestFailRate": "0.75" }""", 3f, 0.75, false)]
-    [InlineData("""{ "adsTestLatency": -2, "adsTestFailRate": 2 }""", 1.5f, 0.1, true)]
-    [InlineData("""{ "adsTestLatency": "soon", "adsTestFailRate": true }""", 1.5f, 0.1, true)]
+    [InlineData("""{ "adsTestLatency": -2, "adsTestFailRate": 2 }""", 0.4f, 0.1, true)]
+    [InlineData("""{ "adsTestLatency": "soon", "adsTestFailRate": true }""", 0.4f, 0.1, true)]
     public void TheSettings_GiveTheNetworksLatencyAndFailRate_ABadValueIsAWarningAndTheDefault(string json, float latency, double failRate, bool warned)
     {
         var folder = AppHost.NewDataFolder();
