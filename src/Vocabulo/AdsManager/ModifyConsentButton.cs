@@ -22,16 +22,9 @@ public sealed class ModifyConsentButton : Component
     public static ModifyConsentButton AddTo(SceneObject settingsCard, float y)
     {
         ModifyConsentButton? self = null;
-        var link = Ui.Button(settingsCard, "PrivacyLink", Label, Theme.Definitions, () => self?.ButtonClick(), 36, secondary: true);
+        var link = Ui.TextLink(settingsCard, "PrivacyLink", Label, Theme.Definitions, () => self?.ButtonClick(), out var icon);
         link.rectTransform.TopLeft(0, y, 360, 72);
-        var img = link.GetComponent<Image>()!;
-        img.color = Color.Clear;
-        img.outlineWidth = 0;
-        var label = link.gameObject.Find("Label")!;
-        label.RectTransform.Fill(56, 0, 0, 0);
-        label.GetComponent<TextLabel>()!.alignment = TextAlign.Left;
-        var icon = Ui.Node(link.gameObject, "Padlock");
-        icon.RectTransform.At(0, 0.5f, 22, 0, 44, 44);
+        icon.Name = "Padlock";
         var glyph = icon.AddComponent<Image>();
         glyph.shape = ImageShape.Custom;
         glyph.color = Theme.Definitions;

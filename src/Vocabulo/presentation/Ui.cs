@@ -72,6 +72,21 @@ public static class Ui
         return b;
     }
 
+    /// <summary>A text link with a 44-unit icon slot on its left: no fill, no outline, the label after the icon.</summary>
+    public static Button TextLink(SceneObject parent, string name, string label, Color color, Action onClick, out SceneObject icon)
+    {
+        var link = Button(parent, name, label, color, onClick, 36, secondary: true);
+        var img = link.GetComponent<Image>()!;
+        img.color = Color.Clear;
+        img.outlineWidth = 0;
+        var text = link.gameObject.Find("Label")!;
+        text.RectTransform.Fill(56, 0, 0, 0);
+        text.GetComponent<TextLabel>()!.alignment = TextAlign.Left;
+        icon = Node(link.gameObject, "Icon");
+        icon.RectTransform.At(0, 0.5f, 22, 0, 44, 44);
+        return link;
+    }
+
     /// <summary>A round icon button.</summary>
     public static Button IconButton(SceneObject? parent, string name, Icons.Kind icon, Color background, Color iconColor, Action onClick)
     {

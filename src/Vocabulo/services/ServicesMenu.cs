@@ -29,16 +29,10 @@ public static class ServicesMenu
         if (settingsCard != null)
         {
             lazy.RateWindow = () => BuildRateWindow(canvas);
-            var link = Ui.Button(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), 36, secondary: true);
+            var link = Ui.TextLink(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), out var icon);
             link.rectTransform.TopLeft(275, 490, 330, 72);
-            var img = link.GetComponent<Image>()!;
-            img.color = Color.Clear;
-            img.outlineWidth = 0;
-            var label = link.gameObject.Find("Label")!;
-            label.RectTransform.Fill(56, 0, 0, 0);
-            label.GetComponent<TextLabel>()!.alignment = TextAlign.Left;
-            var star = Ui.Star(link.gameObject, "Star");
-            star.rectTransform.At(0, 0.5f, 22, 0, 44, 44);
+            var star = Ui.Star(icon, "Star");
+            star.rectTransform.Fill();
             star.outlineWidth = 3;
         }
 
