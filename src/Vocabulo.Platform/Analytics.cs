@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Vocabulo.Engine;
@@ -26,10 +25,9 @@ public interface IAnalyticsService
 
 /// <summary>
 /// Desktop analytics: each event becomes one JSON line (time, name, parameters) appended to
-/// analytics.jsonl in the data folder. The caller only queues the event; a writer thread appends
-/// the lines. <see cref="Dispose"/> writes everything queued before it returns, so nothing is lost
-/// at quit, and a batch that fails half-way is cut back off the file before it is tried again, so
-/// nothing is written twice.
+/// analytics.jsonl in the data folder, through a <see cref="JsonLinesWriter{T}"/>: the caller only
+/// queues the event. While the file cannot be written the events are kept (up to <see cref="MaxPending"/>)
+/// and tried again; <see cref="Dispose"/> writes everything queued before it returns.
 /// </summary>
 public sealed class LocalAnalytics : IAnalyticsService, IDisposable
 {
@@ -39,190 +37,42 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
 
     private readonly record struct Entry(DateTime Time, string Name, AnalyticsParameter[] Parameters);
 
-    private readonly object _gate = new();      // the queue and the writer's state
-    private readonly object _fileGate = new();  // the file and the events not yet written
-    private readonly Queue<Entry> _queue = new();
-    private readonly List<Entry> _pending = new();
-    private readonly List<Entry> _batch = new();
-    private readonly Thread _writer;
+    private readonly JsonLinesWriter<Entry> _writer;
     private readonly Func<DateTime> _clock;
-    private FileStream? _file;
-    private bool _closing, _closed, _busy, _failureLogged;
-    private int _dropped;
-    private long _written;
 
-    public string FilePath { get; }
+    public string FilePath => _writer.FilePath;
 
     /// <summary>Lines appended so far in this run.</summary>
-    public long Written => Interlocked.Read(ref _written);
-
-    private readonly int _retryMs;
+    public long Written => _writer.Written;
 
     /// <param name="retryDelay">How long a file that cannot be written is left before the next try (1 s by default).</param>
     public LocalAnalytics(string dataFolder, Func<DateTime>? clock = null, TimeSpan? retryDelay = null)
     {
-        FilePath = Path.Combine(dataFolder, FileName);
+        string path = Path.Combine(dataFolder, FileName);
         _clock = clock ?? (() => DateTime.UtcNow);
-        _retryMs = (int)(retryDelay ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
-        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
-        _writer.Start();
-        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        _writer = new JsonLinesWriter<Entry>(path, WriteLine, new JsonLinesWriterOptions
+        {
+            ThreadName = "analytics writer",
+            MaxPending = MaxPending,
+            RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1),
+            Failing = e => Log.Error($"Analytics: cannot write {path} ({e.Message.Split(Environment.NewLine)[0]}); events are kept and written when it can be"),
+            Recovered = () => Log.Info($"Analytics: {path} can be written again"),
+            Unwritable = (n, e) => Log.Error($"Analytics: {n} event(s) dropped: {e.Message}"),
+            Lost = n => Log.Error($"Analytics: {n} event(s) could not be written to {path}"),
+        });
     }
 
     public void CheckAndFixDependencies(Action<DependencyStatus> answer) =>
         ThreadPool.QueueUserWorkItem(_ => Safely(() => answer(DependencyStatus.Available)));
 
     public void LogEvent(string name, string parameterName, string parameterValue) =>
-        Enqueue(new Entry(_clock(), name, [new AnalyticsParameter(parameterName, parameterValue)]));
+        _writer.Append(new Entry(_clock(), name, [new AnalyticsParameter(parameterName, parameterValue)]));
 
     public void LogEvent(string name, AnalyticsParameter[] parameters) =>
-        Enqueue(new Entry(_clock(), name, (AnalyticsParameter[])parameters.Clone()));
-
-    private void Enqueue(Entry e)
-    {
-        lock (_gate)
-        {
-            if (!_closed)
-            {
-                _queue.Enqueue(e);
-                if (_queue.Count == 1) Monitor.Pulse(_gate);
-                return;
-            }
-        }
-        // the writer has stopped (an event sent while the app shuts down): written here
-        lock (_fileGate)
-        {
-            _pending.Add(e);
-            WritePending();
-        }
-    }
+        _writer.Append(new Entry(_clock(), name, (AnalyticsParameter[])parameters.Clone()));
 
     /// <summary>Blocks until every event queued so far has been written (or has failed to be).</summary>
-    public void Flush()
-    {
-        lock (_gate)
-            while ((_queue.Count > 0 || _busy) && !_closed) Monitor.Wait(_gate, 50);
-    }
-
-    private void WriteLoop()
-    {
-        while (true)
-        {
-            bool last;
-            lock (_gate)
-            {
-                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
-                last = _closing;
-                while (_queue.Count > 0) _batch.Add(_queue.Dequeue());
-                _busy = true;
-            }
-            bool ok;
-            lock (_fileGate)
-            {
-                _pending.AddRange(_batch);
-                _batch.Clear();
-                try { ok = WritePending(); }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
-                {
-                    // an event that cannot be written must not stop the writer (and the game with it)
-                    Log.Error($"Analytics: {_pending.Count} event(s) dropped: {e.Message}");
-                    _pending.Clear();
-                    ok = true;
-                }
-            }
-            lock (_gate)
-            {
-                _busy = false;
-                if (last && _queue.Count == 0)
-                {
-                    _closed = true;
-                    Monitor.PulseAll(_gate);
-                    return;
-                }
-                Monitor.PulseAll(_gate);
-                // a file that cannot be written is tried again a little later, not once per event
-                if (!ok && !_closing) Monitor.Wait(_gate, _retryMs);
-            }
-        }
-    }
-
-    /// <summary>Writes the pending events as one append; on failure the file is cut back to where it was.</summary>
-    private bool WritePending()
-    {
-        if (_pending.Count == 0) return true;
-        var buffer = new ArrayBufferWriter<byte>(160 * _pending.Count);
-        using (var w = new Utf8JsonWriter(buffer))
-            foreach (var e in _pending)
-            {
-                WriteLine(w, e);
-                w.Flush();
-                buffer.Write("\n"u8);
-                w.Reset(buffer);
-            }
-        long start = -1;
-        try
-        {
-            _file ??= Open();
-            start = _file.Length;
-            _file.Position = start;
-            _file.Write(buffer.WrittenSpan);
-            _file.Flush(true);
-            Interlocked.Add(ref _written, _pending.Count);
-            _pending.Clear();
-            if (_failureLogged)
-            {
-                _failureLogged = false;
-                Log.Info($"Analytics: {FilePath} can be written again");
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (_file != null && start >= 0)
-            {
-                try { _file.SetLength(start); }
-                catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException) { }
-            }
-            CloseFile();
-            if (!_failureLogged)
-            {
-                _failureLogged = true;
-                Log.Error($"Analytics: cannot write {FilePath} ({e.Message.Split(Environment.NewLine)[0]}); events are kept and written when it can be");
-            }
-            if (_pending.Count > MaxPending)
-            {
-                int extra = _pending.Count - MaxPending;
-                _pending.RemoveRange(0, extra);
-                _dropped += extra;
-            }
-            return false;
-        }
-    }
-
-    private FileStream Open()
-    {
-        // unbuffered: a write either reaches the file or fails here, never later in a dispose
-        var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
-        try
-        {
-            // a line cut short by a crash stays on its own line
-            if (fs.Length > 0)
-            {
-                fs.Position = fs.Length - 1;
-                if (fs.ReadByte() != '\n')
-                {
-                    fs.Position = fs.Length;
-                    fs.WriteByte((byte)'\n');
-                }
-            }
-            return fs;
-        }
-        catch
-        {
-            fs.Dispose();
-            throw;
-        }
-    }
+    public void Flush() => _writer.Flush();
 
     private static void WriteLine(Utf8JsonWriter w, Entry e)
     {
@@ -261,37 +111,8 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
         return text;
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
-
     /// <summary>Writes every queued event, then stops the writer.</summary>
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _closing = true;
-            Monitor.PulseAll(_gate);
-        }
-        if (Thread.CurrentThread != _writer) _writer.Join(TimeSpan.FromSeconds(5));
-        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
-        lock (_fileGate)
-        {
-            int unwritten = _pending.Count + _dropped;
-            if (unwritten > 0)
-            {
-                _dropped = 0;
-                _pending.Clear();
-                Log.Error($"Analytics: {unwritten} event(s) could not be written to {FilePath}");
-            }
-            CloseFile();
-        }
-    }
-
-    private void CloseFile()
-    {
-        try { _file?.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        _file = null;
-    }
+    public void Dispose() => _writer.Dispose();
 
     internal static void Safely(Action a)
     {

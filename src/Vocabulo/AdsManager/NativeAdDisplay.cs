@@ -204,7 +204,7 @@ public sealed class NativeAdDisplay : Component
         {
             var s = Ui.Star(stars, "Star" + i);
             s.outlineWidth = 3;
-            s.rectTransform.TopLeft(i * 34, 0, 30, 30);
+            s.rectTransform.TopLeft(i * StarStep, 0, StarSize, StarSize);
             display.m_starImages.Add(s);
         }
         display.m_starImagesHolder = stars;
@@ -225,23 +225,44 @@ public sealed class NativeAdDisplay : Component
         return display;
     }
 
-    /// <summary>Places the card's elements for a card height (the column shrinks cards to make room).</summary>
+    /// <summary>
+    /// Places the card's elements for a card height (the column shrinks cards to make room): the icon on the
+    /// left, the text block in the middle, and on the right the call to action with the stars under it, each
+    /// block centred and squeezed as one so that nothing overlaps at any height.
+    /// </summary>
     internal void LayoutFor(SceneObject card, float h)
     {
         if (card != m_nativeAdGO) return;
+        const float edge = 16, ctaW = 200, starsW = 4 * StarStep + StarSize, ctaShadow = 22, starsGap = 10;
         float iconSize = MathF.Min(150, h - 64);
         card.Find("Icon")!.RectTransform.At(0, 0.5f, Theme.Padding + iconSize / 2, 0, iconSize, iconSize);
-        float x = Theme.Padding + iconSize + 32, ctaW = 200, ctaH = MathF.Min(96, h - 80);
-        float textW = CardWidth - x - ctaW - Theme.Padding - 24;
-        float top = MathF.Max(18, (h - 168) / 2);
-        card.Find("AdBadge")!.RectTransform.TopLeft(x, top, 120, 42);
-        card.Find("Advertiser")!.RectTransform.TopLeft(x + 136, top - 2, textW - 136, 46);
-        card.Find("Headline")!.RectTransform.TopLeft(x, top + 50, textW, 62);
-        card.Find("Body")!.RectTransform.TopLeft(x, top + 112, textW, 46);
-        card.Find("Stars")!.RectTransform.TopLeft(CardWidth - Theme.Padding - ctaW + 14, h / 2 + ctaH / 2 - 10, 170, 30);
-        bool stars = h >= 210 && _starImagesActive;
+        float x = Theme.Padding + iconSize + 32;
+        float textW = CardWidth - x - ctaW - Theme.Padding - 32;
+
+        // text: badge row, headline, body (168 high at full size)
+        float s = Math.Clamp((h - 2 * edge) / 168, 0.8f, 1);
+        float top = MathF.Max(edge, (h - 168 * s) / 2);
+        card.Find("AdBadge")!.RectTransform.TopLeft(x, top, 120, 42 * s);
+        card.Find("Advertiser")!.RectTransform.TopLeft(x + 136, top - 2, textW - 136, 46 * s);
+        card.Find("Headline")!.RectTransform.TopLeft(x, top + 48 * s, textW, 62 * s);
+        card.Find("Body")!.RectTransform.TopLeft(x, top + 112 * s, textW, 46 * s);
+
+        // the call to action, the stars under it with room for the button's shadow
+        float ctaX = CardWidth - Theme.Padding - ctaW;
+        bool stars = _starImagesActive;
+        float under = stars ? ctaShadow + starsGap + StarSize : 0;
+        float ctaH = Math.Clamp(h - 2 * edge - under, 64, 88);
+        if (stars && ctaH + under > h - 2 * edge)
+        {
+            stars = false; // too short for both: the button alone
+            under = 0;
+            ctaH = Math.Clamp(h - 2 * edge, 64, 96);
+        }
         m_starImagesHolder?.SetActive(stars);
-        float ctaY = stars ? h / 2 - ctaH / 2 - 18 : h / 2 - ctaH / 2;
-        card.Find("CallToAction")!.RectTransform.TopLeft(CardWidth - Theme.Padding - ctaW, ctaY, ctaW, ctaH);
+        float blockTop = (h - ctaH - under) / 2;
+        card.Find("CallToAction")!.RectTransform.TopLeft(ctaX, blockTop, ctaW, ctaH);
+        card.Find("Stars")!.RectTransform.TopLeft(ctaX + (ctaW - starsW) / 2, blockTop + ctaH + ctaShadow + starsGap, starsW, StarSize);
     }
+
+    private const float StarSize = 34, StarStep = 38;
 }

@@ -37,7 +37,12 @@ public sealed class SingularAdImpressionTracker : Component
         AdsManager.OnPaidEvent_Admob -= OnPaidEvent_Admob;
         AdsManager.OnPaidEvent_LevelPlay -= OnPaidEvent_LevelPlay;
         Instance = null;
+        (_attribution as IDisposable)?.Dispose();
+        _attribution = null;
     }
+
+    /// <summary>Waits until the records reported so far are in the file (the local attribution writes on its own thread).</summary>
+    public void Flush() => (_attribution as LocalAttribution)?.Flush();
 
     /// <summary>Revenue in currency units: the micros in single precision divided in single precision, then widened.</summary>
     public static double RevenueOf(AdValue value)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kestrova;
 using Vocabulo.Engine;
 using Vocabulo.Platform;
+using Vocabulo.Tests.Services;
 
 namespace Vocabulo.Tests.Ads;
 
@@ -10,6 +11,7 @@ public sealed class ImpressionTrackerTests
 {
     private static List<JsonElement> Records(string dataFolder)
     {
+        SingularAdImpressionTracker.Instance?.Flush();
         var path = Path.Combine(dataFolder, LocalAttribution.FileName);
         if (!File.Exists(path)) return new();
         return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
@@ -66,32 +68,36 @@ public sealed class ImpressionTrackerTests
     public void TheRecordFile_NeverThrows_LogsOneLineWhileItCannotBeWritten_AndKeepsACutLineApart()
     {
         var folder = AppHost.NewDataFolder();
-        var errors = new List<string>();
-        void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Text); }
-        Log.AddThreadListener(Listen);
+        using var log = new LogCapture();
+        List<string> Errors() => log.Lines(LogLevel.Error).Where(l => l.Contains(folder, StringComparison.Ordinal)).ToList();
         try
         {
             var path = Path.Combine(folder, LocalAttribution.FileName);
             Directory.CreateDirectory(path); // a folder where the file should be
-            var sdk = new LocalAttribution(folder);
+            using var sdk = new LocalAttribution(folder);
             sdk.AdRevenue(new AdRevenueRecord("Admob", "USD", 0.001));
+            sdk.Flush();
             sdk.AdRevenue(new AdRevenueRecord("Admob", "USD", 0.002));
+            sdk.Flush();
+            var errors = Errors();
             Assert.Single(errors);
             Assert.StartsWith("Ad revenue could not be recorded in ad-revenue.jsonl", errors[0]);
 
             Directory.Delete(path);
             File.WriteAllText(path, "{\"time\":\"2026-01-01T00:00:00.000Z\",\"adPla"); // cut short by a kill
-            var next = new LocalAttribution(folder);
+            using var next = new LocalAttribution(folder);
             next.AdRevenue(new AdRevenueRecord("Admob", "USD", 0.003));
+            next.Flush();
             sdk.AdRevenue(new AdRevenueRecord("Admob", "USD", 0.004));
+            sdk.AdRevenue(new AdRevenueRecord("Admob", "USD", 0.005));
+            sdk.Dispose(); // what is queued at the end reaches the file
             var lines = File.ReadAllLines(path);
-            Assert.Equal(3, lines.Length);
-            Assert.Equal([0.003, 0.004], lines[1..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("revenue").GetDouble()));
-            Assert.Single(errors);
+            Assert.Equal(4, lines.Length);
+            Assert.Equal([0.003, 0.004, 0.005], lines[1..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("revenue").GetDouble()));
+            Assert.Single(Errors());
         }
         finally
         {
-            Log.RemoveThreadListener(Listen);
             AppHost.DeleteFolder(folder);
         }
     }

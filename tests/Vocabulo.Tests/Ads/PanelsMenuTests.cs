@@ -65,7 +65,15 @@ public sealed class PanelsMenuTests
         Assert.Contains(display.Content!.Headline, f.Host.VisibleTexts());
         Assert.Equal(nativeAdOrder > 5, f.Logged("Native ad order 9 is past the menu's last place (5); the native ad goes last"));
         AssertColumn(f, 6, f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect.Y);
+        foreach (float h in new[] { MenuColumn.MinCardHeight, 206f, MenuColumn.CardHeight })
+        {
+            card.RectTransform.Height = h;
+            display.LayoutFor(card, h);
+            AssertNothingOverlaps(card);
+        }
+        Assert.True(card.Find("Stars")!.ActiveSelf); // the rating fits even on the shortest card
 
+        f.Host.Step(1); // the column's own height again
         f.Host.Click(card.Find("CallToAction")!);
         Assert.True(f.Logged("Native test ad clicked: " + display.Content.Headline));
     }
@@ -102,6 +110,27 @@ public sealed class PanelsMenuTests
     }
 
     /// <summary>The cards in sibling order from the top, apart, tall enough, their contents inside, above the bound.</summary>
+    /// <summary>The visible parts of a card are apart from one another (a button with room for its shadow).</summary>
+    private static void AssertNothingOverlaps(SceneObject card)
+    {
+        var parts = card.Children.Where(p => p.ActiveSelf).Select(p =>
+        {
+            var r = p.RectTransform.WorldRect;
+            float scale = r.Height / MathF.Max(1, p.RectTransform.Size.Y);
+            return (p.Name, Rect: p.Name == "CallToAction" ? r with { Height = r.Height + 16 * scale } : r);
+        }).ToList();
+        var card0 = card.RectTransform.WorldRect;
+        foreach (var (name, r) in parts)
+            Assert.True(r.Y >= card0.Y - 0.5f && r.Bottom <= card0.Bottom + 0.5f, $"{name} ({r}) sticks out of the {card0.Height:0}-high card");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (parts[i].Rect, parts[j].Rect);
+                bool apart = a.Right <= b.X + 0.5f || b.Right <= a.X + 0.5f || a.Bottom <= b.Y + 0.5f || b.Bottom <= a.Y + 0.5f;
+                Assert.True(apart, $"{parts[i].Name} ({a}) overlaps {parts[j].Name} ({b}) on a {card0.Height:0}-high card");
+            }
+    }
+
     private static void AssertColumn(AdsFixture f, int count, float bound)
     {
         var cards = f.Host.Get(Cards).Children.Where(c => c.ActiveSelf).ToList();
