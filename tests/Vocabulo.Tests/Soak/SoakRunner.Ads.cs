@@ -209,12 +209,14 @@ public sealed partial class SoakRunner
         {
             if (FindUnder(card, "CloseButton") is { ActiveInHierarchy: true } close)
             {
-                bool locked = !TestAdOverlay.CanClose(show), ranOut = show.CountdownDone;
+                // the press and the release take two frames: a countdown that runs out meanwhile unlocks the close
+                bool locked = !TestAdOverlay.CanClose(show), ranOut = show.CountdownDone, unlocking = locked && show.Remaining <= 3 * HeadlessHost.FrameTime;
                 if (locked) _lockedCloseTaps++;
-                Note($"tap the ad's close ({(locked ? "locked" : show.GivesReward && !ranOut ? "early" : "open")})");
+                Note($"tap the ad's close ({(locked ? "locked" : show.GivesReward && !ranOut ? "early" : "open")}, {show.Remaining:0.000} s left)");
                 PressAt(close.RectTransform.WorldCenter);
-                if (locked && show.IsClosed) Fail($"the {TestAdOverlay.Describe(show)} ad closed on its locked close button");
+                if (locked && !unlocking && show.IsClosed) Fail($"the {TestAdOverlay.Describe(show)} ad closed on its locked close button");
                 if (!locked && !show.IsClosed) Fail($"the close button of the {TestAdOverlay.Describe(show)} ad did not close it");
+                ranOut = show.CountdownDone;
                 if (show.GivesReward && show.IsClosed) { if (ranOut) _rewardedWatched++; else _rewardedEarly++; }
             }
             Wait();
@@ -231,7 +233,7 @@ public sealed partial class SoakRunner
         }
         if (roll < 73)
         {
-            bool ranOut = show.CountdownDone;
+            bool ranOut = show.Remaining <= HeadlessHost.FrameTime; // or runs out in the frame of the key
             Note("Escape on the ad");
             _host.Backend.PendingKeys.Add(Key.Escape);
             Frames(1);
