@@ -299,6 +299,8 @@ public sealed partial class SoakRunner
 
         var m = GameManagerBase.Current;
         bool up = TestAdOverlay.FullScreenAdUp;
+        if (up && layer != null && _host.Backend.PointerDown && _host.Runtime.Events.Raycast(_host.Backend.Pointer) is { } hit && !Related(hit, layer.gameObject))
+            Fail($"a finger at {_host.Backend.Pointer} reaches {hit.Path} under the full-screen ad");
         if (m != null && (m != _setUpManager || m.PuzzlesSetUp != _setUpCount))
         {
             _setUpManager = m;
