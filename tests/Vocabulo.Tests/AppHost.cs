@@ -13,11 +13,13 @@ public static class AppHost
     /// Boots the game on a fresh temporary data folder (or <paramref name="dataFolder"/>, kept), with
     /// <paramref name="prefs"/> written to its preference file and <paramref name="prepare"/> run on the
     /// folder first, and waits for the main menu. The player is in <paramref name="country"/> ("US", outside the
-    /// privacy window's list, unless a test asks for another); <paramref name="services"/> replaces outside services.
+    /// privacy window's list, unless a test asks for another); <paramref name="services"/> replaces outside services,
+    /// <paramref name="ads"/> the ads manager's.
     /// </summary>
     public static HeadlessHost Start(int seed = 7, IReadOnlyDictionary<string, int>? prefs = null, bool dev = false,
         string? dataFolder = null, string? resourcesFolder = null, bool toMainMenu = true, Action<string>? prepare = null,
-        string? country = "US", Vocabulo.Services.ServiceOverrides? services = null, string? remoteConfig = null)
+        string? country = "US", Vocabulo.Services.ServiceOverrides? services = null, string? remoteConfig = null,
+        Kestrova.AdsPlatform? ads = null)
     {
         ThreadSafeRandom.Seed(seed); // the shuffles' own generator
         var host = HeadlessHost.Start(folder =>
@@ -32,6 +34,7 @@ public static class AppHost
                 Country = country,
                 Services = services,
                 RemoteConfig = remoteConfig, // a country outside the privacy window's list by default
+                Ads = ads,
             });
         }, seed, dataFolder);
         if (toMainMenu) WaitMainMenu(host);

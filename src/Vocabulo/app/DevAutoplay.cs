@@ -7,7 +7,9 @@ namespace Vocabulo;
 /// <summary>
 /// Developer option (--dev --autoplay SEED): plays by itself as a restless player, from a seed. Every few frames it
 /// taps one of the buttons a player could tap (the topmost at its centre), now and then presses Escape or E or loses
-/// and regains the focus when the host allows it. It never opens a web page. With a journal it writes a line to
+/// and regains the focus when the host allows it. A full-screen ad it watches as a player would: it waits for a locked
+/// close, closes a rewarded ad early now and then or watches it out, and taps the ad's body once in a while; a
+/// consent form it answers. It never opens a web page. With a journal it writes a line to
 /// standard output before and after each save of the preferences, with a hash of the bytes saved, so that the kill
 /// test can tell what must be on the disk.
 /// </summary>
@@ -18,6 +20,9 @@ public sealed class DevAutoplay : Component
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _candidates = new();
     private bool _focusLost;
+    private Platform.TestAdShow? _ad;
+    private bool _adEarly;
+    private float _adEarlyAfter;
 
     public static void Attach(int seed, bool journal)
     {
@@ -50,11 +55,42 @@ public sealed class DevAutoplay : Component
             _focusLost = false;
             return;
         }
+        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        {
+            WatchAd();
+            return;
+        }
         int roll = _rng.Next(100);
         if (headless != null && roll < 2) { headless.PendingKeys.Add(Key.Escape); return; }
         if (headless != null && roll < 3) { headless.PendingFocusLost = true; _focusLost = true; return; }
         if (headless != null && roll < 8) { headless.PendingKeys.Add(Key.E); return; }
         TapSomething();
+    }
+
+    /// <summary>One look at the full-screen ad on the screen: wait, close it when it may (a rewarded one early, by plan), or tap it.</summary>
+    private void WatchAd()
+    {
+        var layer = Kestrova.TestAdOverlay.Current;
+        if (layer?.Showing is not { IsClosed: false } show) return;
+        if (!ReferenceEquals(show, _ad))
+        {
+            // a plan for this ad: most rewarded ads are watched to the end, some closed after a few seconds
+            _ad = show;
+            _adEarly = show.GivesReward && _rng.Next(3) == 0;
+            _adEarlyAfter = (float)_rng.NextDouble() * MathF.Max(0.5f, show.Duration - 0.5f);
+        }
+        if (_rng.Next(25) == 0) { layer.ClickShowing(); return; }
+        bool close = show.CountdownDone || (_adEarly && show.Duration - show.Remaining >= _adEarlyAfter);
+        if (!close || !Kestrova.TestAdOverlay.CanClose(show)) return; // a locked close: wait for the countdown
+        var card = layer.gameObject.Find(Kestrova.TestAdOverlay.CardName);
+        _buttons.Clear();
+        card?.GetComponentsInChildren(_buttons);
+        foreach (var b in _buttons)
+            if (b.gameObject.Name == "CloseButton" && b.IsActiveAndEnabled && b.interactable)
+            {
+                b.Click();
+                return;
+            }
     }
 
     private void TapSomething()
@@ -65,6 +101,9 @@ public sealed class DevAutoplay : Component
         _buttons.Clear();
         _candidates.Clear();
         canvas.GetComponentsInChildren(_buttons);
+        // the layers over the scene: the banner strip and the consent form
+        rt.Find(Kestrova.TestAdOverlay.ObjectName)?.GetComponentsInChildren(_buttons);
+        rt.Find(Kestrova.ConsentFormDialog.ObjectName)?.GetComponentsInChildren(_buttons);
         int total = 0;
         foreach (var b in _buttons)
         {
@@ -89,7 +128,7 @@ public sealed class DevAutoplay : Component
         var n = b.gameObject.Name;
         if (n.Contains("Leave", StringComparison.Ordinal) || n.Contains("MainMenu", StringComparison.Ordinal)
             || n.Contains("Levels", StringComparison.Ordinal) || n.Contains("Back", StringComparison.Ordinal)
-            || n.Contains("Home", StringComparison.Ordinal)) return 1;
+            || n.Contains("Home", StringComparison.Ordinal) || n == "Strip") return 1;
         return 12;
     }
 

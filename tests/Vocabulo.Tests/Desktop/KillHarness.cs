@@ -11,8 +11,9 @@ namespace Vocabulo.Tests.Desktop;
 /// random moments: half of the kills at a random time after the start, half just after a random save has begun.
 /// After every kill it checks the folder: the files parse, the preferences on the disk are the last whole save or
 /// the one being written (never an older one), no value went back, and every game's words counter equals its
-/// used-word flags (a lesson is booked whole or not at all). The folder is kept from kill to kill, so progress
-/// builds up the way a player's does.
+/// used-word flags (a lesson is booked whole or not at all), and the ad revenue records are whole lines. The folder
+/// is kept from kill to kill, so progress builds up the way a player's does. The runs serve ads from the test ad
+/// network with a short latency, and start past the ads' no-ads phase, so that ads come in them.
 /// </summary>
 public sealed class KillHarness
 {
@@ -27,11 +28,17 @@ public sealed class KillHarness
     /// <summary>A kill aimed at a save comes at one of the run's first this many saves.</summary>
     public int MaxSaveTarget { get; init; } = 24;
     public Action<string>? Progress { get; init; }
+    /// <summary>The test ad network's latency and fail rate in the runs.</summary>
+    public double AdsLatency { get; init; } = 0.1;
+    public double AdsFailRate { get; init; } = 0.1;
+    /// <summary>The counted play time a folder starts with: past the ads' no-ads phase.</summary>
+    public int PlayedSeconds { get; init; } = 1000;
 
     public sealed class Report
     {
         public int Kills, KillsDuringSave, KillsBeforeFirstSave, SavesSeen, LessonsBooked, CleanExits;
         public int CorruptFiles, LostOrReverted, HalfBooked, StaleLocks, Crashes, ErrorLines;
+        public int FullScreenAds, Banners, AdRevenueLines;
         public TimeSpan Elapsed;
         public readonly List<string> Failures = new();
         public int Faults => CorruptFiles + LostOrReverted + HalfBooked + StaleLocks + Crashes;
@@ -42,11 +49,13 @@ public sealed class KillHarness
             saves seen: {SavesSeen}; lessons booked: {LessonsBooked}
             corrupt files: {CorruptFiles}; lost or reverted values: {LostOrReverted}; lessons half-booked: {HalfBooked}
             stale locks: {StaleLocks}; crashes: {Crashes}; error lines in player.log: {ErrorLines}
+            ads: {FullScreenAds} full-screen ads opened, {Banners} banners loaded, {AdRevenueLines} ad revenue records
             time: {Elapsed.TotalSeconds:0.0} s ({Kills / Math.Max(0.001, Elapsed.TotalSeconds):0.0} kills/s)
             """);
     }
 
     private static readonly string[] Games = ["DE", "US", "WO", "HG", "WS"];
+    private const string PlayedTimeKey = Kestrova.AdsManager.PLAYED_TIME_PPKEY;
     private static readonly string[] Levels = ["Easy", "Medium", "Hard"];
 
     private static string WordsKey(string game, string level) => game switch
@@ -76,6 +85,11 @@ public sealed class KillHarness
                 Directory.CreateDirectory(folder);
                 var rng = new Random(Seed * 7919 + worker);
                 var state = new FolderState();
+                // a player past the no-ads phase: the folder's first preferences hold the counted play time
+                var first = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, int> { [PlayedTimeKey] = PlayedSeconds }));
+                File.WriteAllBytes(Path.Combine(folder, "preferences.json"), first);
+                state.Hash = DevAutoplay.Hash(first);
+                state.Prefs = ParsePrefs(first)!;
                 try
                 {
                     while (true)
@@ -88,6 +102,7 @@ public sealed class KillHarness
                 }
                 finally
                 {
+                    lock (report) report.AdRevenueLines += state.AdRevenueLines;
                     try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 }
             })
@@ -106,6 +121,7 @@ public sealed class KillHarness
         public Dictionary<string, int> Prefs = new();
         public Dictionary<string, double> Scores = new();
         public string? Hash;
+        public int AdRevenueLines;
     }
 
     private void RunOnce(string folder, Random rng, FolderState state, Report report, int index)
@@ -122,7 +138,9 @@ public sealed class KillHarness
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
-        foreach (var a in new[] { "--data-dir", folder, "--dev", "--autoplay", rng.Next().ToString(CultureInfo.InvariantCulture), "--no-audio" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", folder, "--dev", "--autoplay", rng.Next().ToString(CultureInfo.InvariantCulture), "--no-audio",
+            "--ads-latency", AdsLatency.ToString(CultureInfo.InvariantCulture), "--ads-fail-rate", AdsFailRate.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
         if (!Window) psi.ArgumentList.Add("--headless");
         using var p = new Process { StartInfo = psi };
         var err = new StringBuilder();
@@ -179,6 +197,7 @@ public sealed class KillHarness
             else lock (report) report.Crashes++;
         }
         CountErrorLines(folder, report);
+        state.AdRevenueLines = CheckAdRevenue(folder, report, index);
         Check(folder, prefsPath, confirmed, pending, state, report, index);
     }
 
@@ -191,9 +210,52 @@ public sealed class KillHarness
     {
         var log = Path.Combine(folder, "player.log");
         if (!File.Exists(log)) return;
-        int n = File.ReadLines(log).Count(l => l.StartsWith("error: ", StringComparison.Ordinal));
-        lock (report) report.ErrorLines += n;
+        int n = 0, opened = 0, banners = 0;
+        foreach (var l in File.ReadLines(log))
+        {
+            if (l.StartsWith("error: ", StringComparison.Ordinal)) n++;
+            if (l.Contains(".OnOpeningEvent]", StringComparison.Ordinal) || l.Contains("OnInterstitialAdShowSucceeded", StringComparison.Ordinal)
+                || l.Contains("OnRewardedVideoAdOpened", StringComparison.Ordinal)) opened++;
+            if (l.Contains("[Banner.OnLoadedEvent]", StringComparison.Ordinal) || l.Contains("BannerOnAdLoaded", StringComparison.Ordinal)) banners++;
+        }
+        lock (report)
+        {
+            report.ErrorLines += n;
+            report.FullScreenAds += opened;
+            report.Banners += banners;
+        }
     }
+
+    /// <summary>ad-revenue.jsonl: every finished line is one JSON object; only a last line cut short by the kill may be partial.</summary>
+    private static int CheckAdRevenue(string folder, Report report, int index)
+    {
+        var path = Path.Combine(folder, "ad-revenue.jsonl");
+        if (!File.Exists(path)) return 0;
+        var text = File.ReadAllText(path);
+        var lines = text.Split('\n');
+        int whole = 0;
+        // the last piece follows the last newline: empty, or a line the kill cut short
+        for (int i = 0; i < lines.Length - 1; i++)
+        {
+            bool ok;
+            try
+            {
+                using var doc = JsonDocument.Parse(lines[i]);
+                ok = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("adType", out _);
+            }
+            catch (JsonException) { ok = false; }
+            if (ok) { whole++; continue; }
+            // a line cut short by an earlier kill is left alone, on its own line; anything else is a fault
+            if (IsCutShort(lines[i])) continue;
+            lock (report) report.CorruptFiles++;
+            Fail(report, index, "corrupt", $"ad-revenue.jsonl line {i + 1} is not a record: {lines[i][..Math.Min(80, lines[i].Length)]}");
+            break;
+        }
+        return whole;
+    }
+
+    /// <summary>The beginning of a record (what a kill in the middle of an append leaves).</summary>
+    private static bool IsCutShort(string line) => line.StartsWith("{\"time\":", StringComparison.Ordinal) && !line.EndsWith('}');
 
     private static void Fail(Report report, int index, string kind, string what)
     {
@@ -242,11 +304,10 @@ public sealed class KillHarness
         prefs ??= new();
 
         // nothing goes back: flags, counters, lessons and scores only grow in play (Word search's subject walk and the
-        // app-open ad's count of starts go round)
+        // starts counted towards the next app-open ad go round)
         foreach (var (k, before) in state.Prefs)
         {
-            if (k is "PP_sound" || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
-            if (k == Kestrova.AppOpenAdLoading.PP_TIMES_OPENED) continue;
+            if (k is "PP_sound" or Kestrova.AppOpenAdLoading.PP_TIMES_OPENED || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
             if (!prefs.TryGetValue(k, out var now) || now < before)
             {
                 lock (report) report.LostOrReverted++;

@@ -30,12 +30,9 @@ public sealed class HG_SoakBoard : ISoakBoard
             char c = rng.Next(8) == 0 ? Stray[rng.Next(Stray.Length)] : m.keys[rng.Next(m.keys.Count)].letter[0];
             host.Type((rng.Next(2) == 0 ? char.ToLowerInvariant(c) : c).ToString());
         }
-        else if (roll < 19 || m.rewardedClueButton == null)
-        {
-            AdsManager.RaiseRewardEarned();
-            host.Step();
-        }
-        else host.Click(m.rewardedClueButton.gameObject);
+        // the rewarded clue asks for a rewarded ad; the letter comes only if the ad is watched to the end
+        else if (m.rewardedClueButton is { IsActiveAndEnabled: true, interactable: true } clue) host.Click(clue.gameObject);
+        else return false;
         return true;
     }
 

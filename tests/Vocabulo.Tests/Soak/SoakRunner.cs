@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Kestrova;
 using Vocabulo.Engine;
 using Vocabulo.Engine.Testing;
 using static Vocabulo.MG_GameManager;
@@ -10,7 +11,8 @@ namespace Vocabulo.Tests.Soak;
 
 /// <summary>What a soak run did.</summary>
 public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, int Restarts, int LessonsBooked, int LessonsLeft,
-    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, int LevelsCompleted, int EmptyLessons, TimeSpan Elapsed)
+    IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, int LevelsCompleted, int EmptyLessons, TimeSpan Elapsed,
+    SoakAdsFigures Ads)
 {
     public double PuzzlesPerSecond => Puzzles / Math.Max(1e-9, Elapsed.TotalSeconds);
 
@@ -18,7 +20,7 @@ public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, 
         $"seed {Seed}: {Puzzles} puzzles ({string.Join(", ", PuzzlesByGame.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}), " +
         $"{Steps} steps, {Frames} frames, {LessonsBooked} lessons booked, {LessonsLeft} left, {Restarts} restarts, " +
         $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, {LevelsCompleted} lessons completing a level, {EmptyLessons} empty lessons, " +
-        $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s";
+        $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s; {Ads}";
 }
 
 /// <summary>An invariant that did not hold; the message names the seed and the step to replay.</summary>
@@ -26,10 +28,10 @@ public sealed class SoakFailure(string message, Exception? inner = null) : Excep
 
 /// <summary>
 /// Plays the whole game headless as a restless player: random taps on whatever takes them, the boards' own moves,
-/// Escape, the focus lost and regained, random waits, restarts on the same data folder. After every frame and every
-/// step it checks what must always hold. The same seed plays the same run.
+/// Escape, the focus lost and regained, random waits, restarts on the same data folder, the ads of a test ad network
+/// as they come. After every frame and every step it checks what must always hold. The same seed plays the same run.
 /// </summary>
-public sealed class SoakRunner : IDisposable
+public sealed partial class SoakRunner : IDisposable
 {
     private static readonly SceneState[] Games = [SceneState.US, SceneState.DE, SceneState.WS, SceneState.HG, SceneState.WO];
 
@@ -87,6 +89,9 @@ public sealed class SoakRunner : IDisposable
         _seed = seed;
         _rng = new Random(seed);
         _folder = AppHost.NewDataFolder();
+        // half the runs start past the ads' no-ads phase (counted play time kept from before)
+        if (_rng.Next(2) == 0) AppHost.WritePreferences(_folder, new Dictionary<string, int> { [AdsManager.PLAYED_TIME_PPKEY] = 1000 });
+        AdsManager.OnRewardEarned += RewardEarned;
         _host = Boot();
     }
 
@@ -100,13 +105,16 @@ public sealed class SoakRunner : IDisposable
 
     public void Dispose()
     {
+        AdsManager.OnRewardEarned -= RewardEarned;
         _host.Dispose();
+        EndAds();
         AppHost.DeleteFolder(_folder);
     }
 
     private HeadlessHost Boot()
     {
-        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources);
+        var ads = NewAdsPlatform(_seed * 31 + _restarts);
+        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources, country: _country, ads: ads);
         // every frame is checked, whoever runs it (the boards step the host too)
         var probe = new SceneObject("SoakProbe");
         probe.KeepAcrossScenes();
@@ -118,7 +126,7 @@ public sealed class SoakRunner : IDisposable
     }
 
     private SoakReport Report(Stopwatch clock) =>
-        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed);
+        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed, AdsFigures());
 
     private SoakReport Play(int puzzles, long? stopAtStep, Func<SoakReport, bool>? until)
     {
@@ -160,6 +168,8 @@ public sealed class SoakRunner : IDisposable
 
     private void Act()
     {
+        MaybeTrouble();
+        if (TestAdOverlay.FullScreenAdUp) { ActUnderAd(); return; }
         var m = GameManagerBase.Current;
         bool onPuzzle = m != null && m.PuzzleRunning && m.Game is { ActiveSelf: true };
         int roll = _rng.Next(1000);
@@ -194,7 +204,10 @@ public sealed class SoakRunner : IDisposable
     private List<Button> Tappable()
     {
         var all = new List<Button>();
+        // the scene's canvas, and the layers over it: the ads and the consent form
         _host.Find("Canvas")?.GetComponentsInChildren(all);
+        _host.Find(TestAdOverlay.ObjectName)?.GetComponentsInChildren(all);
+        _host.Find(ConsentFormDialog.ObjectName)?.GetComponentsInChildren(all);
         var result = new List<Button>();
         foreach (var b in all)
         {
@@ -225,6 +238,8 @@ public sealed class SoakRunner : IDisposable
         "LeaveButton" => 3,
         "MainMenuButton" or "LevelsButton" => 3,
         "SettingsButton" or "MoreGames" or "LookUpButton" => 1,
+        "Strip" => 1, // the banner
+        "RewardedClueButton" => 4,
         _ => 10,
     };
 
@@ -243,6 +258,7 @@ public sealed class SoakRunner : IDisposable
         bool leaving = chosen.gameObject.Name == "LeaveButton" && m != null;
         int lesson = m?.LessonsStarted ?? 0;
         Note("tap " + chosen.gameObject.Path);
+        if (chosen.gameObject.Name == "Strip") _bannerTaps++;
         _host.Backend.Pointer = chosen.gameObject.RectTransform.WorldCenter;
         _host.Backend.PointerDown = true;
         Frames(1 + (_rng.Next(4) == 0 ? _rng.Next(20) : 0));
@@ -312,6 +328,7 @@ public sealed class SoakRunner : IDisposable
         Note("restart");
         _host.Dispose();
         _restarts++;
+        EndAds();
         _leftLessons.Clear();
         _host = Boot();
     }
@@ -333,6 +350,7 @@ public sealed class SoakRunner : IDisposable
     {
         _frames++;
         CheckSavedFile();
+        CheckAdsFrame();
         var m = GameManagerBase.Current;
         if (m == null) return;
         if (m != _manager)
@@ -356,7 +374,7 @@ public sealed class SoakRunner : IDisposable
             _managerTimerStarts = m.TimerStarts;
             _timerRan = 0;
         }
-        if (m.timerOn) _timerRan += Time.DeltaTime;
+        if (m.timerOn && !TestAdOverlay.FullScreenAdUp) _timerRan += Time.DeltaTime;
         if (!_resultChecked && m.ResultsThisPuzzle > 0 && Active(m.GameVictory) && m._gsv?.secondsSpent is { } secondsLabel)
         {
             // the time on the result is the time the puzzle's timer ran, with its penalties

@@ -30,6 +30,10 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(report.Puzzles >= 100);
         Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
         Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
+        // the ads came, on both networks, and the player met them every way
+        var ads = report.Ads;
+        Assert.True(ads.Interstitials > 0 && ads.AppOpens > 0 && ads.BannerSeconds > 0 && ads.LevelPlayStarts > 0, report.ToString());
+        Assert.True(ads.RewardedWatched > 0 && ads.RewardedClosedEarly > 0 && ads.Rewards > 0 && ads.LockedCloseTaps > 0, report.ToString());
     }
 
     /// <summary>A copy of the lists where each has ten entries (two lessons complete a level) and one level of each game has none.</summary>

@@ -43,12 +43,17 @@ public sealed class WS_SoakBoard : ISoakBoard
             if (ws.clueButton is { interactable: true } b) host.Click(b.gameObject);
             else ws.UseClue();
         }
-        else
-        {
-            AdsManager.RaiseRewardEarned();
-            host.Step();
-        }
+        // the rewarded clue asks for a rewarded ad; the letter comes only if the ad is watched to the end
+        else if (ws.rewardedButton is { IsActiveAndEnabled: true, interactable: true } r && Clickable(host, r.gameObject)) host.Click(r.gameObject);
+        else return false;
         return true;
+    }
+
+    private static bool Clickable(HeadlessHost host, SceneObject o)
+    {
+        for (var hit = host.Runtime.Events.Raycast(o.RectTransform.WorldCenter); hit != null; hit = hit.Parent)
+            if (hit == o) return true;
+        return false;
     }
 
     private static void Drag(HeadlessHost host, WS_GameManager ws, RowCol from, RowCol to, int stepsPerCell)
