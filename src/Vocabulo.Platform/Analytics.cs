@@ -25,7 +25,7 @@ public interface IAnalyticsService
 
 /// <summary>
 /// Desktop analytics: each event becomes one JSON line (time, name, parameters) appended to
-/// analytics.jsonl in the data folder, through a <see cref="JsonLinesWriter{T}"/>: the caller only
+/// analytics.jsonl in the data folder, through a <see cref="JsonLinesWriter"/>: the caller only
 /// queues the event. While the file cannot be written the events are kept (up to <see cref="MaxPending"/>)
 /// and tried again; <see cref="Dispose"/> writes everything queued before it returns.
 /// </summary>
@@ -35,9 +35,12 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     /// <summary>Events kept for a later try while the file cannot be written.</summary>
     public const int MaxPending = 10_000;
 
-    private readonly record struct Entry(DateTime Time, string Name, AnalyticsParameter[] Parameters);
+    private sealed record Entry(DateTime Time, string Name, AnalyticsParameter[] Parameters) : IJsonLine
+    {
+        public void WriteTo(Utf8JsonWriter w) => WriteLine(w, this);
+    }
 
-    private readonly JsonLinesWriter<Entry> _writer;
+    private readonly JsonLinesWriter _writer;
     private readonly Func<DateTime> _clock;
 
     public string FilePath => _writer.FilePath;
@@ -50,7 +53,7 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     {
         string path = Path.Combine(dataFolder, FileName);
         _clock = clock ?? (() => DateTime.UtcNow);
-        _writer = new JsonLinesWriter<Entry>(path, WriteLine, new JsonLinesWriterOptions
+        _writer = new JsonLinesWriter(path, new JsonLinesWriterOptions
         {
             ThreadName = "analytics writer",
             MaxPending = MaxPending,

@@ -4,7 +4,14 @@ using Vocabulo.Engine;
 
 namespace Vocabulo.Platform;
 
-/// <summary>What a <see cref="JsonLinesWriter{T}"/> does with lines its file cannot take, and what it tells.</summary>
+/// <summary>One line of a <see cref="JsonLinesWriter"/>'s file.</summary>
+public interface IJsonLine
+{
+    /// <summary>Writes the line's JSON object.</summary>
+    void WriteTo(Utf8JsonWriter w);
+}
+
+/// <summary>What a <see cref="JsonLinesWriter"/> does with lines its file cannot take, and what it tells.</summary>
 public sealed class JsonLinesWriterOptions
 {
     /// <summary>The writer thread's name.</summary>
@@ -38,15 +45,15 @@ public sealed class JsonLinesWriterOptions
 /// short by a killed run stays on its own line. <see cref="Dispose"/> (also at process exit) writes what is
 /// queued, waiting a bounded time. Nothing here throws to the caller.
 /// </summary>
-public sealed class JsonLinesWriter<T> : IDisposable
+// not generic: the start-up precompiler prepares it, so its first use costs no frame a compilation
+public sealed class JsonLinesWriter : IDisposable
 {
     private readonly object _gate = new();      // the queue and the writer's state
     private readonly object _fileGate = new();  // the file and the entries not yet written
-    private readonly Queue<T> _queue = new();
-    private readonly List<T> _pending = new();
-    private readonly List<T> _batch = new();
+    private readonly Queue<IJsonLine> _queue = new();
+    private readonly List<IJsonLine> _pending = new();
+    private readonly List<IJsonLine> _batch = new();
     private readonly Thread _writer;
-    private readonly Action<Utf8JsonWriter, T> _write;
     private readonly JsonLinesWriterOptions _options;
     private readonly int _retryMs;
     private FileStream? _file;
@@ -54,10 +61,9 @@ public sealed class JsonLinesWriter<T> : IDisposable
     private int _dropped;
     private long _written;
 
-    public JsonLinesWriter(string path, Action<Utf8JsonWriter, T> write, JsonLinesWriterOptions? options = null)
+    public JsonLinesWriter(string path, JsonLinesWriterOptions? options = null)
     {
         FilePath = path;
-        _write = write;
         _options = options ?? new JsonLinesWriterOptions();
         _retryMs = Math.Max(1, (int)_options.RetryDelay.TotalMilliseconds);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = _options.ThreadName };
@@ -71,7 +77,7 @@ public sealed class JsonLinesWriter<T> : IDisposable
     public long Written => Interlocked.Read(ref _written);
 
     /// <summary>Queues one entry; after the writer has stopped it is written here.</summary>
-    public void Append(T entry)
+    public void Append(IJsonLine entry)
     {
         lock (_gate)
         {
@@ -160,7 +166,7 @@ public sealed class JsonLinesWriter<T> : IDisposable
         using (var w = new Utf8JsonWriter(buffer))
             foreach (var e in _pending)
             {
-                _write(w, e);
+                e.WriteTo(w);
                 w.Flush();
                 buffer.Write("\n"u8);
                 w.Reset(buffer);

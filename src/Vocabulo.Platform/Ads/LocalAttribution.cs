@@ -15,13 +15,18 @@ public sealed class LocalAttribution : IAttributionSdk, IDisposable
 {
     public const string FileName = "ad-revenue.jsonl";
 
-    private readonly JsonLinesWriter<(AdRevenueRecord Record, DateTime Time)> _writer;
+    private sealed record Line(AdRevenueRecord Record, DateTime Time) : IJsonLine
+    {
+        public void WriteTo(Utf8JsonWriter w) => Write(w, Record, Time);
+    }
+
+    private readonly JsonLinesWriter _writer;
     private readonly Func<DateTime> _clock;
 
     public LocalAttribution(string dataFolder, Func<DateTime>? clock = null)
     {
         _clock = clock ?? (() => DateTime.UtcNow);
-        _writer = new(Path.Combine(dataFolder, FileName), (w, e) => Write(w, e.Record, e.Time), new JsonLinesWriterOptions
+        _writer = new(Path.Combine(dataFolder, FileName), new JsonLinesWriterOptions
         {
             ThreadName = "ad revenue writer",
             Failing = e => Log.Error($"Ad revenue could not be recorded in {FileName}: {e.GetType().Name}: {e.Message}"),
@@ -31,7 +36,7 @@ public sealed class LocalAttribution : IAttributionSdk, IDisposable
 
     public string FilePath => _writer.FilePath;
 
-    public void AdRevenue(AdRevenueRecord record) => _writer.Append((record, _clock()));
+    public void AdRevenue(AdRevenueRecord record) => _writer.Append(new Line(record, _clock()));
 
     /// <summary>Waits until every record given so far has been written (or dropped).</summary>
     public void Flush() => _writer.Flush();

@@ -29,6 +29,8 @@ public sealed class SingularAdImpressionTracker : Component
         gameObject.KeepAcrossScenes();
         AdsManager.OnPaidEvent_Admob += OnPaidEvent_Admob;
         AdsManager.OnPaidEvent_LevelPlay += OnPaidEvent_LevelPlay;
+        // the record file's writer starts with the menu, not in the frame of the first paid impression
+        _ = Attribution;
     }
 
     protected override void OnDestroy()
