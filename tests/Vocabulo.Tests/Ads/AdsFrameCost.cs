@@ -5,13 +5,13 @@ using Xunit.Abstractions;
 
 namespace Vocabulo.Tests.Ads;
 
-/// <summary>Runs only when VOCABULO_ADS_BENCH=1 (a timing run, not a check of behaviour).</summary>
-public sealed class AdsBenchFactAttribute : FactAttribute
+/// <summary>Runs only when the environment variable is "1" (a timing run, not a check of behaviour).</summary>
+public sealed class TimingRunFactAttribute : FactAttribute
 {
-    public AdsBenchFactAttribute()
+    public TimingRunFactAttribute(string variable, string filter)
     {
-        if (Environment.GetEnvironmentVariable("VOCABULO_ADS_BENCH") != "1")
-            Skip = "timing run: VOCABULO_ADS_BENCH=1 dotnet test -c Release --filter AdsFrameCost";
+        if (Environment.GetEnvironmentVariable(variable) != "1")
+            Skip = $"timing run: {variable}=1 dotnet test -c Release --filter {filter}";
     }
 }
 
@@ -47,7 +47,7 @@ public sealed class AdsFrameCost(ITestOutputHelper output)
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    [AdsBenchFact]
+    [TimingRunFact("VOCABULO_ADS_BENCH", "AdsFrameCost")]
     public void MainMenuFrameWork_WithAndWithoutTheAdsManager()
     {
         Measure(true); Measure(false); // warm-up

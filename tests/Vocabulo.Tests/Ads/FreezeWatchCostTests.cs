@@ -6,16 +6,6 @@ using Xunit.Abstractions;
 
 namespace Vocabulo.Tests.Ads;
 
-/// <summary>Runs only when VOCABULO_FREEZE_BENCH=1 (a timing run, not a check of behaviour).</summary>
-public sealed class FreezeBenchFactAttribute : FactAttribute
-{
-    public FreezeBenchFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("VOCABULO_FREEZE_BENCH") != "1")
-            Skip = "timing run: VOCABULO_FREEZE_BENCH=1 dotnet test -c Release --filter FreezeWatchCost";
-    }
-}
-
 /// <summary>
 /// What the freeze watch costs the main loop per frame: the beat itself, timed over many calls, and the watchdog
 /// thread's processor time (from the kernel's per-thread run time) while a loop beats at 60 frames a second.
@@ -61,7 +51,7 @@ public sealed class FreezeWatchCostTests(ITestOutputHelper output)
         return before != null && after != null ? (after.Value - before.Value) / (double)frames : null;
     }
 
-    [FreezeBenchFact]
+    [TimingRunFact("VOCABULO_FREEZE_BENCH", "FreezeWatchCost")]
     public void FreezeWatchCost_PerFrame()
     {
         var folder = AppHost.NewDataFolder();
