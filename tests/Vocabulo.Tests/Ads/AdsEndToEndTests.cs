@@ -35,7 +35,8 @@ public class AdsEndToEndTests
         f.Host.Step(2);
     }
 
-    private static void CloseAd(HeadlessHost host)
+    /// <summary>Taps the shown ad's close control and checks that the ad is gone.</summary>
+    internal static void CloseAd(HeadlessHost host)
     {
         host.Click(host.Get(Card + "/CloseButton"));
         host.Step(3);

@@ -12,8 +12,6 @@ namespace Vocabulo.Tests.Ads;
 /// </summary>
 public sealed class LevelPlayEndToEndTests
 {
-    private const string Card = TestAdOverlay.ObjectName + "/" + TestAdOverlay.CardName;
-
     private static AdsFixture Started()
     {
         var f = new AdsFixture { UseTestNetwork = true, Country = "RU" };
@@ -30,13 +28,6 @@ public sealed class LevelPlayEndToEndTests
         AppHost.StartLevel(f.Host, level);
         AppHost.WaitFade(f.Host);
         f.Host.Step(2);
-    }
-
-    private static void CloseAd(HeadlessHost host)
-    {
-        host.Click(host.Get(Card + "/CloseButton"));
-        host.Step(3);
-        Assert.False(TestAdOverlay.FullScreenAdUp);
     }
 
     [Theory]
@@ -56,7 +47,7 @@ public sealed class LevelPlayEndToEndTests
         host.Run(0.4f);
         Assert.Contains("LevelPlay  ·  Rewarded", host.VisibleTexts());
         host.Run(watchToTheEnd ? 15 : 6);
-        CloseAd(host);
+        AdsEndToEndTests.CloseAd(host);
 
         Assert.Equal(cluesBefore + (watchToTheEnd ? 1 : 0), m.keys.Count(k => k.isUsed));
         Assert.Equal(watchToTheEnd ? 1 : 0, f.Host.Log.Count(l => l == "[Rewarded.OnAdRewardedEvent]"));
@@ -82,7 +73,7 @@ public sealed class LevelPlayEndToEndTests
         Assert.True(TestAdOverlay.FullScreenAdUp);
         Assert.Equal(("LevelPlay", TestAdFormat.Interstitial), (f.Network!.Showing!.Network, f.Network.Showing.Format));
         host.Run(5.2f);
-        CloseAd(host);
+        AdsEndToEndTests.CloseAd(host);
         Assert.True(f.Logged("[Interstitial.OnClosedEvent]"));
         AppHost.WaitPuzzle(host);
 
