@@ -138,12 +138,7 @@ public sealed partial class TestAdOverlay
             Glow(hero, "Glow2", w - 64 - 36 - 300, heroH - 36 - 300, 300, 0.08f);
             var badge = Ui.Node(hero, "Badge");
             badge.RectTransform.At(0.5f, 0.5f, 0, 0, 240, 240);
-            var b = Ui.Image(badge, Theme.Card, ImageShape.Circle, shadow: true);
-            b.outlineColor = new Color(1, 1, 1, 0.6f);
-            b.outlineWidth = 8;
-            var glyph = Ui.Node(badge, "Glyph");
-            glyph.RectTransform.Fill(56, 56, 56, 56);
-            Icons.Add(glyph, Icons.Kind.Book, Accent);
+            Ui.IconBadge(badge, Theme.Card, 0.6f, 8, 56, Icons.Kind.Book, Accent);
 
             float ty = 32 + heroH + 48;
             var headline = Ui.Label(body, "Headline", "Learn a new word every day", Theme.CardTitle, Theme.Text, bold: true);
@@ -207,12 +202,7 @@ public sealed partial class TestAdOverlay
 
             var logo = Ui.Node(body, "Logo");
             logo.RectTransform.TopLeft(cw / 2 - 140, 84, 280, 280);
-            var badge = Ui.Image(logo, Accent, ImageShape.Circle, shadow: true);
-            badge.outlineColor = new Color(1, 1, 1, 0.9f);
-            badge.outlineWidth = 10;
-            var book = Ui.Node(logo, "Glyph");
-            book.RectTransform.Fill(58, 58, 58, 58);
-            Icons.Add(book, Icons.Kind.Book, Theme.TextOnDark);
+            Ui.IconBadge(logo, Accent, 0.9f, 10, 58, Icons.Kind.Book, Theme.TextOnDark);
             var title = Ui.Label(body, "Title", "Vocabulo", 110, Theme.Text, bold: true);
             title.rectTransform.TopLeft(0, 400, cw, 140);
             var tagline = Ui.Label(body, "Tagline", "Words, grammar and a little fun", Theme.Body, Theme.TextMuted);

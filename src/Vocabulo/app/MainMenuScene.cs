@@ -94,12 +94,7 @@ public static class MainMenuScene
         Ui.Background(splash);
         var logo = Ui.Node(splash, "Logo");
         logo.RectTransform.At(0.5f, 0.42f, 0, 0, 300, 300);
-        var badge = Ui.Image(logo, Theme.Definitions, ImageShape.Circle, shadow: true);
-        badge.outlineColor = new Color(1, 1, 1, 0.9f);
-        badge.outlineWidth = 10;
-        var book = Ui.Node(logo, "Glyph");
-        book.RectTransform.Fill(62, 62, 62, 62);
-        Icons.Add(book, Icons.Kind.Book, Theme.TextOnDark);
+        Ui.IconBadge(logo, Theme.Definitions, 0.9f, 10, 62, Icons.Kind.Book, Theme.TextOnDark);
         var splashTitle = Ui.Label(splash, "SplashTitle", "Vocabulo", 120, Theme.TextOnDark, bold: true);
         splashTitle.rectTransform.At(0.5f, 0.42f, 0, 260, 1000, 150);
         var splashTag = Ui.Label(splash, "SplashTagline", "Words, grammar and a little fun", Theme.Body, Theme.TextOnDarkMuted);

@@ -57,12 +57,7 @@ public static class GameScenes
         title.rectTransform.TopLeft(180, 56, 720, 112);
         var badge = Ui.Node(menu, "Badge");
         badge.RectTransform.TopLeft(440, 220, 200, 200);
-        var b = Ui.Image(badge, accent, ImageShape.Circle, shadow: true);
-        b.outlineColor = new Color(1, 1, 1, 0.85f);
-        b.outlineWidth = 8;
-        var glyph = Ui.Node(badge, "Glyph");
-        glyph.RectTransform.Fill(44, 44, 44, 44);
-        Icons.Add(glyph, GameIcons[(int)game], Theme.TextOnDark);
+        Ui.IconBadge(badge, accent, 0.85f, 8, 44, GameIcons[(int)game], Theme.TextOnDark);
         var sub = Ui.Label(menu, "Subtitle", "Choose your level", Theme.Body, Theme.TextOnDarkMuted);
         sub.rectTransform.TopLeft(0, 450, 1080, 70);
 

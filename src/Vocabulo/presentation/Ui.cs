@@ -87,6 +87,18 @@ public static class Ui
         return link;
     }
 
+    /// <summary>A round badge on <paramref name="o"/>: a filled circle with a shadow and a white rim, an icon inset in it.</summary>
+    public static Image IconBadge(SceneObject o, Color fill, float rimAlpha, float rimWidth, float inset, Icons.Kind icon, Color iconColor)
+    {
+        var disc = Image(o, fill, ImageShape.Circle, shadow: true);
+        disc.outlineColor = new Color(1, 1, 1, rimAlpha);
+        disc.outlineWidth = rimWidth;
+        var glyph = Node(o, "Glyph");
+        glyph.RectTransform.Fill(inset, inset, inset, inset);
+        Icons.Add(glyph, icon, iconColor);
+        return disc;
+    }
+
     /// <summary>A round icon button.</summary>
     public static Button IconButton(SceneObject? parent, string name, Icons.Kind icon, Color background, Color iconColor, Action onClick)
     {
