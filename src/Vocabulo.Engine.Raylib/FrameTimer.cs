@@ -13,9 +13,6 @@ public sealed record SwitchStats(string Name, double WorstWorkMs);
 public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds,
     IReadOnlyList<SwitchStats> Switches)
 {
-    public FrameStats(int frames, double medianWorkMs, double worstWorkMs, long medianAllocatedBytes, double firstFrameSeconds)
-        : this(frames, medianWorkMs, worstWorkMs, medianAllocatedBytes, firstFrameSeconds, []) { }
-
     public override string ToString()
     {
         var text = string.Create(CultureInfo.InvariantCulture,

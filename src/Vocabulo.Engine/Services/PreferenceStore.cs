@@ -188,10 +188,6 @@ public sealed class PreferenceStore
 
     private static string Abbreviate(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
 
-    /// <summary>Reads a JSON object of integers; on a fault keeps the pairs read before it.</summary>
-    internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, out string problem) =>
-        TryRead(bytes, into, new Dictionary<string, string>(StringComparer.Ordinal), out problem);
-
     /// <summary>Reads a JSON object: 32-bit integers into one map, any other value as its JSON text into the other.</summary>
     internal static bool TryRead(byte[] bytes, Dictionary<string, int> into, Dictionary<string, string> foreign, out string problem)
     {

@@ -494,7 +494,8 @@ public abstract class GameManagerBase : Component
     /// <summary>Called when the time runs out, before the puzzle is lost.</summary>
     protected virtual void OnTimeUp() { }
 
-    protected virtual bool UsesPuzzleTimer => true;
+    /// <summary>False for a puzzle whose time only counts towards the stars: it is never lost by the time.</summary>
+    protected virtual bool TimeRunsOut => true;
 
     protected override void Update()
     {
@@ -507,7 +508,7 @@ public abstract class GameManagerBase : Component
             return;
         }
         if (Input.GetKeyDown(Key.Escape)) OnBackKey();
-        if (!timerOn || !UsesPuzzleTimer) return;
+        if (!timerOn) return;
         if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
         if (gameTimer != null)
         {
@@ -521,7 +522,7 @@ public abstract class GameManagerBase : Component
             pocoTiempoSound = false;
             MG_GameManager.Play(m => m.pocoTiempoClip);
         }
-        if (timeUsed <= 0 && timerOn)
+        if (TimeRunsOut && timeUsed <= 0 && timerOn)
         {
             MG_GameManager.Play(m => m.finTiempoClip);
             OnTimeUp();

@@ -71,7 +71,7 @@ public sealed class WS_GameManager : WordListGameManager
     protected override int ResultCounter => numberOfGamesSolved;
     protected override int ResultTotal(List<int> current) => numberOfGames;
     protected override List<int> DrawLesson() => new();
-    protected override bool UsesPuzzleTimer => false;
+    protected override bool TimeRunsOut => false;
 
     public int GridSide => difficulty_ == GameDifficulty.Hard ? 10 : 8;
 
@@ -530,26 +530,6 @@ public sealed class WS_GameManager : WordListGameManager
     }
 
     // ---- time, appearance and the end of a puzzle
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!timerOn) return;
-        if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
-        float left = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
-        if (gameTimer != null)
-        {
-            gameTimer.size = left;
-            timeUsed = gameTimer.size;
-            if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
-        }
-        else timeUsed = left;
-        if (timeUsed <= 0.3f && pocoTiempoSound)
-        {
-            pocoTiempoSound = false;
-            MG_GameManager.Play(m => m.pocoTiempoClip);
-        }
-    }
 
     public IEnumerator AppearAnimation()
     {
