@@ -29,6 +29,7 @@ public static class ContentCheck
         var fonts = Task.Run(() => (Metrics: LoadFonts(resourcesFolder, out var problem), Problem: problem));
         var metrics = fonts.ContinueWith(t => t.Result.Metrics, TaskContinuationOptions.ExecuteSynchronously);
         var store = new ResourceStore(resourcesFolder);
+        var opposites = Task.Run(() => LoadOpposites(resourcesFolder));
         var phases = new List<Task<Report>>
         {
             Task.Run(() =>
@@ -42,13 +43,14 @@ public static class ContentCheck
             foreach (string resource in game.Resources)
                 phases.Add(Task.Run(() =>
                 {
-                    var report = new Report(metrics);
+                    var report = new Report(metrics) { Opposites = opposites.Result.Table };
                     CheckSentenceResource(store, game, resource, report);
                     return report;
                 }));
 
         var all = new Report(metrics);
         if (fonts.Result.Problem is { } fontProblem) all.Add("fonts", 0, fontProblem + "; text sizes and characters not checked");
+        if (opposites.Result.Problem is { } oppositesProblem) all.Add(OppositesFile, 0, oppositesProblem);
         foreach (var phase in phases) all.Take(phase.Result);
         all.ReportSharedSentences();
         return all.Lines;
@@ -64,6 +66,21 @@ public static class ContentCheck
                 LoadedFonts[folder] = loaded = (FontFileMetrics.Load(folder, out var error), error);
             problem = loaded.Problem;
             return loaded.Metrics;
+        }
+    }
+
+    /// <summary>The table of opposites the Definitions items are checked against, in the resources folder.</summary>
+    public const string OppositesFile = "opposites.txt";
+
+    /// <summary>The shipped table of opposites; an empty one with a reason when it cannot be read.</summary>
+    private static (OppositesTable Table, string? Problem) LoadOpposites(string resourcesFolder)
+    {
+        string path = Path.Combine(resourcesFolder, OppositesFile);
+        if (!File.Exists(path)) return (OppositesTable.Parse(""), "missing; Definitions options not checked for opposites");
+        try { return (OppositesTable.Parse(File.ReadAllText(path)), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (OppositesTable.Parse(""), $"cannot be read ({e.Message}); Definitions options not checked for opposites");
         }
     }
 
@@ -83,6 +100,12 @@ public static class ContentCheck
 
         /// <summary>Hangman's keys: the alphabet of the Easy list it plays (every level plays on that keyboard).</summary>
         public HashSet<char>? HangmanKeys;
+
+        /// <summary>The opposites the Definitions options are checked against.</summary>
+        public OppositesTable Opposites = OppositesTable.Parse("");
+
+        /// <summary>The words of the played word lists so far, with where each first stands, for the words of two levels.</summary>
+        public readonly Dictionary<string, (string Path, int Line)> LevelWords = new(StringComparer.OrdinalIgnoreCase);
 
         public void Add(string path, int line, string reason) => _found.Add((path, line, reason));
 
@@ -230,6 +253,8 @@ public static class ContentCheck
     /// <summary>Checks one list file; its language when it is a word list.</summary>
     private static LanguageCode? CheckWordListFile(WordListFolder folder, string path, string text, Report report)
     {
+        var lines = new LineReader(text);
+        while (lines.Next(out var span, out int number)) CheckControlCharacters(span, path, number, report);
         var trace = new WordListTrace();
         Dictionary dictionary;
         try { dictionary = WordListFiles.Read(path, text, 0, 0, trace); }
@@ -254,7 +279,8 @@ public static class ContentCheck
     /// <summary>The problems of one sentence file's text, as <see cref="Run"/> reports them.</summary>
     internal static List<string> CheckSentenceText(SentenceGame game, string path, string text, string? resourcesFolder = null)
     {
-        var report = new Report(LoadFonts(resourcesFolder ?? VocabuloGame.DefaultResourcesFolder, out _));
+        string folder = resourcesFolder ?? VocabuloGame.DefaultResourcesFolder;
+        var report = new Report(LoadFonts(folder, out _)) { Opposites = LoadOpposites(folder).Table };
         CheckSentenceFile(text, KindOf(game), path, report);
         report.ReportSharedSentences();
         return report.Lines;
@@ -304,6 +330,8 @@ public static class ContentCheck
                 report.Add(path, line, $"word \"{quoted}\" has letters with no Hangman key (its keyboard is the Easy list's alphabet): {string.Join(" ", keyless)}");
             if (!firstLine.TryAdd(word, line))
                 report.Add(path, line, $"word \"{quoted}\" is already on line {firstLine[word]}");
+            else if (d.language_ == PlayedLanguage && !report.LevelWords.TryAdd(word, (path, line)) && report.LevelWords[word].Path != path)
+                report.Add(path, line, $"word \"{quoted}\" is also at {report.LevelWords[word].Path}:{report.LevelWords[word].Line}: a word belongs to one level");
             CheckCharactersAndSpelling(word, $"word \"{quoted}\"", path, line, report);
         }
 
@@ -315,6 +343,11 @@ public static class ContentCheck
             CheckCharactersAndSpelling(subject.name_, $"subject \"{quoted}\"", path, line, report);
             CheckFits(TextBox.HangmanHint, subject.name_, $"subject \"{quoted}\"", path, line, report);
             CheckContainment(d, trace, subject, folder.Difficulty != GameDifficulty.Easy, path, report);
+            if (d.language_ == PlayedLanguage)
+                foreach (int w in subject.indexes_)
+                    if (SubjectNameIn(subject.name_, d.wordList_[w].word_) is { } part)
+                        report.Add(path, trace.WordLines[w], $"word \"{ContentRules.Quote(d.wordList_[w].word_)}\" and its subject \"{quoted}\" share \"{ContentRules.Quote(part)}\": "
+                            + "the Hangman hint spells part of the answer");
         }
 
         var subjects = new List<(int Line, string Name, int Words)>();
@@ -392,17 +425,21 @@ public static class ContentCheck
         var sameLine = new Dictionary<string, int>(StringComparer.Ordinal);
         var samePrompt = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         int count = 0;
+        var options = kind == LineKind.GapSentence ? new OptionTally() : null;
         var reader = new LineReader(text);
         while (reader.Next(out var span, out int number))
         {
             count++;
+            CheckControlCharacters(span, path, number, report);
             string line = span.ToString();
             bool duplicate = !sameLine.TryAdd(line, number);
             if (duplicate) report.Add(path, number, $"same line as line {sameLine[line]}");
             CheckCharactersAndSpelling(line, "the line", path, number, report);
             if (kind == LineKind.WordOrder) CheckWordOrderLine(line, number, path, report);
             else CheckChoiceLine(line, number, kind, duplicate ? null : samePrompt, path, report);
+            options?.Count(line, number);
         }
+        options?.Report(path, report);
         if (count < MinimumSentenceLines)
             report.Add(path, 0, $"{count} lines (at least {MinimumSentenceLines} needed)");
     }
@@ -439,6 +476,14 @@ public static class ContentCheck
                 if (!option.Equals(answer, StringComparison.OrdinalIgnoreCase) && ContainsWord(prompt, option))
                     report.Add(path, number, $"definition contains its option \"{ContentRules.Quote(option)}\": a word the definition names is not its answer, which gives the answer away");
             }
+        if (kind == LineKind.Definition)
+        {
+            CheckOpposites(answer, fields, path, number, report);
+            for (int i = 2; i < fields.Count; i++)
+                if (StemIn(prompt, fields[i].Trim()) is { } word)
+                    report.Add(path, number, $"definition word \"{ContentRules.Quote(word)}\" shares its stem with the option \"{ContentRules.Quote(fields[i].Trim())}\": "
+                        + "a learner rules the option out by its form");
+        }
         if (kind == LineKind.GapSentence)
         {
             int gaps = prompt.Count(c => c == '_');
@@ -534,5 +579,194 @@ public static class ContentCheck
                 return true;
         }
         return false;
+    }
+    // ---- rules that read the words ----
+
+    /// <summary>A tab or another control character in a line: the screens draw nothing for it, so the words beside it run together.</summary>
+    private static void CheckControlCharacters(ReadOnlySpan<char> line, string path, int number, Report report)
+    {
+        int at = line.IndexOfAnyInRange('\0', '\u001F');
+        if (at < 0) at = line.IndexOfAnyInRange('\u007F', '\u009F');
+        else if (line[..at].IndexOfAnyInRange('\u007F', '\u009F') is >= 0 and var earlier) at = earlier;
+        if (at < 0) return;
+        string what = line[at] == '\t' ? "a tab" : $"the control character U+{(int)line[at]:X4}";
+        report.Add(path, number, $"{what} at character {at + 1}: the screens draw nothing for it and the words beside it run together; use a space");
+    }
+
+    /// <summary>What a word of a subject's name (four letters or more) and a word of the subject share, when one holds the other; null when neither does.</summary>
+    internal static string? SubjectNameIn(string subject, string word)
+    {
+        foreach (var range in subject.AsSpan().SplitAny(" -,'&/"))
+        {
+            var part = subject.AsSpan(range.Start.Value, range.End.Value - range.Start.Value).Trim();
+            if (part.Length < 4) continue;
+            // "Sports" in SPORTSMAN, "Animals" over ANIMAL
+            var bare = part.Length > 4 && (part[^1] is 's' or 'S') ? part[..^1] : part;
+            if (word.AsSpan().Contains(bare, StringComparison.OrdinalIgnoreCase)) return bare.ToString();
+            if (word.Length >= 4 && part.Contains(word, StringComparison.OrdinalIgnoreCase)) return word;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Two wrong options opposite to one word (the answer, or a word they both stand against): the two are alike, so a
+    /// learner picks the odd one out without knowing the word.
+    /// </summary>
+    private static void CheckOpposites(string answer, List<string> fields, string path, int number, Report report)
+    {
+        var table = report.Opposites;
+        if (table.IsEmpty || fields.Count < 4) return;
+        var wrong = new List<string>();
+        for (int i = 2; i < fields.Count; i++) wrong.Add(fields[i].Trim());
+        var against = wrong.Where(w => table.AreOpposite(answer, w)).ToList();
+        if (against.Count >= 2)
+        {
+            report.Add(path, number, $"options {Listed(against)} are opposites of the answer \"{ContentRules.Quote(answer)}\" ({OppositesFile}): "
+                + "the answer is the odd one out; at most one wrong option may be an opposite");
+            return;
+        }
+        for (int a = 0; a < wrong.Count; a++)
+            for (int b = a + 1; b < wrong.Count; b++)
+                if (table.CommonOpposite(wrong[a], wrong[b]) is { } common)
+                {
+                    report.Add(path, number, $"options {Listed([wrong[a], wrong[b]])} are both opposites of \"{ContentRules.Quote(common)}\" ({OppositesFile}): "
+                        + "two wrong options alike rule each other out");
+                    return;
+                }
+    }
+
+    private static string Listed(List<string> words) =>
+        words.Count == 2 ? $"\"{ContentRules.Quote(words[0])}\" and \"{ContentRules.Quote(words[1])}\""
+            : string.Join(", ", words.Take(words.Count - 1).Select(w => $"\"{ContentRules.Quote(w)}\"")) + $" and \"{ContentRules.Quote(words[^1])}\"";
+
+    /// <summary>The word of the text that shares its stem with a one-word option ("noise" for "noisy"), not the option itself; null when none.</summary>
+    internal static string? StemIn(string text, string option)
+    {
+        if (option.Length < 4 || option.Contains(' ')) return null;
+        string stem = Stem(option);
+        if (stem.Length < 4) return null;
+        for (int i = 0; i < text.Length;)
+        {
+            while (i < text.Length && !char.IsLetter(text[i])) i++;
+            int start = i;
+            while (i < text.Length && char.IsLetter(text[i])) i++;
+            if (i - start < 4) continue;
+            string word = text[start..i];
+            if (!word.Equals(option, StringComparison.OrdinalIgnoreCase) && Stem(word) == stem) return word;
+        }
+        return null;
+    }
+
+    private static readonly string[] Endings =
+        ["fully", "ously", "ness", "ment", "less", "ful", "ous", "ily", "ing", "ies", "ied", "est", "ed", "er", "ly", "es", "s", "y", "e"];
+
+    /// <summary>A word cut to its stem: lower case, up to two common endings off, a doubled last letter single ("skill", "skilful": "skil").</summary>
+    internal static string Stem(string word)
+    {
+        string w = word.ToLowerInvariant();
+        for (int round = 0; round < 2; round++)
+        {
+            string? cut = null;
+            foreach (string e in Endings)
+                if (w.Length - e.Length >= 4 && w.EndsWith(e, StringComparison.Ordinal)) { cut = w[..^e.Length]; break; }
+            if (cut == null) break;
+            w = cut;
+        }
+        if (w.Length > 4 && w[^1] == w[^2]) w = w[..^1];
+        return w;
+    }
+
+    /// <summary>How often each option of a Use of English list is offered wrong and how often it is the answer.</summary>
+    private sealed class OptionTally
+    {
+        /// <summary>An option offered wrong this often or more and right in fewer than one in <see cref="RightShare"/> of its appearances is one learners rule out.</summary>
+        public const int MinimumOffered = 6;
+        public const int RightShare = 10;
+
+        private readonly Dictionary<string, (int Right, int Wrong, int FirstWrong)> _options = new(StringComparer.OrdinalIgnoreCase);
+        private readonly List<string> _order = new();
+
+        public void Count(string line, int number)
+        {
+            var fields = MultipleChoiceLine.Split(line);
+            for (int i = 1; i < fields.Count; i++)
+            {
+                string option = fields[i].Trim();
+                if (!_options.TryGetValue(option, out var n)) _order.Add(option);
+                _options[option] = i == 1 ? (n.Right + 1, n.Wrong, n.FirstWrong) : (n.Right, n.Wrong + 1, n.FirstWrong == 0 ? number : n.FirstWrong);
+            }
+        }
+
+        public void Report(string path, Report report)
+        {
+            foreach (string option in _order)
+            {
+                var (right, wrong, first) = _options[option];
+                if (wrong >= MinimumOffered && right * RightShare < right + wrong)
+                    report.Add(path, first, $"option \"{ContentRules.Quote(option)}\" is offered wrong {wrong} times and right {right} ({100 * right / (right + wrong)} %): "
+                        + "learners soon rule it out; offer what they confuse at each gap");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The table of opposites the content check reads: a line is two sides cut at "/", each a list of words cut at ","
+/// ("flimsy, frail / sturdy, robust"); every word of one side is an opposite of every word of the other. A line
+/// starting with "#" is a note.
+/// </summary>
+public sealed class OppositesTable
+{
+    private readonly Dictionary<string, HashSet<string>> _opposites = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool IsEmpty => _opposites.Count == 0;
+
+    public static OppositesTable Parse(string text)
+    {
+        var table = new OppositesTable();
+        var reader = new LineReader(text);
+        while (reader.Next(out var line, out _))
+        {
+            if (line.TrimStart().StartsWith('#')) continue;
+            int cut = line.IndexOf('/');
+            if (cut < 0) continue;
+            var left = Words(line[..cut]);
+            var right = Words(line[(cut + 1)..]);
+            foreach (string a in left)
+                foreach (string b in right)
+                {
+                    table.Add(a, b);
+                    table.Add(b, a);
+                }
+        }
+        return table;
+    }
+
+    private static List<string> Words(ReadOnlySpan<char> side)
+    {
+        var words = new List<string>();
+        foreach (var range in side.Split(','))
+        {
+            var word = side[range].Trim();
+            if (!word.IsEmpty) words.Add(word.ToString());
+        }
+        return words;
+    }
+
+    private void Add(string word, string opposite)
+    {
+        if (!_opposites.TryGetValue(word, out var set)) _opposites[word] = set = new(StringComparer.OrdinalIgnoreCase);
+        set.Add(opposite);
+    }
+
+    public bool AreOpposite(string a, string b) => _opposites.TryGetValue(a, out var set) && set.Contains(b);
+
+    /// <summary>A word both are opposites of; null when there is none.</summary>
+    public string? CommonOpposite(string a, string b)
+    {
+        if (!_opposites.TryGetValue(a, out var first) || !_opposites.TryGetValue(b, out var second)) return null;
+        foreach (string word in first)
+            if (second.Contains(word)) return word;
+        return null;
     }
 }

@@ -179,7 +179,7 @@ public static class ContentRules
             int cp;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(c, text[i + 1]); i += 2; }
             else { cp = c; i++; }
-            if (cp == '\t' || canDraw(cp)) continue;
+            if (char.IsControl(c) || canDraw(cp)) continue; // control characters have a rule of their own
             found ??= new();
             if (!found.Contains(cp)) found.Add(cp);
             if (found.Count == 4) break;

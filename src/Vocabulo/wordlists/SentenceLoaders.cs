@@ -67,7 +67,7 @@ public abstract class SentenceLoader(SentenceGame game) : Component
             var reader = new LineReader(Load(Game.ResourceFor(d)));
             while (reader.Next(out var line, out int number))
             {
-                lines.Add(line.ToString());
+                lines.Add(TextLines.Spaced(line));
                 numbers.Add(number);
             }
             wordCount += lines.Count;

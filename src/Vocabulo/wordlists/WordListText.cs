@@ -40,6 +40,19 @@ public ref struct LineReader(ReadOnlySpan<char> text)
 
 public static class TextLines
 {
+    /// <summary>
+    /// A line with each tab or other control character as a space: the font draws nothing for them, so the words
+    /// beside one would run together on the screen ("Tab\tseparated" as "Tabseparated").
+    /// </summary>
+    public static string Spaced(ReadOnlySpan<char> line)
+    {
+        if (line.IndexOfAnyInRange('\0', '\u001F') < 0 && line.IndexOfAnyInRange('\u007F', '\u009F') < 0) return line.ToString();
+        var chars = line.ToArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars);
+    }
+
     /// <summary>The non-empty lines of a text, exactly as written (not trimmed).</summary>
     public static List<string> Split(string text)
     {
