@@ -132,6 +132,8 @@ public static class ContentRules
                 if (!am.EndsWith('z') || (e.Length > 0 && "aei".Contains(e[0])))
                     map.TryAdd(am + e, br.EndsWith('e') && e.StartsWith('e') ? br + e[1..] : br + e);
         foreach (var (am, br) in Forms) map[am] = br;
+        // English words that a stem and an ending happen to spell
+        foreach (var word in (string[])["literal", "literally", "literals"]) map.Remove(word);
         return map;
     }
 

@@ -338,6 +338,7 @@ public class ContentCheckTests
     [InlineData("The colour of the centre is grey.")]
     [InlineData("He studies maths on holiday in Colorado.")]
     [InlineData("My mother checked the tyres of the programme's car.")]
+    [InlineData("Take the words literally: the literal meaning.")]
     public void BritishSpellings_PassUnseen(string text) => Assert.Empty(ContentRules.AmericanWords(text));
 
     private static void AssertBox(TextBox box, TextLabel? label)
