@@ -658,9 +658,12 @@ public static class ContentCheck
     }
 
     private static readonly string[] Endings =
-        ["fully", "ously", "ness", "ment", "less", "ful", "ous", "ily", "ing", "ies", "ied", "est", "ed", "er", "ly", "es", "s", "y", "e"];
+        ["fully", "ously", "ness", "ment", "less", "able", "ible", "ful", "ous", "ily", "ing", "ies", "ied", "est", "ed", "er", "ly", "es", "s", "y", "e"];
 
-    /// <summary>A word cut to its stem: lower case, up to two common endings off, a doubled last letter single ("skill", "skilful": "skil").</summary>
+    /// <summary>
+    /// A word cut to its stem: lower case, up to two common endings off, a doubled last letter single ("skill",
+    /// "skilful": "skil") and a last "f" read as "v" ("belief", "believer": "believ").
+    /// </summary>
     internal static string Stem(string word)
     {
         string w = word.ToLowerInvariant();
@@ -673,7 +676,7 @@ public static class ContentCheck
             w = cut;
         }
         if (w.Length > 4 && w[^1] == w[^2]) w = w[..^1];
-        return w;
+        return w[^1] == 'f' ? w[..^1] + "v" : w;
     }
 
     /// <summary>How often each option of a Use of English list is offered wrong and how often it is the answer.</summary>

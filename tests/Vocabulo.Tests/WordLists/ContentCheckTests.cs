@@ -192,6 +192,8 @@ public class ContentCheckTests
             "DE/Easy.txt:1: definition word \"noise\" shares its stem with the option \"noisy\": a learner rules the option out by its form" },
         { ["DE/Hard.txt", string.Join("\n", Tagged("DE", " h", "lacking skill or ability|inept|skilful|adept|deft"))],
             "DE/Hard.txt:1: definition word \"skill\" shares its stem with the option \"skilful\": a learner rules the option out by its form" },
+        { ["DE/Hard.txt", string.Join("\n", Tagged("DE", " h", "a person who doubts that beliefs are true|sceptic|believer|critic|stoic"))],
+            "DE/Hard.txt:1: definition word \"beliefs\" shares its stem with the option \"believer\": a learner rules the option out by its form" },
         { ["DE/Hard.txt", string.Join("\n", Tagged("DE", " h", "lacking skill or ability|inept|skinny|inert|adept"))], "" },
         // Hangman: the hint spells part of the word, or the whole word
         { ["WS/Easy/EN.txt", Words("Health", "HEALTHY", "DOCTOR", "NURSE", "FEVER", "COUGH", "PILL", "SNEEZE", "CLINIC", "TOOTH")],
