@@ -52,7 +52,8 @@ public sealed class DataFolder : IDisposable
         try
         {
             // an exclusive lock for as long as the stream is open; the system drops it when the process ends
-            stream = new FileStream(System.IO.Path.Combine(full, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // unbuffered: the pid below is written (or fails) in the try, never later in a dispose
+            stream = OpenLock(full);
         }
         catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
         {
@@ -70,17 +71,31 @@ public sealed class DataFolder : IDisposable
         {
             // saving needs a new file beside the old one: try one (under the lock, so no other copy makes it too)
             using (new FileStream(System.IO.Path.Combine(full, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            stream.SetLength(0);
-            using (var w = new StreamWriter(stream, leaveOpen: true)) w.Write(Environment.ProcessId);
+            WritePid(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream.Dispose();
+            Close(stream);
             message = Unusable(full, e);
             return null;
         }
         problem = Problem.None;
         return new DataFolder(full, stream);
+    }
+
+    private static FileStream OpenLock(string folder) =>
+        new(System.IO.Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+    private static void WritePid(FileStream stream)
+    {
+        stream.SetLength(0);
+        stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    private static void Close(FileStream stream)
+    {
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static string Unusable(string folder, Exception e) =>

@@ -60,7 +60,10 @@ public static class VocabuloGame
         var resources = options.ResourcesFolder ?? DefaultResourcesFolder;
         Directory.CreateDirectory(options.DataFolder);
         // first, so that what goes wrong in reading the settings and the saved data is in it
-        if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
+        // the executable opens the log before the game and closes it after its last line (a fatal error's);
+        // a game that opened it itself closes it at its shutdown
+        string logPath = Path.GetFullPath(Path.Combine(options.DataFolder, "player.log"));
+        bool ownsLog = options.WriteLogFile && Log.FilePath != logPath && Log.OpenFile(logPath);
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
         SystemFonts.Prefetch();
@@ -106,7 +109,7 @@ public static class VocabuloGame
             {
                 services.Shutdown();
                 adNetwork?.Dispose();
-                if (options.WriteLogFile) Log.CloseFile();
+                if (ownsLog && Log.FilePath == logPath) Log.CloseFile();
             },
         };
     }
