@@ -44,6 +44,7 @@ public static class Program
                 AdsDebugger = line.Dev && !line.Headless && line.Autoplay == null,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
+                HeldFolder = folder,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
                 AdsLatency = line.AdsLatency,

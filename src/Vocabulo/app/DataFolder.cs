@@ -1,3 +1,5 @@
+using Vocabulo.Engine;
+
 namespace Vocabulo;
 
 /// <summary>
@@ -9,7 +11,9 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = "vocabulo.lock";
     private const int SharingViolation = unchecked((int)0x80070020);
 
-    private readonly FileStream _lock;
+    private readonly object _gate = new();
+    private FileStream _lock;
+    private bool _takenByAnother;
 
     public string Path { get; }
 
@@ -103,5 +107,64 @@ public sealed class DataFolder : IDisposable
 
     private static string Reason(Exception e) => e is UnauthorizedAccessException ? "no permission to write in it" : e.Message;
 
-    public void Dispose() => _lock.Dispose();
+    /// <summary>
+    /// Before a save: when the folder (or its lock) was removed while the game ran, makes it again, takes the lock
+    /// again and reopens the log in it, saying so once. False when the save must not be written: the folder
+    /// cannot be made, or another copy of the game plays on it now.
+    /// </summary>
+    public bool EnsureHeld()
+    {
+        lock (_gate)
+        {
+            if (_takenByAnother) return false;
+            if (!LockGone()) return true;
+            try
+            {
+                Directory.CreateDirectory(Path);
+                var fresh = OpenLock(Path);
+                try { WritePid(fresh); }
+                catch
+                {
+                    Close(fresh);
+                    throw;
+                }
+                Close(_lock);
+                _lock = fresh;
+            }
+            catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
+            {
+                _takenByAnother = true;
+                Log.Error($"The data folder {Path} was removed while the game ran, and another copy of Vocabulo plays on it now: this copy saves nothing more");
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The data folder {Path} was removed while the game ran and cannot be made again: {Reason(e)}");
+                return false;
+            }
+            Log.Reopen();
+            Log.Warning($"The data folder {Path} was removed while the game ran; it was made again with its lock, and saves, the log and the records go on in it");
+            return true;
+        }
+    }
+
+    /// <summary>The lock file is no longer in the folder: removed, or the folder with it.</summary>
+    private bool LockGone()
+    {
+        string lockPath = System.IO.Path.Combine(Path, LockFileName);
+        if (!File.Exists(lockPath)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        // a folder made again by someone else has a lock file of its own: ours shows as deleted
+        try
+        {
+            var target = File.ResolveLinkTarget($"/proc/self/fd/{_lock.SafeFileHandle.DangerousGetHandle()}", returnFinalTarget: false);
+            return target?.FullName.EndsWith(" (deleted)", StringComparison.Ordinal) == true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) Close(_lock);
+    }
 }

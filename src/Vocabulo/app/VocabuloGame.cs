@@ -22,6 +22,8 @@ public sealed record GameOptions
     public string? FirstScene { get; init; }
     /// <summary>Write player.log in the data folder (opened before anything else is read).</summary>
     public bool WriteLogFile { get; init; }
+    /// <summary>The locked data folder the executable plays on: checked (and made again if removed) before each save.</summary>
+    public DataFolder? HeldFolder { get; init; }
     /// <summary>The remote configuration's address (an http(s) URL or a file) instead of the settings' one.</summary>
     public string? RemoteConfig { get; init; }
     /// <summary>Stand-ins for the outside services (tests and tools).</summary>
@@ -103,6 +105,7 @@ public static class VocabuloGame
                 if (options.AdsDebugger) Kestrova.AdsManager.Platform.EnableDebugger = true;
                 MG_GameManager.AppSettings = settings;
                 services.Install();
+                if (options.HeldFolder is { } held) Runtime.Current!.Preferences.BeforeSave = held.EnsureHeld;
                 if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);
             },
             OnShutdown = () =>
