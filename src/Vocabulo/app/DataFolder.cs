@@ -30,7 +30,11 @@ public sealed class DataFolder : IDisposable
     /// Makes the folder if needed, checks that files can be written in it, and takes its lock. On failure returns
     /// null with the problem and one line that says what is wrong.
     /// </summary>
-    public static DataFolder? Open(string path, out Problem problem, out string message)
+    public static DataFolder? Open(string path, out Problem problem, out string message) =>
+        Open(path, out problem, out message, OpenLock);
+
+    /// <summary><see cref="Open(string, out Problem, out string)"/> with the lock file opened by <paramref name="openLock"/> (a seam for tests).</summary>
+    internal static DataFolder? Open(string path, out Problem problem, out string message, Func<string, FileStream> openLock)
     {
         problem = Problem.Unusable;
         message = "";
@@ -57,7 +61,7 @@ public sealed class DataFolder : IDisposable
         {
             // an exclusive lock for as long as the stream is open; the system drops it when the process ends
             // unbuffered: the pid below is written (or fails) in the try, never later in a dispose
-            stream = OpenLock(full);
+            stream = openLock(full);
         }
         catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
         {
