@@ -24,6 +24,7 @@ public sealed class LogFileTests : IDisposable
         Log.RetryInterval = TimeSpan.FromSeconds(1);
         Log.DebugEnabled = false;
         Log.Verbose = false;
+        Log.MaxFileBytes = 10 * 1024 * 1024;
         Directory.Delete(_folder, true);
     }
 
@@ -41,6 +42,19 @@ public sealed class LogFileTests : IDisposable
 
         Assert.Equal(["[t] this run"], Lines(_path));
         Assert.Equal(["[t] the run that crashed"], Lines(Path.Combine(_folder, "player-prev.log")));
+    }
+
+    [Fact]
+    public void ALongRunsLog_StopsAtItsBound_WithOneLineThatSaysSo()
+    {
+        Log.MaxFileBytes = 2000;
+        Assert.True(Log.OpenFile(_path));
+        for (int i = 0; i < 500; i++) Log.Info($"[t] line {i}");
+        Log.CloseFile();
+
+        Assert.InRange(new FileInfo(_path).Length, 1500, 2200);
+        Assert.Single(File.ReadAllLines(_path), l => l.StartsWith("warning: the log reached", StringComparison.Ordinal));
+        Assert.EndsWith("the rest of this run is not written here", File.ReadAllLines(_path)[^1]);
     }
 
     /// <summary>A stream that fails every write while the disk is "full".</summary>

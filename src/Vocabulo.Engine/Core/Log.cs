@@ -24,6 +24,9 @@ public static class Log
     private static readonly Queue<string> Unwritten = new();
     private const int UnwrittenLimit = 200;
     private static int _lostLines;
+    /// <summary>The size of the file so far (in characters, near enough), and whether it has reached its bound.</summary>
+    private static long _fileSize;
+    private static bool _fileFull;
     private static long _nextTry;
     [ThreadStatic] private static List<Action<LogEntry>>? _threadListeners;
     private static readonly List<Action<LogEntry>> GlobalListeners = new();
@@ -36,6 +39,9 @@ public static class Log
 
     /// <summary>Debug lines are written (the developer option); otherwise only listeners get them.</summary>
     public static bool DebugEnabled { get; set; }
+
+    /// <summary>The size a log file may reach in a run; past it one line says so and the rest is left out.</summary>
+    public static long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 
     /// <summary>How long a log file that failed a write is left before it is opened again.</summary>
     internal static TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
@@ -114,6 +120,7 @@ public static class Log
     {
         DropStream();
         _filePath = null;
+        _fileFull = false;
         Unwritten.Clear();
         _lostLines = 0;
     }
@@ -132,6 +139,7 @@ public static class Log
             throw;
         }
         _stream = stream;
+        _fileSize = stream.CanSeek ? stream.Length : 0;
         _file = new StreamWriter(stream) { AutoFlush = true };
         _filePath = full;
     }
@@ -219,6 +227,13 @@ public static class Log
         {
             Keep(line);
             return;
+        }
+        if (_fileFull) return;
+        _fileSize += line.Length + 1;
+        if (_fileSize > MaxFileBytes)
+        {
+            _fileFull = true;
+            line = $"warning: the log reached {MaxFileBytes / (1024 * 1024)} MB; the rest of this run is not written here";
         }
         try { _file!.WriteLine(line); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
