@@ -55,8 +55,8 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>The file being written, if one is open.</summary>
-    public static string? FilePath { get { lock (Gate) return _file == null ? null : _filePath; } }
+    /// <summary>The log file of this run, if one was opened (also while a failed write waits to be retried).</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
 
     /// <summary>The name the previous run's log is kept under (player.log → player-prev.log).</summary>
     public static string PreviousPath(string path) =>
@@ -72,7 +72,7 @@ public static class Log
         lock (Gate)
         {
             var full = Path.GetFullPath(path);
-            if (_file != null && _filePath == full) return true;
+            if (_filePath == full) return _file != null || TryResume();
             CloseLocked();
             try
             {
