@@ -18,6 +18,7 @@ public static unsafe class RaylibAudio
     public static IAudioDevice Open(TimeSpan? timeout = null)
     {
         if (OperatingSystem.IsLinux()) QuietAlsa();
+        RaylibTrace.Install();
         // Errors are ours to report; raylib's own warning would only repeat it.
         SetTraceLogLevel(TraceLogLevel.Error);
         var init = new Thread(static () => InitAudioDevice()) { IsBackground = true, Name = "audio init" };

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_windowOpen) throw new InvalidOperationException("A Vocabulo window is already open in this process.");
         if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
 
+        RaylibTrace.Install();
         SetTraceLogLevel(LogLevel);
         _fonts = new RaylibFonts(options.FontsFolder);
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.

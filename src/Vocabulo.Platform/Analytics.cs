@@ -34,6 +34,8 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     public const string FileName = "analytics.jsonl";
     /// <summary>Events kept for a later try while the file cannot be written.</summary>
     public const int MaxPending = 10_000;
+    /// <summary>The size at which the file is moved to analytics.jsonl.1 and a fresh one is started.</summary>
+    public const long MaxFileBytes = 5 * 1024 * 1024;
 
     private sealed record Entry(DateTime Time, string Name, AnalyticsParameter[] Parameters) : IJsonLine
     {
@@ -57,6 +59,7 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
         {
             ThreadName = "analytics writer",
             MaxPending = MaxPending,
+            MaxBytes = MaxFileBytes,
             RetryDelay = retryDelay ?? TimeSpan.FromSeconds(1),
             Failing = e => Log.Error($"Analytics: cannot write {path} ({e.Message.Split(Environment.NewLine)[0]}); events are kept and written when it can be"),
             Recovered = () => Log.Info($"Analytics: {path} can be written again"),

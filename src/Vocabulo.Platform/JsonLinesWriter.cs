@@ -26,6 +26,12 @@ public sealed class JsonLinesWriterOptions
     /// <summary>How long <c>Dispose</c> (and the process exit) waits for the queued lines.</summary>
     public TimeSpan DisposeWait { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The size the file may reach: a batch that would pass it first moves the file to <c>FILE.1</c> (replacing the
+    /// older one) and starts a fresh one. 0 for no bound.
+    /// </summary>
+    public long MaxBytes { get; init; }
+
     /// <summary>The file cannot be written: called once, again only after a write has succeeded in between.</summary>
     public Action<Exception>? Failing { get; init; }
 
@@ -57,7 +63,7 @@ public sealed class JsonLinesWriter : IDisposable
     private readonly JsonLinesWriterOptions _options;
     private readonly int _retryMs;
     private FileStream? _file;
-    private bool _closing, _closed, _busy, _disposed, _failureReported;
+    private bool _closing, _closed, _busy, _disposed, _failureReported, _retry;
     private int _dropped;
     private long _written;
 
@@ -117,21 +123,24 @@ public sealed class JsonLinesWriter : IDisposable
             bool last;
             lock (_gate)
             {
-                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
+                // kept lines are tried again on the retry schedule, not only when a newer one comes
+                while (_queue.Count == 0 && !_closing && !_retry) Monitor.Wait(_gate);
                 last = _closing;
                 while (_queue.Count > 0) _batch.Add(_queue.Dequeue());
                 _busy = true;
             }
-            bool ok;
+            bool ok, kept;
             lock (_fileGate)
             {
                 _pending.AddRange(_batch);
                 _batch.Clear();
                 ok = TryWritePending();
+                kept = _pending.Count > 0;
             }
             lock (_gate)
             {
                 _busy = false;
+                _retry = !ok && kept;
                 if (last && _queue.Count == 0)
                 {
                     _closed = true;
@@ -174,7 +183,15 @@ public sealed class JsonLinesWriter : IDisposable
         long start = -1;
         try
         {
+            // the file was removed under the writer (its folder deleted): the lines go into a new one
+            if (_file != null && !File.Exists(FilePath)) CloseFile();
             _file ??= Open();
+            if (_options.MaxBytes > 0 && _file.Length > 0 && _file.Length + buffer.WrittenCount > _options.MaxBytes)
+            {
+                CloseFile();
+                File.Move(FilePath, FilePath + ".1", overwrite: true);
+                _file = Open();
+            }
             start = _file.Length;
             _file.Position = start;
             _file.Write(buffer.WrittenSpan);

@@ -27,6 +27,8 @@ public static class Program
             Console.Error.WriteLine("vocabulo: " + message);
             return problem == DataFolder.Problem.InUse ? 1 : 2;
         }
+        Log.DebugEnabled = line.Dev;
+        Log.Verbose = line.Verbose;
         Log.OpenFile(Path.Combine(folder.Path, "player.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unexpected error: " + e.ExceptionObject);
 
@@ -42,6 +44,7 @@ public static class Program
                 AdsDebugger = line.Dev && !line.Headless && line.Autoplay == null,
                 FirstScene = line.Scene,
                 WriteLogFile = true,
+                HeldFolder = folder,
                 RemoteConfig = line.RemoteConfig,
                 Autoplay = line.Autoplay,
                 AdsLatency = line.AdsLatency,
@@ -86,6 +89,7 @@ public static class Program
         }
         finally
         {
+            // last: a fatal error's line above must reach the file
             Log.CloseFile();
         }
     }

@@ -29,6 +29,9 @@ public sealed class PreferenceStore
 
     /// <summary>The bytes of a save, before they are written.</summary>
     public event Action<ReadOnlyMemory<byte>>? Writing;
+
+    /// <summary>Asked before each write; false skips it (the data folder is not this game's to write now).</summary>
+    public Func<bool>? BeforeSave { get; set; }
     /// <summary>The bytes of a save, once they are in place under <see cref="FilePath"/>.</summary>
     public event Action<ReadOnlyMemory<byte>>? Written;
 
@@ -87,6 +90,7 @@ public sealed class PreferenceStore
         if (_batch != null) { _batch.SaveWanted = true; return; }
         if (ReadProblem != null) return; // the file could not be read: never replace it
         if (!_dirty && File.Exists(FilePath)) return;
+        if (BeforeSave != null && !BeforeSave()) return;
         var bytes = Serialize();
         Writing?.Invoke(bytes);
         try

@@ -14,6 +14,8 @@ namespace Vocabulo.Platform;
 public sealed class LocalAttribution : IAttributionSdk, IDisposable
 {
     public const string FileName = "ad-revenue.jsonl";
+    /// <summary>The size at which the file is moved to ad-revenue.jsonl.1 and a fresh one is started.</summary>
+    public const long MaxFileBytes = 5 * 1024 * 1024;
 
     private sealed record Line(AdRevenueRecord Record, DateTime Time) : IJsonLine
     {
@@ -29,6 +31,7 @@ public sealed class LocalAttribution : IAttributionSdk, IDisposable
         _writer = new(Path.Combine(dataFolder, FileName), new JsonLinesWriterOptions
         {
             ThreadName = "ad revenue writer",
+            MaxBytes = MaxFileBytes,
             Failing = e => Log.Error($"Ad revenue could not be recorded in {FileName}: {e.GetType().Name}: {e.Message}"),
             Unwritable = (n, e) => Log.Error($"Ad revenue could not be recorded in {FileName}: {e.GetType().Name}: {e.Message}"),
         });

@@ -64,7 +64,8 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
     private readonly Dictionary<TestAdFormat, Queue<string>> _failNext = new();
     private readonly Dictionary<TestAdFormat, int> _holdNext = new();
     private readonly List<Action> _held = new();
-    private readonly List<TestAdLoad> _loads = new();
+    private readonly Queue<TestAdLoad> _loads = new();
+    private int _loadCount;
     private readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
     private readonly List<TestBanner> _banners = new();
     private TestAdNetworkShow? _showing;
@@ -166,10 +167,19 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
         get { lock (_gate) return CurrentBannerLocked(); }
     }
 
-    /// <summary>Every load asked for, in order.</summary>
+    /// <summary>How many of the last loads <see cref="Loads"/> keeps (a long run asks for thousands).</summary>
+    public const int KeptLoads = 256;
+
+    /// <summary>The last loads asked for (at most <see cref="KeptLoads"/>), in order.</summary>
     public IReadOnlyList<TestAdLoad> Loads
     {
         get { lock (_gate) return _loads.ToArray(); }
+    }
+
+    /// <summary>Every load asked for in this run, counted.</summary>
+    public int LoadCount
+    {
+        get { lock (_gate) return _loadCount; }
     }
 
     /// <summary>AdMob: the last global request configuration.</summary>
@@ -220,13 +230,21 @@ public sealed partial class DesktopTestAdNetwork : IDisposable
 
     private enum Outcome { Success, Fail, Hold }
 
+    /// <summary>Keeps the load among the last ones (under the gate).</summary>
+    private void Record(TestAdLoad load)
+    {
+        _loads.Enqueue(load);
+        _loadCount++;
+        if (_loads.Count > KeptLoads) _loads.Dequeue();
+    }
+
     /// <summary>Records a load and decides how it answers: held, failed (scripted or drawn) or served.</summary>
     private Outcome Decide(TestAdLoad load, out string message)
     {
         message = "";
         lock (_gate)
         {
-            _loads.Add(load);
+            Record(load);
             if (_holdNext.TryGetValue(load.Format, out int holds) && holds > 0)
             {
                 _holdNext[load.Format] = holds - 1;

@@ -69,7 +69,7 @@ public sealed partial class DesktopTestAdNetwork
             var load = new TestAdLoad(AdmobShape, format, unit, CopyExtras(request), "");
             if (string.IsNullOrWhiteSpace(unit))
             {
-                lock (network._gate) network._loads.Add(load);
+                lock (network._gate) network.Record(load);
                 Log.Warning($"Test ad network: the {format} load has no ad unit and fails");
                 var invalid = new AdError(AdmobInvalidRequest, "Invalid request: the ad unit id is empty");
                 network.OnWorker(() => network.Callback(() => onLoaded(null, invalid)), network.Latency);

@@ -33,6 +33,8 @@ public sealed record CommandLine
     public float? AdsLatency { get; init; }
     /// <summary>The test ad network's share of failed loads, 0 to 1, instead of the settings' one.</summary>
     public double? AdsFailRate { get; init; }
+    /// <summary>Every log line on standard error too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -42,7 +44,10 @@ public sealed record CommandLine
           --data-dir DIR         keep saved progress, settings and logs in DIR
                                  (default: $XDG_DATA_HOME/vocabulo or ~/.local/share/vocabulo)
           --country CC           the player's country code (default: from the system locale)
-          --dev                  developer keys: E wins the running puzzle; the ad log panel
+          --dev                  developer keys: E wins the running puzzle; the ad log panel;
+                                 debug lines in player.log
+          --verbose              print every log line on standard error too (player.log has
+                                 them all; by default only warnings and errors are printed)
           --frames N             quit after N frames (for timing a whole run)
           --screenshot FILE      save a PNG of the window at frame --screenshot-frame (default 90)
                                  and quit then, unless --frames says when
@@ -89,6 +94,7 @@ public sealed record CommandLine
                     c = c with { Country = cc.ToUpperInvariant() };
                     break;
                 case "--dev": c = c with { Dev = true }; break;
+                case "--verbose": c = c with { Verbose = true }; break;
                 case "--frames":
                     if (!TryInt(Value(), out var n) || n < 1) return (null, "--frames needs a positive number");
                     c = c with { Frames = n };

@@ -1,3 +1,5 @@
+using Vocabulo.Engine;
+
 namespace Vocabulo;
 
 /// <summary>
@@ -9,7 +11,9 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = "vocabulo.lock";
     private const int SharingViolation = unchecked((int)0x80070020);
 
-    private readonly FileStream _lock;
+    private readonly object _gate = new();
+    private FileStream _lock;
+    private bool _takenByAnother;
 
     public string Path { get; }
 
@@ -26,7 +30,11 @@ public sealed class DataFolder : IDisposable
     /// Makes the folder if needed, checks that files can be written in it, and takes its lock. On failure returns
     /// null with the problem and one line that says what is wrong.
     /// </summary>
-    public static DataFolder? Open(string path, out Problem problem, out string message)
+    public static DataFolder? Open(string path, out Problem problem, out string message) =>
+        Open(path, out problem, out message, OpenLock);
+
+    /// <summary><see cref="Open(string, out Problem, out string)"/> with the lock file opened by <paramref name="openLock"/> (a seam for tests).</summary>
+    internal static DataFolder? Open(string path, out Problem problem, out string message, Func<string, FileStream> openLock)
     {
         problem = Problem.Unusable;
         message = "";
@@ -52,7 +60,8 @@ public sealed class DataFolder : IDisposable
         try
         {
             // an exclusive lock for as long as the stream is open; the system drops it when the process ends
-            stream = new FileStream(System.IO.Path.Combine(full, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // unbuffered: the pid below is written (or fails) in the try, never later in a dispose
+            stream = openLock(full);
         }
         catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
         {
@@ -70,12 +79,11 @@ public sealed class DataFolder : IDisposable
         {
             // saving needs a new file beside the old one: try one (under the lock, so no other copy makes it too)
             using (new FileStream(System.IO.Path.Combine(full, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            stream.SetLength(0);
-            using (var w = new StreamWriter(stream, leaveOpen: true)) w.Write(Environment.ProcessId);
+            WritePid(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream.Dispose();
+            Close(stream);
             message = Unusable(full, e);
             return null;
         }
@@ -83,10 +91,84 @@ public sealed class DataFolder : IDisposable
         return new DataFolder(full, stream);
     }
 
+    private static FileStream OpenLock(string folder) =>
+        new(System.IO.Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+    private static void WritePid(FileStream stream)
+    {
+        stream.SetLength(0);
+        stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    private static void Close(FileStream stream)
+    {
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private static string Unusable(string folder, Exception e) =>
         $"cannot use the data folder \"{folder}\": {Reason(e)} (choose another with --data-dir DIR)";
 
     private static string Reason(Exception e) => e is UnauthorizedAccessException ? "no permission to write in it" : e.Message;
 
-    public void Dispose() => _lock.Dispose();
+    /// <summary>
+    /// Before a save: when the folder (or its lock) was removed while the game ran, makes it again, takes the lock
+    /// again and reopens the log in it, saying so once. False when the save must not be written: the folder
+    /// cannot be made, or another copy of the game plays on it now.
+    /// </summary>
+    public bool EnsureHeld()
+    {
+        lock (_gate)
+        {
+            if (_takenByAnother) return false;
+            if (!LockGone()) return true;
+            try
+            {
+                Directory.CreateDirectory(Path);
+                var fresh = OpenLock(Path);
+                try { WritePid(fresh); }
+                catch
+                {
+                    Close(fresh);
+                    throw;
+                }
+                Close(_lock);
+                _lock = fresh;
+            }
+            catch (IOException e) when (e.HResult == SharingViolation || e.Message.Contains("being used by another process", StringComparison.Ordinal))
+            {
+                _takenByAnother = true;
+                Log.Error($"The data folder {Path} was removed while the game ran, and another copy of Vocabulo plays on it now: this copy saves nothing more");
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The data folder {Path} was removed while the game ran and cannot be made again: {Reason(e)}");
+                return false;
+            }
+            Log.Reopen();
+            Log.Warning($"The data folder {Path} was removed while the game ran; it was made again with its lock, and saves, the log and the records go on in it");
+            return true;
+        }
+    }
+
+    /// <summary>The lock file is no longer in the folder: removed, or the folder with it.</summary>
+    private bool LockGone()
+    {
+        string lockPath = System.IO.Path.Combine(Path, LockFileName);
+        if (!File.Exists(lockPath)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        // a folder made again by someone else has a lock file of its own: ours shows as deleted
+        try
+        {
+            var target = File.ResolveLinkTarget($"/proc/self/fd/{_lock.SafeFileHandle.DangerousGetHandle()}", returnFinalTarget: false);
+            return target?.FullName.EndsWith(" (deleted)", StringComparison.Ordinal) == true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) Close(_lock);
+    }
 }

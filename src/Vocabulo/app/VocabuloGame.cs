@@ -22,6 +22,8 @@ public sealed record GameOptions
     public string? FirstScene { get; init; }
     /// <summary>Write player.log in the data folder (opened before anything else is read).</summary>
     public bool WriteLogFile { get; init; }
+    /// <summary>The locked data folder the executable plays on: checked (and made again if removed) before each save.</summary>
+    public DataFolder? HeldFolder { get; init; }
     /// <summary>The remote configuration's address (an http(s) URL or a file) instead of the settings' one.</summary>
     public string? RemoteConfig { get; init; }
     /// <summary>Stand-ins for the outside services (tests and tools).</summary>
@@ -60,7 +62,10 @@ public static class VocabuloGame
         var resources = options.ResourcesFolder ?? DefaultResourcesFolder;
         Directory.CreateDirectory(options.DataFolder);
         // first, so that what goes wrong in reading the settings and the saved data is in it
-        if (options.WriteLogFile) Log.OpenFile(Path.Combine(options.DataFolder, "player.log"));
+        // the executable opens the log before the game and closes it after its last line (a fatal error's);
+        // a game that opened it itself closes it at its shutdown
+        string logPath = Path.GetFullPath(Path.Combine(options.DataFolder, "player.log"));
+        bool ownsLog = options.WriteLogFile && Log.FilePath != logPath && Log.OpenFile(logPath);
         var settings = AppSettings.Load(resources, options.DataFolder);
         SoundLibrary.Preload();
         SystemFonts.Prefetch();
@@ -100,13 +105,14 @@ public static class VocabuloGame
                 if (options.AdsDebugger) Kestrova.AdsManager.Platform.EnableDebugger = true;
                 MG_GameManager.AppSettings = settings;
                 services.Install();
+                if (options.HeldFolder is { } held) Runtime.Current!.Preferences.BeforeSave = held.EnsureHeld;
                 if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);
             },
             OnShutdown = () =>
             {
                 services.Shutdown();
                 adNetwork?.Dispose();
-                if (options.WriteLogFile) Log.CloseFile();
+                if (ownsLog && Log.FilePath == logPath) Log.CloseFile();
             },
         };
     }

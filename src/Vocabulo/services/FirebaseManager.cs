@@ -109,7 +109,7 @@ public sealed class FirebaseManager : Component
     {
         if (!isFirebaseReady_) return;
         FirebaseEventMultiParam("button_tap", [("button_name", value1), ("button_screen_name", value2)]);
-        Log.Info("FIREBASE_EVENT button_tap // button_name: " + value1 + ", button_screen_name: " + value2);
+        Log.Debug("FIREBASE_EVENT button_tap // button_name: " + value1 + ", button_screen_name: " + value2);
     }
 
     /// <summary>
@@ -167,7 +167,7 @@ public sealed class RemoteConfigManager : Component
     public void IniciarRemoteConfig()
     {
         if (Interlocked.Exchange(ref _fetches, 1) != 0) return;
-        Log.Info("initRemote");
+        Log.Debug("initRemote");
         var manager = FirebaseManager.Instance;
         _remote.FetchAndActivate(task => FetchComplete(task, manager));
     }

@@ -43,12 +43,12 @@ public sealed class GDPR : Component
         }
         else if (IsUserInEurope())
         {
-            Log.Info("USER IS IN EUROPE");
+            Log.Debug("USER IS IN EUROPE");
             EnableGDPRWindow(true);
         }
         else
         {
-            Log.Info("USER IS NOT IN EUROPE");
+            Log.Debug("USER IS NOT IN EUROPE");
             EnableGDPRWindow(false);
             Preferences.SetInt(PP_GDPR_SHOWN, 1);
             Preferences.Save();
@@ -67,19 +67,19 @@ public sealed class GDPR : Component
     /// <summary>The country of the platform's default locale, or null.</summary>
     public static string? GetLocaleCode()
     {
-        Log.Info("GETTING_LOCALE_INFO");
+        Log.Debug("GETTING_LOCALE_INFO");
         var bridge = AppServices.Current.Locale;
         string? country = null;
         if (!bridge.HasLocaleClass)
         {
-            Log.Info("CLS (JAVA CLASS) IS NULL");
+            Log.Debug("CLS (JAVA CLASS) IS NULL");
         }
         else
         {
             country = bridge.DefaultLocaleCountry();
-            Log.Info(country == null ? "COUNTRY IN LOCALE: NULL" : "COUNTRY IN LOCALE: " + country);
+            Log.Debug(country == null ? "COUNTRY IN LOCALE: NULL" : "COUNTRY IN LOCALE: " + country);
         }
-        Log.Info(country == null ? "LOCALE COUNTRY: NULL" : "LOCALE COUNTRY: " + country);
+        Log.Debug(country == null ? "LOCALE COUNTRY: NULL" : "LOCALE COUNTRY: " + country);
         return country;
     }
 

@@ -143,7 +143,7 @@ public sealed class Dictionary
     {
         var subject = subjectList_[fromSubject];
         subject.indexes_.Shuffle();
-        Log.Info("Number words in index " + fromSubject + " == " + subject.indexes_.Count);
+        Log.Debug("Number words in index " + fromSubject + " == " + subject.indexes_.Count);
         var unused = new HashSet<int>(unusedWordIndexes_);
         var result = new List<int>(SubjectPuzzleSize);
         foreach (int index in subject.indexes_)

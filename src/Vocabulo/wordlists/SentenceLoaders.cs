@@ -133,8 +133,8 @@ public class DE_DictionaryLoader() : GradedSentenceLoader(SentenceGame.Definitio
     protected override void LogDraw(GameDifficulty level, int unusedCount, int drawn)
     {
         if (level != GameDifficulty.Hard) return;
-        if (unusedCount > LessonSize) Log.Info(unusedCount + " wordsLeft Getting 9 random");
-        else if (unusedCount >= 1) Log.Info(unusedCount + " wordsLeft Getting " + unusedCount + " random");
+        if (unusedCount > LessonSize) Log.Debug(unusedCount + " wordsLeft Getting 9 random");
+        else if (unusedCount >= 1) Log.Debug(unusedCount + " wordsLeft Getting " + unusedCount + " random");
     }
 }
 
@@ -151,5 +151,5 @@ public class US_DictionaryLoader() : SentenceLoader(SentenceGame.UseOfEnglish)
     public List<string> phrasalVerbsSentences => LinesAt(GameDifficulty.Hard);
     public List<int> unusedPhrasalIndex => UnusedAt(GameDifficulty.Hard);
 
-    protected override void LogDraw(GameDifficulty level, int unusedCount, int drawn) => Log.Info(drawn.ToString());
+    protected override void LogDraw(GameDifficulty level, int unusedCount, int drawn) => Log.Debug(drawn.ToString());
 }

@@ -16,7 +16,7 @@ public sealed class AdsSettingsTests
         Assert.True(m.m_detectANR);
         Assert.Equal((2, 5f), (m.GetAppOpenAdFrequency(), m.TimeBetweenAdRequests));
         Assert.Equal("desktop-test/interstitial/high-cpm", m.m_admobIdsAndroid.m_interstitial.m_highCPM);
-        Assert.DoesNotContain(f.Host.LogEntries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Host.LogEntries, e => e.Level >= LogLevel.Warning);
     }
 
     [Theory]

@@ -160,6 +160,18 @@ public sealed class TestAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ALongRun_KeepsOnlyTheLastLoads_AndCountsThemAll()
+    {
+        var n = New(new TestAdNetworkOptions { Scripted = true, Seed = 1 });
+        int asked = DesktopTestAdNetwork.KeptLoads + 50;
+        for (int i = 0; i < asked; i++)
+            n.Admob.Load(FullScreenAdKind.Interstitial, "i" + i, new AdRequest(), (_, _) => { });
+
+        Assert.Equal(asked, n.LoadCount);
+        Assert.Equal(Enumerable.Range(asked - DesktopTestAdNetwork.KeptLoads, DesktopTestAdNetwork.KeptLoads).Select(i => "i" + i), n.Loads.Select(l => l.Unit));
+    }
+
+    [Fact]
     public void TimedLoads_AnswerAfterTheLatency_AndASeededRunFailsAtTheRate()
     {
         var slow = New(new TestAdNetworkOptions { LatencySeconds = 0.15f, FailRate = 0, Seed = 3 });

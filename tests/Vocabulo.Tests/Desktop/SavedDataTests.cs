@@ -7,6 +7,7 @@ using static Vocabulo.MG_GameManager;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>What a finished lesson leaves on the disk: the preferences in one write, the games service's file.</summary>
+[Collection(Vocabulo.Tests.Desktop.PlayerLogCollection.Name)]
 public sealed class SavedDataTests : IDisposable
 {
     private readonly string _data = AppHost.NewDataFolder();

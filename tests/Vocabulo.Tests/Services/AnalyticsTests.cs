@@ -208,15 +208,13 @@ public class AnalyticsTests
 
             if (obstacle == "read-only") Assert.Equal(stored, File.ReadAllText(path));
 
-            // the obstacle goes: what was kept is written, once
+            // the obstacle goes: what was kept is written, once, on the writer's own retry (no newer event comes)
             if (undo != null) undo();
             else if (obstacle == "disk full") File.Delete(path);
             else Directory.Delete(path);
-            a.LogEvent("e", "i", "50");
-            a.Flush();
-            Eventually.True(() => a.Written == 51, "the kept events");
+            Eventually.True(() => a.Written == 50, "the kept events");
+            Assert.Equal(obstacle == "read-only" ? 51 : 50, File.ReadAllLines(path).Length);
             a.Dispose();
-            Assert.Equal(obstacle == "read-only" ? 52 : 51, File.ReadAllLines(path).Length);
             Assert.Single(log.Lines(LogLevel.Error));
         }
         finally { AppHost.DeleteFolder(folder); }

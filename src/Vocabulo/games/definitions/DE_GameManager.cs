@@ -31,11 +31,11 @@ public sealed class DE_GameManager : MultipleChoiceManager
 
     public override void StartLesson()
     {
-        Log.Info("Comienzala leccion");
+        Log.Debug("Comienzala leccion");
         base.StartLesson();
     }
 
-    protected override void OnMainPassVictory() => Log.Info("numer sentencesguessed " + puzzleCounter);
+    protected override void OnMainPassVictory() => Log.Debug("numer sentencesguessed " + puzzleCounter);
 
     protected override string ShowPrompt(string prompt)
     {

@@ -85,7 +85,7 @@ public sealed class US_GameManager : MultipleChoiceManager
         return base.Checkword(st);
     }
 
-    protected override void OnOtherWrong(OptionButton b) => Log.Info("st " + b.st);
+    protected override void OnOtherWrong(OptionButton b) => Log.Debug("st " + b.st);
 
     protected override void OnTimeUp() => ShowWord(answer);
 
@@ -130,7 +130,7 @@ public sealed class US_WordButton : OptionButton
         var velocity = Vector2.Zero;
         while (_rtRight != null && target != null && Vector2.Distance(_rtRight.WorldPosition, target.WorldPosition) >= 0.05f)
         {
-            Log.Info("entra");
+            Log.Debug("entra");
             _rtRight.WorldPosition = Mathf.SmoothDamp(_rtRight.WorldPosition, target.WorldPosition, ref velocity, 0.2f, Time.DeltaTime);
             yield return null;
         }

@@ -62,7 +62,7 @@ public sealed class WO_WordButtonScript : Component
         var slot = m.CheckWord(wordScritp.st);
         if (slot == null)
         {
-            Log.Info("Wrong");
+            Log.Debug("Wrong");
             MG_GameManager.Play(g => g.falloOpcionClip);
             _anim?.SetTrigger("Wrong");
             return;

@@ -163,7 +163,7 @@ public sealed class WS_GameManager : WordListGameManager
                 if (placed.word_.word_ == dict.wordList_[index].word_)
                 {
                     usedWords.Add(index);
-                    Log.Info(placed.word_.word_);
+                    Log.Debug(placed.word_.word_);
                 }
 
         FillWordList();
@@ -235,7 +235,7 @@ public sealed class WS_GameManager : WordListGameManager
             indexWordsToGuess.AddRange(dict.Get9RandomWordsFromSubject(subjectNumber));
             return subjectNumber;
         }
-        Log.Info(subjectNumber.ToString());
+        Log.Debug(subjectNumber.ToString());
         int from = subjectNumber;
         // every subject at most once: the unplayed words may belong to no subject at all
         for (int tried = 0; tried < subjects && indexWordsToGuess.Count == 0; tried++)
@@ -250,7 +250,7 @@ public sealed class WS_GameManager : WordListGameManager
             from = subjectNumber;
             indexWordsToGuess.AddRange(dict.Get9RandomWordsFromSubject(subjectNumber));
         }
-        Log.Info("Returned WordCount " + indexWordsToGuess.Count);
+        Log.Debug("Returned WordCount " + indexWordsToGuess.Count);
         return from;
     }
 
@@ -298,7 +298,7 @@ public sealed class WS_GameManager : WordListGameManager
     public void FillPanel()
     {
         ClearPanel();
-        Log.Info(difficulty_.ToString());
+        Log.Debug(difficulty_.ToString());
         int n = difficulty_ == GameDifficulty.Hard ? 10 : 8;
         cellSize2_ = n == 10 ? 85 : 110;
         if (gamePanel2?.GetComponent<GridLayout>() is { } grid)
