@@ -29,6 +29,7 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(folder.Path, "player.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unexpected error: " + e.ExceptionObject);
+        using var signals = QuitSignals.Install();
 
         try
         {
