@@ -63,7 +63,7 @@ public sealed class GameVictorySetter : Component
         MG_GameManager.Play(m => m.clickInterfazClip);
         // the text as read: a filled gap's markup is no part of the look-up
         var text = string.Join(' ', RichText.Strip(WRlink).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + text);
+        Services.AppServices.OpenWebAddress(MG_GameManager.AppSettings.DictionaryBaseUrl.TrimEnd('/') + "/definition/" + Uri.EscapeDataString(text), "dictionary");
     }
 }
 
