@@ -83,6 +83,7 @@ public sealed class LessonVictorySetter : Component
 
     public void InitializeFinalScreen(string game, string difficulty, int lesson)
     {
+        Services.RateController.NoteLessonFinished();
         ResultText.Set(gameName, game);
         ResultText.Set(lessonNumber1, ResultText.Number(lesson));
         ResultText.Set(nextLessonNumber2, ResultText.Number(lesson + 1));
