@@ -73,6 +73,10 @@ sealed class ServicesTourDriver : Component
         yield return Shot("privacy-window");
         Click("Canvas/GDPR/GDPRWindow/Card/AcceptButton");
         yield return new WaitSeconds(0.5f);
+        // the prompt comes at a main menu after a finished lesson
+        Vocabulo.Services.RateController.NoteLessonFinished();
+        Scenes.Load("MainMenu");
+        yield return new WaitSeconds(2.7f);
         yield return Shot("rating-prompt");
         Click("Canvas/RatePrompt/Card/CloseButton");
         yield return new WaitSeconds(0.4f);
