@@ -233,6 +233,22 @@ public class RemoteConfigTests
         Assert.Equal(1, server.Requests);
     }
 
+    [Fact]
+    public void TheGame_KeepsTheLastGoodAdSettings_WhenTheFetchedOnesDoNotParse()
+    {
+        const string good = """{ "AdSettings": "{\"TimeNoAds\":7}" }""";
+        using var server = LoopbackServer.Serving("""{ "AdSettings": "{\"TimeNoAds\":" }""");
+        using var log = new LogCapture(); // the fetch ends on a worker thread
+        using var host = AppHost.Start(remoteConfig: server.Url,
+            prepare: f => File.WriteAllText(Path.Combine(f, LocalRemoteConfig.ActiveFileName), good));
+        List<string> Mine() => log.Lines().Where(l => l.Contains(server.Url, StringComparison.Ordinal)).ToList();
+        Eventually.True(() => Mine().Count > 0, "the refused fetch", 10);
+        host.Run(1);
+        Assert.Contains("its AdSettings cannot be used", Assert.Single(Mine()));
+        Assert.Equal("{\"TimeNoAds\":7}", RemoteConfigManager.Instance!.GetString("AdSettings"));
+        Assert.Equal(good, File.ReadAllText(Path.Combine(host.DataFolder, LocalRemoteConfig.ActiveFileName)));
+    }
+
     [Theory]
     [InlineData(new[] { "--remote-config", "https://config.test/rc.json" }, "https://config.test/rc.json", null)]
     [InlineData(new[] { "--remote-config", "rc.json", "--dev" }, "rc.json", null)]
