@@ -31,6 +31,17 @@ for s in 16 24 32 48 64 128 256; do
   [ -s "$top/icons/hicolor/${s}x${s}/apps/vocabulo.png" ] || fail "the ${s}x${s} icon is missing"
 done
 grep -q '^Icon=vocabulo$' "$top/vocabulo.desktop" || fail "the desktop entry names no icon"
+# one main category of the desktop-menu list, so that menus show the game once
+main=$(grep '^Categories=' "$top/vocabulo.desktop" | cut -d= -f2 | tr ';' '\n' |
+  grep -cxE 'AudioVideo|Audio|Video|Development|Education|Game|Graphics|Network|Office|Science|Settings|System|Utility')
+[ "$main" = 1 ] || fail "the desktop entry names $main main categories, not one"
+for f in THIRD-PARTY-NOTICES.txt licenses/raylib.txt licenses/raylib-cs.txt licenses/dotnet-LICENSE.txt \
+  licenses/dotnet-ThirdPartyNotices.txt licenses/roboto-LICENSE.txt; do
+  [ -s "$top/$f" ] || fail "$f is missing from the archive"
+done
+for f in createdump libmscordbi.so libmscordaccore.so System.Private.Xml.dll; do
+  [ -e "$top/app/$f" ] && fail "app/$f is in the archive; the game does not use it"
+done
 
 # a private display: Xvfb picks a free number itself and reports it
 Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" 2>"$work/xvfb.log" &

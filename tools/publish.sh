@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Makes the player builds: self-contained (no .NET needed), ReadyToRun-compiled, packed for each platform.
+# Makes the player builds: self-contained (no .NET needed), ReadyToRun-compiled, trimmed of the framework parts the
+# game does not use and of the runtime's debugging pieces, with the third-party notices, packed for each platform.
 #   tools/publish.sh                 both archives in artifacts/
 #   tools/publish.sh linux-x64       one platform (linux-x64 or win-x64)
 #   OUT=DIR tools/publish.sh         another output folder
@@ -29,11 +30,31 @@ publish() { # rid folder [extra properties]
   shift 2
   dotnet publish src/Vocabulo/Vocabulo.csproj -c Release -r "$rid" --self-contained true \
     -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:SatelliteResourceLanguages=en \
-    -p:GenerateDocumentationFile=false "$@" -o "$dir" --nologo -v quiet
+    -p:GenerateDocumentationFile=false \
+    -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true \
+    "$@" -o "$dir" --nologo -v quiet
+  # the runtime's crash-dump and debugger pieces: nothing in a player's build uses them
+  rm -f "$dir/createdump" "$dir/libmscordbi.so" "$dir/libmscordaccore.so" "$dir/libsos.so" \
+    "$dir/createdump.exe" "$dir/mscordbi.dll" "$dir/mscordaccore.dll" "$dir"/mscordaccore_*.dll "$dir/Microsoft.DiaSymReader.Native.amd64.dll"
   local native=libraylib.so
   [ "$rid" = win-x64 ] && native=raylib.dll
   [ -f "$dir/$native" ] || { echo "publish: $native (the graphics library) is missing from the $rid build" >&2; exit 1; }
   [ -f "$dir/resources/settings.json" ] || { echo "publish: the resources are missing from the $rid build" >&2; exit 1; }
+}
+
+dotnet_home=$(dirname "$(readlink -f "$(command -v dotnet)")")
+for f in LICENSE.txt ThirdPartyNotices.txt; do
+  [ -f "$dotnet_home/$f" ] || { echo "publish: the .NET $f is not in $dotnet_home" >&2; exit 1; }
+done
+
+notices() { # folder: the licences of what the build ships
+  local dir=$1
+  mkdir -p "$dir/licenses"
+  cp packaging/common/THIRD-PARTY-NOTICES.txt "$dir/"
+  cp packaging/common/raylib.txt packaging/common/raylib-cs.txt "$dir/licenses/"
+  cp "$dotnet_home/LICENSE.txt" "$dir/licenses/dotnet-LICENSE.txt"
+  cp "$dotnet_home/ThirdPartyNotices.txt" "$dir/licenses/dotnet-ThirdPartyNotices.txt"
+  cp src/Vocabulo/resources/fonts/LICENSE.txt "$dir/licenses/roboto-LICENSE.txt"
 }
 
 for rid in "${rids[@]}"; do
@@ -52,6 +73,7 @@ for rid in "${rids[@]}"; do
         cp "$png" "$stage/icons/hicolor/${size}x${size}/apps/vocabulo.png"
       done
       cp src/Vocabulo/resources/icons/vocabulo-256.png "$stage/vocabulo.png"
+      notices "$stage"
       archive=$out/$name-linux-x64.tar.gz
       rm -f "$archive"
       tar -C "$work/$rid" --owner=0 --group=0 --numeric-owner -czf "$archive" "$name"
@@ -59,6 +81,7 @@ for rid in "${rids[@]}"; do
     win-x64)
       publish win-x64 "$stage"
       sed "s/@VERSION@/$version/g" packaging/windows/README.txt | sed 's/$/\r/' > "$stage/README.txt"
+      notices "$stage"
       archive=$out/$name-win-x64.zip
       rm -f "$archive"
       if command -v zip >/dev/null 2>&1; then

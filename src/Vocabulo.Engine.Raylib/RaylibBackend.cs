@@ -37,7 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         options ??= new DesktopOptions();
         if (_windowOpen) throw new InvalidOperationException("A Vocabulo window is already open in this process.");
-        if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
+        if (OperatingSystem.IsLinux() && !OpenDisplayProbe()) throw new DisplayUnavailableException();
 
         RaylibTrace.Install();
         SetTraceLogLevel(LogLevel);
@@ -49,11 +49,18 @@ public sealed unsafe class RaylibBackend : IBackend
         // hidden until it has its size and place, so it never shows at the wrong size first
         flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!IsWindowReady())
+        try
         {
-            _fonts.Dispose();
-            throw new DisplayUnavailableException();
+            InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!IsWindowReady())
+            {
+                _fonts.Dispose();
+                throw new DisplayUnavailableException();
+            }
+        }
+        finally
+        {
+            CloseDisplayProbe(); // the window's own connection keeps the server now
         }
         _windowOpen = true;
         // rasterised on worker threads while the first frames run; not while the window opens, whose native set-up
@@ -75,10 +82,15 @@ public sealed unsafe class RaylibBackend : IBackend
         _active = IsActive();
     }
 
+    private static nint _probeDisplay;
+    private static delegate* unmanaged<nint, int> _closeDisplay;
+
     /// <summary>
     /// raylib's GLFW speaks X11 (natively or through XWayland) and crashes when it cannot connect, so try first.
+    /// The connection stays open until the window is up: an X server resets when its last client leaves, and
+    /// GLFW's own connection must not land in that reset.
     /// </summary>
-    private static bool HasDisplay()
+    private static bool OpenDisplayProbe()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
@@ -87,8 +99,16 @@ public sealed unsafe class RaylibBackend : IBackend
             !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
         nint display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (display == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(display);
+        _probeDisplay = display;
+        _closeDisplay = (delegate* unmanaged<nint, int>)close;
         return true;
+    }
+
+    private static void CloseDisplayProbe()
+    {
+        if (_probeDisplay == 0) return;
+        _closeDisplay(_probeDisplay);
+        _probeDisplay = 0;
     }
 
     /// <summary>Every PNG of the folder as the window's icon (the system picks the size it needs).</summary>

@@ -53,6 +53,12 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
 
     public string ActivePath { get; }
 
+    /// <summary>
+    /// Checks fetched values before they are activated: the reason they cannot be used, or null. Values it
+    /// refuses fail the fetch, and the last activated values stay in use.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, string>, string?>? Check { get; init; }
+
     public LocalRemoteConfig(string address, string dataFolder, string? shippedDefault, TimeSpan timeout, int maxBytes = DefaultMaxBytes)
     {
         _address = address.Trim();
@@ -95,6 +101,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             {
                 var bytes = await ReadSource().ConfigureAwait(false);
                 var values = Parse(bytes);
+                if (Check?.Invoke(values) is { } problem) throw new RemoteConfigException(problem);
                 lock (_gate)
                 {
                     _loaded = true;
@@ -107,6 +114,13 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             {
                 Log.Warning($"Remote configuration from {_address}: {e.Message}; the last activated values stay in use");
                 result = new FetchResult(FetchStatus.Faulted, e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // whatever else goes wrong on the way still ends the fetch, with one line
+                var message = $"the fetch failed ({e.GetType().Name}: {e.Message})";
+                Log.Warning($"Remote configuration from {_address}: {message}; the last activated values stay in use");
+                result = new FetchResult(FetchStatus.Faulted, message);
             }
             LocalAnalytics.Safely(() => done(result));
         });
@@ -272,6 +286,11 @@ internal static class WebSource
         }
         catch (IOException e)
         {
+            throw new RemoteConfigException("the fetch failed (" + e.Message + ")");
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException)
+        {
+            // e.g. a redirect to an address that is not http(s)
             throw new RemoteConfigException("the fetch failed (" + e.Message + ")");
         }
     }

@@ -31,6 +31,7 @@ public static class Program
         Log.Verbose = line.Verbose;
         Log.OpenFile(Path.Combine(folder.Path, "player.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unexpected error: " + e.ExceptionObject);
+        using var signals = QuitSignals.Install();
 
         try
         {

@@ -5,12 +5,17 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-// --ads-only: only the third run, the ads
+// --ads-only: only the third run, the ads; --services-only: only the second, the services
 var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "docs");
 Directory.CreateDirectory(output);
 if (args.Contains("--ads-only"))
 {
     AdsTour.Run(output);
+    return;
+}
+if (args.Contains("--services-only"))
+{
+    ServicesTour.Run(output);
     return;
 }
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));

@@ -15,8 +15,7 @@ static class ServicesTour
         var data = Path.Combine(Path.GetTempPath(), "vocabulo-services-tour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "RateSession": 1, "DE_SCORE": 27, "US_SCORE": 18, "HG_SCORE": 12 }""");
-        // the ad consent was answered on the first run; the privacy window of this run is the one shot
-        File.WriteAllText(Path.Combine(data, Vocabulo.Platform.DesktopConsentSdk.FileName), """{ "consent": true, "country": "ES" }""");
+        // a European player whose privacy window and ad consent form both come in this run, one after the other
         var day = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
         File.WriteAllText(Path.Combine(data, "games-service.json"), JsonSerializer.Serialize(new
         {
@@ -72,7 +71,14 @@ sealed class ServicesTourDriver : Component
         yield return new WaitSeconds(2.7f);
         yield return Shot("privacy-window");
         Click("Canvas/GDPR/GDPRWindow/Card/AcceptButton");
+        yield return new WaitSeconds(0.8f);
+        yield return Shot("consent-after-privacy");
+        Click(Kestrova.ConsentFormDialog.ObjectName + "/Card/ConsentButton");
         yield return new WaitSeconds(0.5f);
+        // the prompt comes at a main menu after a finished lesson
+        Vocabulo.Services.RateController.NoteLessonFinished();
+        Scenes.Load("MainMenu");
+        yield return new WaitSeconds(2.7f);
         yield return Shot("rating-prompt");
         Click("Canvas/RatePrompt/Card/CloseButton");
         yield return new WaitSeconds(0.4f);

@@ -179,6 +179,11 @@ public sealed class Runtime : IDisposable
         if (_current != this) _current = this;
         bool open = Backend.Poll(Input);
         if (!open || Input.QuitRequested) QuitRequested = true;
+        if (QuitSignals.Requested is { } signal && !QuitRequested)
+        {
+            Log.Info($"{signal}: saving and quitting");
+            QuitRequested = true;
+        }
         if (Input.FocusLost) SetPaused(true);
         if (Input.FocusGained) SetPaused(false);
 

@@ -18,7 +18,8 @@ public sealed class DeviceInfo
     public int MemoryMegabytes { get; set; } = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     public string Model { get; set; } = Environment.OSVersion.Platform + " desktop";
     public string SystemLanguage { get; set; } = LanguageFromLocale();
-    public string Country { get; set; } = CountryFromLocale();
+    /// <summary>The locale's country, upper-cased; null when the locale names none.</summary>
+    public string? Country { get; set; } = CountryFromLocale();
     public string AppVersion { get; set; } = "1.0.0";
     public string AppIdentifier { get; set; } = "com.vocabulo.app";
     /// <summary>Whether the screen must never dim or lock.</summary>
@@ -73,22 +74,37 @@ public sealed class DeviceInfo
         return ui is "" or "iv" ? "en" : ui;
     }
 
-    public static string CountryFromLocale()
+    /// <summary>
+    /// The country of the locale variables (LC_ALL, LC_MESSAGES, LANG: the first one set decides, as for any
+    /// program), else of the system culture; upper-cased. A locale without a country ("C", "en", "C.UTF-8") has none.
+    /// The one reader of the country: the privacy window and the ads ask it alike.
+    /// </summary>
+    public static string? CountryFromLocale(Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var s = Environment.GetEnvironmentVariable(v);
+            var s = environment(v);
             if (string.IsNullOrEmpty(s)) continue;
-            int u = s.IndexOf('_');
-            if (u >= 0 && s.Length >= u + 3) return s.Substring(u + 1, 2).ToUpperInvariant();
+            return CountryOf(s);
         }
         try
         {
             var name = CultureInfo.CurrentCulture.Name;
-            if (name.Length >= 5) return new RegionInfo(name).TwoLetterISORegionName;
+            return name.Contains('-') ? new RegionInfo(name).TwoLetterISORegionName.ToUpperInvariant() : null;
         }
-        catch (ArgumentException) { }
-        return "US";
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>The country of a POSIX locale name such as "de_DE.UTF-8", "en_gb" or "sr_RS@latin", upper-cased; null when it names none.</summary>
+    public static string? CountryOf(string locale)
+    {
+        int end = locale.IndexOfAny(['.', '@']);
+        var head = end < 0 ? locale : locale[..end];
+        int u = head.IndexOf('_');
+        if (u < 0) return null;
+        var country = head[(u + 1)..];
+        return country.Length is 2 or 3 && country.All(char.IsAsciiLetterOrDigit) ? country.ToUpperInvariant() : null;
     }
 }
 

@@ -169,7 +169,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     {
         try
         {
-            File.WriteAllText(_markerPath, lastFrameUtc.ToString("o", CultureInfo.InvariantCulture) + "\n");
+            File.WriteAllText(_markerPath, MarkerText(Environment.ProcessId, lastFrameUtc));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -184,15 +184,23 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
         try
         {
             if (!File.Exists(_markerPath)) return;
-            text = File.ReadAllText(_markerPath).Trim();
+            text = File.ReadAllText(_markerPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             text = null;
         }
-        string when = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
-            ? "after its last frame at " + t.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC"
-            : "at a time it did not record";
+        if (text == null || !TryReadMarker(text, out _, out var t))
+        {
+            // not a marker this watcher wrote (empty, cut short or anything else): no freeze
+            _mainThread.Post(() =>
+            {
+                _callBack("DebugFromJava", $"the freeze marker {_markerPath} is not one the watcher wrote; ignored and removed");
+                DeleteMarker();
+            });
+            return;
+        }
+        string when = "after its last frame at " + t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
         string info = string.Create(CultureInfo.InvariantCulture,
             $"an earlier run froze for more than {Threshold.TotalSeconds:0.#} s {when} and ended before its main loop came back");
         _mainThread.Post(() =>
@@ -200,6 +208,27 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
             _callBack("ANRDetected", info);
             DeleteMarker();
         });
+    }
+
+    /// <summary>The first line of every marker the watcher writes.</summary>
+    public const string MarkerHeader = "vocabulo freeze-watch marker 1";
+
+    /// <summary>A marker: the header, the process id and the time of the last frame (UTC, round-trip format).</summary>
+    public static string MarkerText(int pid, DateTime lastFrameUtc) => string.Create(CultureInfo.InvariantCulture,
+        $"{MarkerHeader}\npid {pid}\nlast-frame {lastFrameUtc.ToUniversalTime():o}\n");
+
+    /// <summary>Whether the text is a marker as <see cref="MarkerText"/> writes it, exactly.</summary>
+    public static bool TryReadMarker(string text, out int pid, out DateTime lastFrameUtc)
+    {
+        pid = 0;
+        lastFrameUtc = default;
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd('\n').Split('\n');
+        return lines.Length == 3 && lines[0] == MarkerHeader
+            && lines[1].StartsWith("pid ", StringComparison.Ordinal)
+            && int.TryParse(lines[1].AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out pid) && pid > 0
+            && lines[2].StartsWith("last-frame ", StringComparison.Ordinal)
+            && DateTime.TryParseExact(lines[2][11..], "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out lastFrameUtc)
+            && lastFrameUtc.Kind == DateTimeKind.Utc;
     }
 
     private void DeleteMarker()

@@ -187,6 +187,7 @@ public sealed partial class AdsManager
             yield return new WaitSeconds(saveIntervalSeconds);
             m_lastStoredTime = (int)Math.Min(int.MaxValue, (long)m_lastStoredTime + saveIntervalSeconds);
             Preferences.SetInt(PLAYED_TIME_PPKEY, m_lastStoredTime);
+            _playedTimeUnsaved = true; // written at a phase change, a focus loss or the exit
             long t = m_lastStoredTime;
             long a = m_adsInfo.GetTimeNoAds(m_isLowMemoryDevice);
             long b = a + m_adsInfo.GetTimeHighCPM(m_isLowMemoryDevice);
@@ -198,7 +199,7 @@ public sealed partial class AdsManager
                     m_currentAdPhase = AdPhase.HIGH_CPM;
                     Log("HighCPM phase started", AdLogContext.GENERAL, true);
                     OnAdPhaseChanged?.Invoke(AdPhase.HIGH_CPM);
-                    Preferences.Save();
+                    SavePlayedTime();
                     if (m_currentBanner != BannerType.NONE) ShowBanner(m_currentBanner == BannerType.COLLAPSIBLE);
                     break;
                 case AdPhase.HIGH_CPM:
@@ -206,7 +207,7 @@ public sealed partial class AdsManager
                     m_currentAdPhase = AdPhase.MEDIUM_CPM;
                     OnAdPhaseChanged?.Invoke(AdPhase.MEDIUM_CPM);
                     Log("MediumCPM phase started", AdLogContext.GENERAL, true);
-                    Preferences.Save();
+                    SavePlayedTime();
                     RebuildWantedBanner();
                     break;
                 default:
@@ -214,12 +215,28 @@ public sealed partial class AdsManager
                     m_currentAdPhase = AdPhase.NORMAL_CPM;
                     OnAdPhaseChanged?.Invoke(AdPhase.NORMAL_CPM);
                     Log("NormalCPM phase started", AdLogContext.GENERAL, true);
-                    Preferences.Save();
+                    SavePlayedTime();
                     RebuildWantedBanner();
                     break;
             }
         }
         m_phaseClock = null;
+    }
+
+    private bool _playedTimeUnsaved;
+
+    /// <summary>Writes the counted play time if the clock has moved since the last write.</summary>
+    public void SavePlayedTime()
+    {
+        if (!_playedTimeUnsaved) return;
+        _playedTimeUnsaved = false;
+        Preferences.SetInt(PLAYED_TIME_PPKEY, m_lastStoredTime);
+        Preferences.Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SavePlayedTime();
     }
 
     private void RebuildWantedBanner()

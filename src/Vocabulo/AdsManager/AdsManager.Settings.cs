@@ -31,7 +31,7 @@ public sealed partial class AdsManager
         m_useAppOpenAd = Bool(s, "adsUseAppOpenAd", m_useAppOpenAd);
         m_admobBannerPosition = EnumSetting(s, "adsAdmobBannerPosition", m_admobBannerPosition);
         m_admobBannerSize = EnumSetting(s, "adsAdmobBannerSize", m_admobBannerSize);
-        m_appOpenAdFrequency = Int(s, "adsAppOpenAdFrequency", m_appOpenAdFrequency, 1);
+        m_appOpenAdFrequency = Int(s, "adsAppOpenAdFrequency", m_appOpenAdFrequency, 0); // 0: never offered
         var ids = m_admobIdsAndroid;
         ids.m_banner.m_highCPM = s.Get("adsAdmobBannerHighCPM", ids.m_banner.m_highCPM);
         ids.m_banner.m_mediumCPM = s.Get("adsAdmobBannerMediumCPM", ids.m_banner.m_mediumCPM);

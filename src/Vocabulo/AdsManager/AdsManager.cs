@@ -160,6 +160,7 @@ public sealed partial class AdsManager : Component
 
     protected override void OnDestroy()
     {
+        if (_instance == this) SavePlayedTime(); // the exit: the counted time survives the run
         if (_lowMemory != null)
         {
             _lowMemory.LowMemory -= OnLowMemory;

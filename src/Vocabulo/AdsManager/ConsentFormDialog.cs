@@ -11,13 +11,16 @@ namespace Kestrova;
 public sealed class ConsentFormDialog : Component
 {
     public const string ObjectName = "ConsentForm";
-    public const string Title = "Your privacy";
+    public const string Title = "Ads and your data";
     public const string ConsentLabel = "Consent";
     public const string NoConsentLabel = "Do not consent";
     public const string BodyText =
         "Vocabulo is free because it shows ads. With your consent, we and our ad partners may use data from this " +
         "device to choose ads that suit you. Without it you still see ads, chosen without your data.<br><br>" +
         "You can change your choice at any time.";
+    /// <summary>Opens the form when it follows the privacy window: why there is a second question.</summary>
+    public const string SecondQuestionLine =
+        "<b>One more question, a separate one.</b> The terms you just accepted cover the game itself; this choice is only about the data our ad partners may use.";
 
     private Action<bool>? _answered;
     private bool _built;
@@ -72,7 +75,8 @@ public sealed class ConsentFormDialog : Component
         float w = 1080 - 2 * Theme.Margin;
         var title = Ui.Label(card.gameObject, "Title", Title, 72, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 220, w, 100);
-        var body = Ui.Label(card.gameObject, "Body", BodyText, Theme.Body, Theme.TextMuted);
+        bool afterPrivacyWindow = Scenes.Find("Canvas/GDPR")?.GetComponent<Vocabulo.Services.GDPR>() is { ShownThisRun: true };
+        var body = Ui.Label(card.gameObject, "Body", (afterPrivacyWindow ? SecondQuestionLine + "<br><br>" : "") + BodyText, Theme.Body, Theme.TextMuted);
         body.rectTransform.TopLeft(Theme.Padding + 10, 340, w - 2 * (Theme.Padding + 10), 440);
         body.minFontSize = Theme.Tiny;
 

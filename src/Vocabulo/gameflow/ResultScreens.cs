@@ -63,7 +63,7 @@ public sealed class GameVictorySetter : Component
         MG_GameManager.Play(m => m.clickInterfazClip);
         // the text as read: a filled gap's markup is no part of the look-up
         var text = string.Join(' ', RichText.Strip(WRlink).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Device.Info.OpenUrl(MG_GameManager.AppSettings.DictionaryBaseUrl + "/definition/" + text);
+        Services.AppServices.OpenWebAddress(MG_GameManager.AppSettings.DictionaryBaseUrl.TrimEnd('/') + "/definition/" + Uri.EscapeDataString(text), "dictionary");
     }
 }
 
@@ -83,6 +83,7 @@ public sealed class LessonVictorySetter : Component
 
     public void InitializeFinalScreen(string game, string difficulty, int lesson)
     {
+        Services.RateController.NoteLessonFinished();
         ResultText.Set(gameName, game);
         ResultText.Set(lessonNumber1, ResultText.Number(lesson));
         ResultText.Set(nextLessonNumber2, ResultText.Number(lesson + 1));

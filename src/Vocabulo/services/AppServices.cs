@@ -56,10 +56,22 @@ public sealed class AppServices
             var address = options.RemoteConfig is { } given ? CommandLineAddress(given) : settings.Get("remoteConfigAddress", DefaultRemoteConfigAddress);
             var timeout = FetchTimeout(settings);
             var shipped = Path.Combine(resourcesFolder, "remote-config.json");
-            _makeRemote = () => new LocalRemoteConfig(address, folder, shipped, timeout);
+            _makeRemote = () => new LocalRemoteConfig(address, folder, shipped, timeout) { Check = RemoteValuesProblem };
         }
         _games = new(() => o.Games ?? new LocalGamesPlatform(() => GameManagerBase.GamesService));
         _review = new(() => o.Review ?? new DesktopReviewClient());
+    }
+
+    /// <summary>Why fetched values cannot be activated: an "AdSettings" document that does not parse; else null.</summary>
+    public static string? RemoteValuesProblem(IReadOnlyDictionary<string, string> values)
+    {
+        if (!values.TryGetValue(Kestrova.AdsManager.REMOTE_CONFIG_JSON_NAME, out var text)) return null;
+        try
+        {
+            Kestrova.AdsManager.RemoteConfigStructure.Parse(text);
+            return null;
+        }
+        catch (FormatException e) { return $"its {Kestrova.AdsManager.REMOTE_CONFIG_JSON_NAME} cannot be used ({e.Message})"; }
     }
 
     public static AppServices Create(GameOptions options, AppSettings settings, string resourcesFolder) => new(options, settings, resourcesFolder);

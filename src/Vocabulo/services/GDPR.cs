@@ -19,12 +19,15 @@ public sealed class GDPR : Component
 
     public const string PP_GDPR_SHOWN = "GDPR_SHOWN";
 
+    /// <summary>Whether the window came up in this run (the ad consent form that follows says why it is a second question).</summary>
+    public bool ShownThisRun { get; private set; }
+
     /// <summary>Compared exactly, case included.</summary>
     public static readonly string[] EuropeanCountries =
         ["AT", "BE", "BG", "HR", "CY", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "GB"];
 
     public const string MessageStart =
-        "We take the protection of your personal data very seriously so we don't collect any sensitive data. You can play and have fun in a safe way.<br><br>We use identifiers to provide product support, analyze errors, offer game statistics and serve relevant ads.<br><br>To continue, please accept our ";
+        "We take the protection of your personal data very seriously so we don't collect any sensitive data. You can play and have fun in a safe way.<br><br>We use identifiers to provide product support, analyse errors, offer game statistics and serve relevant ads.<br><br>To continue, please accept our ";
 
     /// <summary>The colour of the two links.</summary>
     public const string LinkColor = "#2B6CD8";
@@ -102,6 +105,7 @@ public sealed class GDPR : Component
         if (enable && GDPRWindow == null) buildWindow?.Invoke();
         if (enable)
         {
+            ShownThisRun = true;
             SetGDPRTexts();
             StartRoutine(NotifyLater());
         }

@@ -4,9 +4,23 @@ using Vocabulo.Platform;
 
 namespace Vocabulo.Services;
 
-/// <summary>The rating prompt of the main menu: shown once, the first time the main menu opens in the second run.</summary>
+/// <summary>
+/// The rating prompt of the main menu: shown once, in the second run or a later one, at the first main menu
+/// after the player has finished a lesson in that run.
+/// </summary>
 public sealed class RateController : Component
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<int>> _lessonsFinished = new();
+
+    /// <summary>A lesson of this run was finished (its result screen shows).</summary>
+    public static void NoteLessonFinished()
+    {
+        if (Runtime.Current is { } run) _lessonsFinished.GetOrCreateValue(run).Value++;
+    }
+
+    /// <summary>The lessons finished in this run.</summary>
+    public static int LessonsFinishedThisRun => Runtime.Current is { } run && _lessonsFinished.TryGetValue(run, out var n) ? n.Value : 0;
+
     public static RateController? Instance { get; private set; }
     public SceneObject? window;
     /// <summary>Builds <see cref="window"/> when it is first due.</summary>
@@ -14,6 +28,8 @@ public sealed class RateController : Component
 
     public const string PP_RateSession = "RateSession";
     public const string PP_Rated = "Rated";
+    /// <summary>1 once the prompt has been shown; written as 0 from the first run on.</summary>
+    public const string PP_RateShown = "RateShown";
 
     protected override void Awake() => Instance = this;
 
@@ -24,10 +40,17 @@ public sealed class RateController : Component
 
     protected override void Start()
     {
-        if (Preferences.GetInt(PP_Rated, 0) != 0 || Preferences.GetInt(PP_RateSession, 0) != 2) return;
+        int session = Preferences.GetInt(PP_RateSession, 0);
+        if (!Preferences.HasKey(PP_RateShown))
+        {
+            // a store from before this key: the prompt came at the start of the second run
+            Preferences.SetInt(PP_RateShown, session >= 3 ? 1 : 0);
+        }
+        if (Preferences.GetInt(PP_Rated, 0) != 0 || Preferences.GetInt(PP_RateShown, 0) != 0 || session < 2) return;
+        if (LessonsFinishedThisRun == 0) return;
         window ??= buildWindow?.Invoke();
         window?.SetActive(true);
-        Preferences.SetInt(PP_RateSession, 3);
+        Preferences.SetInt(PP_RateShown, 1);
         Preferences.Save();
     }
 

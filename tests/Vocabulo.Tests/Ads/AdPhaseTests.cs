@@ -80,6 +80,40 @@ public sealed class AdPhaseTests
         finally { AdsManager.OnAdPhaseChanged -= changed; }
     }
 
+    private static int StoredPlayedTime(string folder)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")));
+        return doc.RootElement.TryGetProperty(AdsManager.PLAYED_TIME_PPKEY, out var v) ? v.GetInt32() : -1;
+    }
+
+    [Theory]
+    [InlineData("focus lost")]
+    [InlineData("clean exit")]
+    public void TheCountedTime_IsWrittenWhenTheWindowLosesFocus_AndAtACleanExit(string moment)
+    {
+        var folder = AppHost.NewDataFolder();
+        try
+        {
+            var f = new AdsFixture { Prefs = { [AdsManager.PLAYED_TIME_PPKEY] = 0 } }.StartIn(folder).RunStartup();
+            try
+            {
+                f.Host.Run(25); // two clock steps inside the phase without ads: no phase change writes them
+                Assert.Equal(20, f.Host.Preferences.GetInt(AdsManager.PLAYED_TIME_PPKEY));
+                if (moment == "focus lost")
+                {
+                    f.Host.Pause();
+                    Assert.Equal(20, StoredPlayedTime(folder));
+                    f.Host.Resume();
+                    f.Host.Run(10);
+                    Assert.Equal(20, StoredPlayedTime(folder)); // the step itself still does not write
+                }
+            }
+            finally { f.Dispose(); }
+            Assert.Equal(moment == "focus lost" ? 30 : 20, StoredPlayedTime(folder));
+        }
+        finally { AppHost.DeleteFolder(folder); }
+    }
+
     [Fact]
     public void AtTheChangeToMediumCpm_AWantedBannerThatIsNotShowing_IsRebuiltAfterFiveSeconds()
     {

@@ -36,6 +36,8 @@ public sealed class AdsFixture : IDisposable
     public ScriptedRemote Remote { get; } = new();
     public ScriptedConsentSdk Consent { get; }
     public string? Country { get; set; } = "US";
+    /// <summary>The country the privacy window reads (the command line's --country); null: the machine's locale.</summary>
+    public string? PrivacyCountry { get; set; }
     public int MemoryMb { get; set; } = 4096;
     public bool HadAnr { get; set; }
     /// <summary>Changes the platform before the game is made (a test's own adapters or SDKs).</summary>
@@ -101,7 +103,7 @@ public sealed class AdsFixture : IDisposable
             if (Settings.Count > 0) File.WriteAllText(Path.Combine(folder, "settings.json"), JsonSerializer.Serialize(Settings));
             if (Prefs.Count > 0) AppHost.WritePreferences(folder, Prefs);
             ConfigurePlatform?.Invoke(platform);
-            return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform });
+            return VocabuloGame.Create(new GameOptions { DataFolder = folder, ResourcesFolder = AppHost.ResourcesFolder, FirstScene = "MainMenu", Ads = platform, Country = PrivacyCountry });
         }, dataFolder: dataFolder);
         if (!ScreenBanners) SilenceScreenBanners(Host);
         return this;

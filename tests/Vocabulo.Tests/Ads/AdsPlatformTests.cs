@@ -58,6 +58,28 @@ public sealed class AdsPlatformTests
     }
 
     [Theory]
+    [InlineData("DE", true)]   // a European first start: the privacy window, then the ad consent form saying why
+    [InlineData(null, false)] // the privacy window does not come: the form alone, without that line
+    public void TheConsentForm_FollowsThePrivacyWindow_AndSaysWhyThereIsASecondQuestion(string? privacyCountry, bool privacyWindow)
+    {
+        using var f = new AdsFixture { DesktopConsent = true, Country = "DE", PrivacyCountry = privacyCountry }.Start().RunStartup();
+        f.Host.Run(2.2f);
+        if (privacyWindow)
+        {
+            Assert.True(f.Host.Get("Canvas/GDPR/GDPRWindow").ActiveSelf);
+            Assert.DoesNotContain(ConsentFormDialog.Title, f.Host.VisibleTexts()); // one after the other
+            f.Host.Run(0.5f);
+            f.Host.Click("Accept");
+            f.Host.Step(2);
+        }
+        f.Host.Run(0.4f);
+        Assert.Contains(ConsentFormDialog.Title, f.Host.VisibleTexts());
+        var body = f.Host.Get(ConsentFormDialog.ObjectName + "/Card/Body").GetComponent<TextLabel>()!.text;
+        Assert.Equal(privacyWindow, body.Contains(ConsentFormDialog.SecondQuestionLine, StringComparison.Ordinal));
+        Assert.EndsWith(ConsentFormDialog.BodyText, body);
+    }
+
+    [Theory]
     [InlineData("US", false)]
     [InlineData("CZ", true)]
     [InlineData("NO", true)]

@@ -21,7 +21,7 @@ public sealed class AdsSettingsTests
 
     [Theory]
     [InlineData("adsUseBanner", "yes", "true or false")]
-    [InlineData("adsAppOpenAdFrequency", "0", "a whole number from 1")]
+    [InlineData("adsAppOpenAdFrequency", "-1", "a whole number from 0")]
     [InlineData("adsAdmobBannerSize", "HUGE", "one of STANDARD, ADAPTIVE")]
     [InlineData("adsAdmobBannerPosition", "1", "one of TOP, BOTTOM")]
     [InlineData("adsTimeBetweenAdRequests", "-1", "a number of seconds")]

@@ -82,6 +82,26 @@ public sealed class AppOpenAdLoadingTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void FrequencyZero_IsAccepted_AndNoStartOffersTheAd(int timesOpened)
+    {
+        using var f = new AdsFixture
+        {
+            Settings = { ["adsAppOpenAdFrequency"] = 0 },
+            Prefs = { [AppOpenAdLoading.PP_TIMES_OPENED] = timesOpened, [AdsManager.PLAYED_TIME_PPKEY] = 1000 },
+        }.Start();
+        f.Host.Step();
+        Assert.Equal(0, f.M.GetAppOpenAdFrequency());
+        Assert.DoesNotContain(f.Host.LogEntries, e => e.Level == LogLevel.Warning);
+        Assert.False(f.Host.Get("Canvas/AppOpenAdLoading").GetComponent<AppOpenAdLoading>()!.Offered);
+        f.RunStartup();
+        f.Host.Run(3);
+        Assert.DoesNotContain("ShowAppOpenAd", f.Adapter!.Calls);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AnOfferWithTheAdLoaded_ShowsItAfterOneSecond_ItsCloseClosesThePanelAndFreesTheMenu(bool adComesOnScreen)

@@ -85,6 +85,36 @@ public sealed class FreezeWatchTests
         Assert.Contains(f.Host.LogEntries, e => e.Level == LogLevel.Warning && e.Text == "[FROM JAVA]: hello");
     }
 
+    [Theory]
+    [InlineData("written", true)]
+    [InlineData("", false)]
+    [InlineData("garbage \u0001\u00ff", false)]
+    [InlineData("2026-01-01T10:00:00.0000000Z\n", false)] // a bare time, as any file could hold
+    [InlineData("vocabulo freeze-watch marker 1\n", false)] // cut short after the header
+    [InlineData("vocabulo freeze-watch marker 1\npid x\nlast-frame 2026-01-01T10:00:00.0000000Z\n", false)]
+    [InlineData("vocabulo freeze-watch marker 1\npid 42\nlast-frame yesterday\n", false)]
+    public void OnlyAMarkerTheWatcherWrote_CountsAsAnEarlierFreeze_AnyOtherIsIgnoredWithOneLineAndRemoved(string content, bool counts)
+    {
+        var folder = AppHost.NewDataFolder();
+        var queue = new MainThreadQueue();
+        var calls = new List<string>();
+        try
+        {
+            var path = Path.Combine(folder, DesktopFreezeWatcher.MarkerFileName);
+            File.WriteAllText(path, content == "written"
+                ? DesktopFreezeWatcher.MarkerText(4242, new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Utc))
+                : content);
+            using var w = new DesktopFreezeWatcher(folder, queue, (m, t) => calls.Add(m + ": " + t));
+            w.CallStatic("create");
+            queue.Drain();
+            var call = Assert.Single(calls);
+            if (counts) Assert.Equal("ANRDetected: an earlier run froze for more than 5 s after its last frame at 2026-01-01 10:00:00 UTC and ended before its main loop came back", call);
+            else Assert.Equal($"DebugFromJava: the freeze marker {path} is not one the watcher wrote; ignored and removed", call);
+            Assert.False(File.Exists(path));
+        }
+        finally { AppHost.DeleteFolder(folder); }
+    }
+
     [Fact]
     public void ASilentLoopWhileTheWindowIsAway_IsNoFreeze_InFrontItIs_AndEachFreezeIsReportedOnce()
     {

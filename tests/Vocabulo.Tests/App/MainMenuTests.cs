@@ -142,7 +142,6 @@ public class MainMenuTests
             Assert.False(audio.GetVolume());
             Assert.True(audio.IsMusicPlaying());
             Assert.Equal(0, audio.musicSource_.volume);
-            second.Click("Canvas/RatePrompt/Card/CloseButton"); // the second run asks for a rating first
             second.Click("Canvas/MainMenu/SettingsButton");
             second.Run(0.4f);
             Assert.NotNull(second.FindByText("Sound On"));

@@ -15,16 +15,6 @@ public sealed class ExecutableTests : IDisposable
 
     private (int Code, string Out, string Err) Run(bool display, Dictionary<string, string>? env, params string[] args)
     {
-        // Under Xvfb raylib's InitWindow now and then calls a GL function that was not loaded (a segfault in
-        // rlLoadTexture before the first frame); that start is tried again, up to twice.
-        var result = RunOnce(display, env, args);
-        for (int retry = 0; display && retry < 2 && result.Err.Contains("Segmentation fault", StringComparison.Ordinal); retry++)
-            result = RunOnce(display, env, args);
-        return result;
-    }
-
-    private (int Code, string Out, string Err) RunOnce(bool display, Dictionary<string, string>? env, params string[] args)
-    {
         var psi = new ProcessStartInfo(display ? "/usr/bin/xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         if (display)

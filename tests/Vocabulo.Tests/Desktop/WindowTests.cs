@@ -104,15 +104,6 @@ public sealed class WindowTests : IDisposable
 
     private static (int Code, string Err) RunToEnd(ProcessStartInfo psi)
     {
-        // the same native start-up fault as in ExecutableTests: tried again, up to twice
-        var result = RunOnce(psi);
-        for (int retry = 0; retry < 2 && result.Err.Contains("Segmentation fault", StringComparison.Ordinal); retry++)
-            result = RunOnce(psi);
-        return result;
-    }
-
-    private static (int Code, string Err) RunOnce(ProcessStartInfo psi)
-    {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();

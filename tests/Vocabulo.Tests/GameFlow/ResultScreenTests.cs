@@ -23,20 +23,26 @@ internal sealed class ResultRig : IDisposable
 
     static ResultRig() => Log.EchoToStandardError = false;
 
-    public ResultRig()
+    public ResultRig(string? settingsJson = null)
     {
-        Host = HeadlessHost.Start(folder => new GameDefinition
+        Host = HeadlessHost.Start(folder =>
         {
-            FirstScene = "Results",
-            Scenes = new Dictionary<string, Action> { ["Results"] = Build },
-            DataFolder = folder,
-            ResourcesFolder = Resources,
-            OnBoot = () => MG_GameManager.AppSettings = AppSettings.Load(Resources, folder),
+            if (settingsJson != null) File.WriteAllText(Path.Combine(folder, "settings.json"), settingsJson);
+            return Definition(folder);
         });
         Host.Step();
         Hear();
         Sounds.Clear();
     }
+
+    private GameDefinition Definition(string folder) => new()
+    {
+        FirstScene = "Results",
+        Scenes = new Dictionary<string, Action> { ["Results"] = Build },
+        DataFolder = folder,
+        ResourcesFolder = Resources,
+        OnBoot = () => MG_GameManager.AppSettings = AppSettings.Load(Resources, folder),
+    };
 
     private void Build()
     {
@@ -152,9 +158,11 @@ public class ResultScreenTests
 
     [Theory]
     [InlineData("cat", "https://www.wordreference.com/definition/cat")]
-    [InlineData("Well done!", "https://www.wordreference.com/definition/Well done!")]
-    [InlineData("<size=180><color=#C61B98> in </color></size> the morning", "https://www.wordreference.com/definition/in the morning")]
-    public void Look_up_opens_the_dictionary_page_of_the_word_unescaped(string word, string url)
+    [InlineData("Well done!", "https://www.wordreference.com/definition/Well%20done%21")]
+    [InlineData("<size=180><color=#C61B98> in </color></size> the morning", "https://www.wordreference.com/definition/in%20the%20morning")]
+    [InlineData("../../evil?x=1#top", "https://www.wordreference.com/definition/..%2F..%2Fevil%3Fx%3D1%23top")]
+    [InlineData("café & co", "https://www.wordreference.com/definition/caf%C3%A9%20%26%20co")]
+    public void Look_up_opens_the_dictionary_page_of_the_word_escaped(string word, string url)
     {
         using var rig = new ResultRig();
         rig.Gsv.InitializeGameScreen("Elementary", 1, word, 10, 1, 9, 2);
@@ -166,6 +174,20 @@ public class ResultScreenTests
 
         Assert.Equal(url, Assert.Single(rig.Host.Runtime.Device.OpenedUrls));
         Assert.Equal(["clickInterfazClip"], rig.Sounds);
+    }
+
+    [Theory]
+    [InlineData("file:///etc")]
+    [InlineData("javascript:alert(1)//")]
+    [InlineData("wordreference.com")]
+    public void Look_up_with_a_dictionary_address_that_is_not_http_opens_nothing_with_one_line(string address)
+    {
+        using var rig = new ResultRig($$"""{ "dictionaryBaseUrl": "{{address}}" }""");
+        rig.Gsv.InitializeGameScreen("Elementary", 1, "cat", 10, 1, 9, 2);
+        rig.Run(1.5f);
+        rig.Host.Click(rig.Host.GetByText("Look it up"));
+        Assert.Empty(rig.Host.Runtime.Device.OpenedUrls);
+        Assert.Single(rig.Host.LogEntries, e => e.Level == LogLevel.Warning && e.Text.Contains("dictionary address", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -9,7 +9,8 @@ public class LocaleAndParserTests
     [InlineData("de_DE.UTF-8", "DE")]
     [InlineData("sr_RS@latin", "RS")]
     [InlineData("es_419.UTF-8", "419")]
-    [InlineData("en_gb", "gb")] // as the system reports it; the privacy window compares exactly
+    [InlineData("en_gb", "GB")]
+    [InlineData("en_gb.UTF-8", "GB")]
     [InlineData("C.UTF-8", null)]
     [InlineData("C", null)]
     [InlineData("POSIX", null)]

@@ -13,17 +13,51 @@ public class RatingAndLeaderboardsTests
 
     private static bool PromptShown(HeadlessHost host) => host.Find("Canvas/RatePrompt") is { ActiveSelf: true };
 
+    /// <summary>Plays a Definitions lesson to its victory and goes back to the main menu.</summary>
+    private static void FinishALesson(HeadlessHost host)
+    {
+        AppHost.GoToGame(host, SceneState.DE);
+        AppHost.StartLevel(host, 0);
+        while (true)
+        {
+            AppHost.Tap(host, AppHost.AnswerButton(host));
+            if (AppHost.WaitResult(host) == "LessonVictory") break;
+            AppHost.Continue(host);
+        }
+        host.Click("Main menu");
+        AppHost.WaitMainMenu(host);
+    }
+
     [Theory]
     [InlineData(0, 0, false)] // first run
     [InlineData(1, 0, true)]  // second run
-    [InlineData(2, 0, false)] // third run
+    [InlineData(2, 0, true)]  // third run, the prompt not yet shown
     [InlineData(1, 1, false)] // rated already
-    public void ThePrompt_ComesOnTheSecondRunOnly(int sessionsBefore, int rated, bool shown)
+    public void ThePrompt_WaitsForAFinishedLessonOfTheRun_OnTheSecondRunOrLater(int sessionsBefore, int rated, bool shown)
     {
-        using var host = AppHost.Start(prefs: new Dictionary<string, int> { ["RateSession"] = sessionsBefore, ["Rated"] = rated });
+        using var host = AppHost.Start(prefs: new Dictionary<string, int> { ["RateSession"] = sessionsBefore, ["Rated"] = rated, ["RateShown"] = 0 });
+        Assert.False(PromptShown(host)); // not at the start: no lesson finished yet
+        Assert.Equal(sessionsBefore + 1, host.Preferences.GetInt("RateSession"));
+        AppHost.GoToGame(host, SceneState.WO);
+        host.Click("Canvas/Menu/BackButton");
+        AppHost.WaitMainMenu(host);
+        Assert.False(PromptShown(host)); // nor at a later menu without a finished lesson
+
+        FinishALesson(host);
         Assert.Equal(shown, PromptShown(host));
-        Assert.Equal(shown ? 3 : sessionsBefore + 1, host.Preferences.GetInt("RateSession"));
-        if (shown) Assert.NotNull(host.FindByText("Rate now")); // popped in once the splash is gone
+        Assert.Equal(shown ? 1 : 0, host.Preferences.GetInt("RateShown"));
+        if (shown) Assert.NotNull(host.FindByText("Rate now"));
+    }
+
+    [Theory]
+    [InlineData(2, 1)] // a store from before the shown flag: the prompt came at the second run's start
+    [InlineData(1, 0)]
+    public void AStoreWithoutTheShownFlag_CountsThePromptAsShownFromTheThirdRun(int sessionsBefore, int shownAfter)
+    {
+        using var host = AppHost.Start(prefs: new Dictionary<string, int> { ["RateSession"] = sessionsBefore });
+        FinishALesson(host);
+        Assert.Equal(shownAfter == 0, PromptShown(host));
+        Assert.Equal(1, host.Preferences.GetInt("RateShown"));
     }
 
     [Theory]
@@ -37,6 +71,7 @@ public class RatingAndLeaderboardsTests
         {
             using (var host = AppHost.Start(dataFolder: folder, prefs: new Dictionary<string, int> { ["RateSession"] = 1 }))
             {
+                FinishALesson(host);
                 host.Click(button);
                 Assert.False(PromptShown(host));
                 Assert.Equal(rated, host.Preferences.GetInt("Rated"));
@@ -48,8 +83,9 @@ public class RatingAndLeaderboardsTests
                 Assert.False(PromptShown(host));
             }
             using var next = AppHost.Start(dataFolder: folder);
+            Assert.Equal(3, next.Preferences.GetInt("RateSession"));
+            FinishALesson(next);
             Assert.False(PromptShown(next));
-            Assert.Equal(4, next.Preferences.GetInt("RateSession"));
         }
         finally { AppHost.DeleteFolder(folder); }
     }
@@ -73,6 +109,7 @@ public class RatingAndLeaderboardsTests
     {
         using var host = AppHost.Start(prefs: new Dictionary<string, int> { ["RateSession"] = 1 },
             prepare: f => File.WriteAllText(Path.Combine(f, "settings.json"), """{ "storeListingUrl": "market://details?id=" }"""));
+        FinishALesson(host);
         host.Click("Rate now");
         Assert.Empty(host.Runtime.Device.OpenedUrls);
         Assert.Single(host.Log, l => l.Contains("store listing address \"market://details?id=com.vocabulo.app\" is not an http or https URL"));

@@ -80,7 +80,10 @@ public class RemoteConfigTests
     }
 
     private static LocalRemoteConfig Remote(string folder, string address, double timeout = 5, int maxBytes = LocalRemoteConfig.DefaultMaxBytes) =>
-        new(address, folder, Path.Combine(AppHost.ResourcesFolder, "remote-config.json"), TimeSpan.FromSeconds(timeout), maxBytes);
+        new(address, folder, Path.Combine(AppHost.ResourcesFolder, "remote-config.json"), TimeSpan.FromSeconds(timeout), maxBytes)
+        {
+            Check = AppServices.RemoteValuesProblem,
+        };
 
     [Fact]
     public void AGoodFetch_ActivatesTheValues_AndKeepsThemForARunWhoseFetchFails()
@@ -115,7 +118,15 @@ public class RemoteConfigTests
         { "50 MB", "larger than" },
         { "too long, no length", "larger than" },
         { "timeout", "timed out after 0.5 s" },
+        { "redirect to a file", "the fetch failed" },
+        { "redirect to ftp", "the fetch failed" },
+        { "AdSettings not JSON", "its AdSettings cannot be used (not JSON" },
+        { "AdSettings an array", "its AdSettings cannot be used (the document is a JSON array" },
+        { "AdSettings a wrong type", "its AdSettings cannot be used" },
     };
+
+    private static LoopbackServer Redirecting(string location) => new(async (s, ct) =>
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), ct));
 
     [Theory]
     [MemberData(nameof(BadReplies))]
@@ -129,6 +140,11 @@ public class RemoteConfigTests
             "not json" => LoopbackServer.Serving("{ \"AdSettings\": "),
             "array" => LoopbackServer.Serving("[1, 2]"),
             "server error" => LoopbackServer.Serving("{}", 500),
+            "redirect to a file" => Redirecting("file:///etc/passwd"),
+            "redirect to ftp" => Redirecting("ftp://127.0.0.1/remote-config.json"),
+            "AdSettings not JSON" => LoopbackServer.Serving("""{ "AdSettings": "{\"TimeNoAds\":", "Other": "x" }"""),
+            "AdSettings an array" => LoopbackServer.Serving("""{ "AdSettings": "[1]" }"""),
+            "AdSettings a wrong type" => LoopbackServer.Serving("""{ "AdSettings": "{\"TimeNoAds\":\"soon\"}" }"""),
             "50 MB" => new LoopbackServer(async (s, ct) => await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 52428800\r\n\r\n{"u8.ToArray(), ct)),
             "too long, no length" => new LoopbackServer(async (s, ct) =>
             {
@@ -215,6 +231,22 @@ public class RemoteConfigTests
         Eventually.True(() => fm.isRemoteReady_, "the remote values");
         Assert.Equal("{\"TimeNoAds\":7}", RemoteConfigManager.Instance!.GetString("AdSettings"));
         Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void TheGame_KeepsTheLastGoodAdSettings_WhenTheFetchedOnesDoNotParse()
+    {
+        const string good = """{ "AdSettings": "{\"TimeNoAds\":7}" }""";
+        using var server = LoopbackServer.Serving("""{ "AdSettings": "{\"TimeNoAds\":" }""");
+        using var log = new LogCapture(); // the fetch ends on a worker thread
+        using var host = AppHost.Start(remoteConfig: server.Url,
+            prepare: f => File.WriteAllText(Path.Combine(f, LocalRemoteConfig.ActiveFileName), good));
+        List<string> Mine() => log.Lines().Where(l => l.Contains(server.Url, StringComparison.Ordinal)).ToList();
+        Eventually.True(() => Mine().Count > 0, "the refused fetch", 10);
+        host.Run(1);
+        Assert.Contains("its AdSettings cannot be used", Assert.Single(Mine()));
+        Assert.Equal("{\"TimeNoAds\":7}", RemoteConfigManager.Instance!.GetString("AdSettings"));
+        Assert.Equal(good, File.ReadAllText(Path.Combine(host.DataFolder, LocalRemoteConfig.ActiveFileName)));
     }
 
     [Theory]
