@@ -9,7 +9,7 @@ namespace Vocabulo.Tests.Soak;
 public class AutoplayAdsTests
 {
     [Theory]
-    [InlineData(13, "ES")]
+    [InlineData(17, "ES")]
     [InlineData(12, "RU")]
     public void TheAutoplay_AnswersTheConsentForm_AndGetsPastEveryAd_WatchingSomeRewardedAdsOutAndClosingOthersEarly(int seed, string country)
     {
