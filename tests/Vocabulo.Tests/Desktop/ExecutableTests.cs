@@ -164,9 +164,8 @@ public sealed class ExecutableTests : IDisposable
     public void TheContentCheckPassesOnTheShippedLists()
     {
         var (code, output, err) = Run(false, "--check-content");
-        var problems = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !WordLists.ContentCheckTests.MendedElsewhere(l)).ToList();
-        Assert.True(code == 0 || problems.Count == 0, output + err);
-        Assert.True(code == 0 ? err.Contains("no problem") : err.Contains("problem(s)"), err);
+        Assert.True(code == 0, output + err);
+        Assert.Contains("no problem", err);
     }
 
     public void Dispose()

@@ -370,22 +370,13 @@ public class ContentCheckTests
         AssertBox(TextBox.ResultWord, AppHost.Choice._gsv?.word);
     }
 
-    /// <summary>
-    /// Problems of the newest rules in the Word search and Use of English lists, which are being mended on their own
-    /// branch: until it is in, they are let through here. Remove this once the lists are clean.
-    /// </summary>
-    internal static bool MendedElsewhere(string problem) =>
-        (problem.StartsWith("WS/", StringComparison.Ordinal) || problem.StartsWith("US/", StringComparison.Ordinal))
-        && (problem.Contains(": the Hangman hint spells part of the answer") || problem.Contains(": a word belongs to one level")
-            || problem.Contains(": learners soon rule it out;"));
-
     [Fact]
     public void TheShippedContentHasNoProblem()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Vocabulo", "resources"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var left = ContentCheck.Run(Path.Combine(dir.FullName, "src", "Vocabulo", "resources")).Where(p => !MendedElsewhere(p)).ToList();
+        var left = ContentCheck.Run(Path.Combine(dir.FullName, "src", "Vocabulo", "resources")).ToList();
         Assert.Empty(left);
     }
 
