@@ -171,8 +171,9 @@ public sealed class ReviewStore : IDisposable
     /// <summary>Moves the damaged file (and its journal files) aside under a new name; one line says so.</summary>
     private bool SetAside(string problem)
     {
-        var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.broken-{stamp}-{n}";
         try
         {
             File.Move(FilePath, aside);

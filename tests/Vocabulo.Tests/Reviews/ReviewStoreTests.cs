@@ -323,3 +323,28 @@ public class ReviewStoreTests
         Assert.Equal(1, store.DueCount());
     }
 }
+
+public class ReviewHookTests
+{
+    [Fact]
+    public void The_running_game_records_into_reviews_db_in_its_data_folder_and_closes_it_at_the_end()
+    {
+        var folder = Directory.CreateTempSubdirectory("vocabulo-reviews-game-").FullName;
+        try
+        {
+            var clock = new DateTimeOffset(2026, 5, 1, 9, 0, 0, TimeSpan.Zero);
+            using (var host = AppHost.Start(dataFolder: folder, services: new Vocabulo.Services.ServiceOverrides { ReviewClock = () => clock }))
+            {
+                var reviews = Vocabulo.Services.AppServices.Current.Reviews;
+                Assert.True(reviews.Record("WO", GameDifficulty.Hard, 3, won: false, stars: 0));
+                clock = clock.AddDays(1);
+                Assert.Equal(1, reviews.DueCount());
+                Assert.Same(reviews, Vocabulo.Services.AppServices.Current.Reviews);
+            }
+            Assert.False(File.Exists(Path.Combine(folder, ReviewStore.FileName + "-wal"))); // closed: the journal is folded in
+            using var again = ReviewStore.Open(folder, () => new DateTimeOffset(2026, 5, 2, 9, 0, 0, TimeSpan.Zero));
+            Assert.Equal(1, again.DueCount());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
