@@ -1,10 +1,11 @@
 using System.Globalization;
 using Vocabulo.Learning;
+using Xunit.Abstractions;
 
 namespace Vocabulo.Tests.Reviews;
 
 /// <summary>Every review history of the reference table (see README.md beside it) replayed through the scheduler.</summary>
-public class FsrsReferenceTests
+public class FsrsReferenceTests(ITestOutputHelper output)
 {
     private const double Tolerance = 1e-4;
 
@@ -57,6 +58,7 @@ public class FsrsReferenceTests
     {
         var fsrs = new Fsrs(desiredRetention: 0.9);
         CardMemory? card = null;
+        double worst = 0;
         var steps = Histories[history];
         for (int i = 0; i < steps.Count; i++)
         {
@@ -65,7 +67,9 @@ public class FsrsReferenceTests
             Assert.True(Math.Abs(next.Stability - s.Stability) <= Tolerance, $"step {i}: stability {next.Stability}, expected {s.Stability}");
             Assert.True(Math.Abs(next.Difficulty - s.Difficulty) <= Tolerance, $"step {i}: difficulty {next.Difficulty}, expected {s.Difficulty}");
             Assert.True(next.IntervalDays == s.Interval, $"step {i}: interval {next.IntervalDays}, expected {s.Interval}");
+            worst = Math.Max(worst, Math.Max(Math.Abs(next.Stability - s.Stability), Math.Abs(next.Difficulty - s.Difficulty)));
             card = next;
         }
+        output.WriteLine($"{steps.Count} steps, largest difference {worst:E1}");
     }
 }
