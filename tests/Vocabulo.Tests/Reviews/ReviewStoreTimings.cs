@@ -50,6 +50,17 @@ public sealed class ReviewStoreTimings(ITestOutputHelper output)
             using (var first = f.Open()) Fill(first, f.Now, reviews);
             fill.Stop();
 
+            // the main menu's case: the first count read on a store just opened
+            var cold = new List<double>();
+            for (int i = 0; i < 9; i++)
+            {
+                using var s = f.Open();
+                var watch = Stopwatch.StartNew();
+                s.DueCount();
+                cold.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            double firstDue = cold.Order().ElementAt(cold.Count / 2);
+
             ReviewStore? store = null;
             double open = Median(9, () => { store?.Dispose(); store = f.Open(); });
             double record = Median(41, () => store!.Record("DE", GameDifficulty.Easy, Random.Shared.Next(1500), Random.Shared.Next(2) == 0, 2));
@@ -59,8 +70,8 @@ public sealed class ReviewStoreTimings(ITestOutputHelper output)
             var p = store!.Progress();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{reviews} reviews ({p.Cards.Total} cards, {new FileInfo(f.DbPath).Length / 1024} KiB; filled in {fill.ElapsedMilliseconds} ms): " +
-                $"open {open:F2} ms, record one result {record:F2} ms, due count {due:F3} ms, 10 due cards {dueCards:F3} ms, progress page {progress:F2} ms"));
-            Assert.True(due < 5, $"due count {due} ms");
+                $"open {open:F2} ms, record one result {record:F2} ms, due count {due:F3} ms (first after opening {firstDue:F3} ms), 10 due cards {dueCards:F3} ms, progress page {progress:F2} ms"));
+            Assert.True(due < 5 && firstDue < 5, $"due count {due} ms, first {firstDue} ms");
             Assert.True(progress < 20, $"progress {progress} ms");
         }
     }
