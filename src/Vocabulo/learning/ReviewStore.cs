@@ -145,6 +145,7 @@ public sealed class ReviewStore : IDisposable
                 grade INTEGER NOT NULL    -- 1 Again, 2 Hard, 3 Good, 4 Easy
             );
             CREATE INDEX IF NOT EXISTS reviews_by_day ON reviews (day, game, level, grade);
+            CREATE INDEX IF NOT EXISTS reviews_by_item ON reviews (game, level, entry);
             CREATE TABLE IF NOT EXISTS cards (
                 game TEXT NOT NULL,
                 level INTEGER NOT NULL,
@@ -156,6 +157,7 @@ public sealed class ReviewStore : IDisposable
                 due_day INTEGER NOT NULL,
                 reps INTEGER NOT NULL,
                 lapses INTEGER NOT NULL,
+                since INTEGER NOT NULL,   -- the review that made the card
                 PRIMARY KEY (game, level, entry)
             ) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS cards_by_due ON cards (due_day);
@@ -252,13 +254,14 @@ public sealed class ReviewStore : IDisposable
     private void Write(Result r, SqliteTransaction tx)
     {
         int today = DayOf(r.At);
-        using (var insert = Command("INSERT INTO reviews (game, level, entry, at, day, grade) VALUES ($g, $l, $e, $at, $day, $grade)", tx))
+        long id;
+        using (var insert = Command("INSERT INTO reviews (game, level, entry, at, day, grade) VALUES ($g, $l, $e, $at, $day, $grade) RETURNING id", tx))
         {
             Key(insert, r.Game, r.Level, r.Entry);
             insert.Parameters.AddWithValue("$at", r.At.ToUnixTimeMilliseconds());
             insert.Parameters.AddWithValue("$day", today);
             insert.Parameters.AddWithValue("$grade", (int)r.Grade);
-            insert.ExecuteNonQuery();
+            id = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
         using (var day = Command("INSERT OR IGNORE INTO days (day) VALUES ($day)", tx))
         {
@@ -282,8 +285,8 @@ public sealed class ReviewStore : IDisposable
             memory = _fsrs.Next(new CardMemory(card.Stability, card.Difficulty, card.IntervalDays), reviewDay - card.LastDay, r.Grade);
         }
         using var upsert = Command("""
-            INSERT INTO cards (game, level, entry, stability, difficulty, interval, last_day, due_day, reps, lapses)
-            VALUES ($g, $l, $e, $s, $d, $i, $last, $due, 1, $lapse)
+            INSERT INTO cards (game, level, entry, stability, difficulty, interval, last_day, due_day, reps, lapses, since)
+            VALUES ($g, $l, $e, $s, $d, $i, $last, $due, 1, $lapse, $id)
             ON CONFLICT (game, level, entry) DO UPDATE SET stability = $s, difficulty = $d, interval = $i,
                 last_day = $last, due_day = $due, reps = reps + 1, lapses = lapses + $lapse
             """, tx);
@@ -294,6 +297,7 @@ public sealed class ReviewStore : IDisposable
         upsert.Parameters.AddWithValue("$last", reviewDay);
         upsert.Parameters.AddWithValue("$due", reviewDay + memory.IntervalDays);
         upsert.Parameters.AddWithValue("$lapse", r.Grade == Grade.Again ? 1 : 0);
+        upsert.Parameters.AddWithValue("$id", id);
         upsert.ExecuteNonQuery();
     }
 
@@ -440,6 +444,51 @@ public sealed class ReviewStore : IDisposable
             return new ProgressFigures(perDay, accuracy, streak, cards, missed);
         }
         catch (SqliteException e) { return Failed(e, empty); }
+    }
+
+    /// <summary>
+    /// Replays every card's reviews through the scheduler and lists the cards whose stored state differs from
+    /// what their reviews give (a half-written result would show here). Empty when the history is whole.
+    /// </summary>
+    public IReadOnlyList<string> Check()
+    {
+        var problems = new List<string>();
+        if (_db == null) return ["the history is not open"];
+        using var tx = _db.BeginTransaction(deferred: true);
+        var cards = new Dictionary<(string, int, int), (ReviewCard Card, long Since)>();
+        using (var cmd = Command($"SELECT {CardColumns}, since FROM cards", tx))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var c = new ReviewCard(r.GetString(0), (GameDifficulty)r.GetInt32(1), r.GetInt32(2), r.GetDouble(3), r.GetDouble(4),
+                    r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9));
+                cards[(c.Game, (int)c.Level, c.Entry)] = (c, r.GetInt64(10));
+            }
+        var replayed = new Dictionary<(string, int, int), (CardMemory Memory, int LastDay, int Reps, int Lapses)>();
+        using (var cmd = Command("SELECT game, level, entry, id, day, grade FROM reviews ORDER BY id", tx))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var key = (r.GetString(0), r.GetInt32(1), r.GetInt32(2));
+                if (!cards.TryGetValue(key, out var card) || r.GetInt64(3) < card.Since) continue;
+                int day = r.GetInt32(4);
+                var grade = (Grade)r.GetInt32(5);
+                int lapse = grade == Grade.Again ? 1 : 0;
+                replayed[key] = replayed.TryGetValue(key, out var was)
+                    ? (_fsrs.Next(was.Memory, Math.Max(day, was.LastDay) - was.LastDay, grade), Math.Max(day, was.LastDay), was.Reps + 1, was.Lapses + lapse)
+                    : (_fsrs.First(grade), day, 1, lapse);
+            }
+        tx.Commit();
+        foreach (var (key, (c, _)) in cards)
+        {
+            string name = $"{c.Game} {c.Level} entry {c.Entry}";
+            if (!replayed.TryGetValue(key, out var p)) { problems.Add($"{name}: a card without the review that made it"); continue; }
+            var (m, last, reps, lapses) = p;
+            if (reps != c.Reviews || lapses != c.Lapses || last != c.LastDay || m.IntervalDays != c.IntervalDays || last + m.IntervalDays != c.DueDay
+                || Math.Abs(m.Stability - c.Stability) > 1e-9 || Math.Abs(m.Difficulty - c.Difficulty) > 1e-9)
+                problems.Add($"{name}: stored {c.Reviews} reviews, {c.Lapses} lapses, due day {c.DueDay}; its reviews give {reps}, {lapses}, {last + m.IntervalDays}");
+        }
+        return problems;
     }
 
     // ---- helpers

@@ -88,6 +88,27 @@ public class ReviewStoreTests
         Assert.Equal((reps, lapses, interval), (card.Reviews, card.Lapses, card.IntervalDays));
         Assert.Equal(card.LastDay + interval, card.DueDay);
         Assert.Null(store.Card("DE", GameDifficulty.Easy, 4)); // another level is another item
+        Assert.Empty(store.Check());
+    }
+
+    /// <summary>A card whose stored state is not what its reviews give, as a half-written result would leave it.</summary>
+    [Theory]
+    [InlineData("UPDATE cards SET reps = reps + 1")]
+    [InlineData("UPDATE cards SET stability = stability * 1.01")]
+    [InlineData("UPDATE cards SET due_day = due_day - 1")]
+    [InlineData("DELETE FROM reviews WHERE id = (SELECT MAX(id) FROM reviews)")]
+    [InlineData("DELETE FROM reviews")]
+    public void The_check_finds_a_card_that_its_reviews_do_not_give(string tamper)
+    {
+        using var f = new ReviewFixture();
+        var store = f.Open();
+        store.Record("WS", GameDifficulty.Easy, 8, true, 3);
+        store.Record("WS", GameDifficulty.Easy, 8, false, 0);
+        f.Advance(2);
+        store.Record("WS", GameDifficulty.Easy, 8, true, 2);
+        Assert.Empty(store.Check());
+        f.Sql<long>(tamper);
+        Assert.StartsWith("WS Easy entry 8: ", Assert.Single(store.Check()));
     }
 
     [Fact]
@@ -255,6 +276,7 @@ public class ReviewStoreTests
             Assert.Equal(0, store.DueCount());
             Assert.True(card.Stability > 0 && double.IsFinite(card.Stability));
         }
+        Assert.Empty(store.Check());
         var progress = store.Progress();
         Assert.True(progress.Streak >= 0);
     }

@@ -68,9 +68,12 @@ public sealed class ReviewStoreTimings(ITestOutputHelper output)
             double dueCards = Median(101, () => store!.DueCards(10));
             double progress = Median(51, () => store!.Progress());
             var p = store!.Progress();
+            var checkTime = Stopwatch.StartNew();
+            Assert.Empty(store.Check());
+            checkTime.Stop();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{reviews} reviews ({p.Cards.Total} cards, {new FileInfo(f.DbPath).Length / 1024} KiB; filled in {fill.ElapsedMilliseconds} ms): " +
-                $"open {open:F2} ms, record one result {record:F2} ms, due count {due:F3} ms (first after opening {firstDue:F3} ms), 10 due cards {dueCards:F3} ms, progress page {progress:F2} ms"));
+                $"open {open:F2} ms, record one result {record:F2} ms, due count {due:F3} ms (first after opening {firstDue:F3} ms), 10 due cards {dueCards:F3} ms, progress page {progress:F2} ms; replaying every card {checkTime.ElapsedMilliseconds} ms"));
             Assert.True(due < 5 && firstDue < 5, $"due count {due} ms, first {firstDue} ms");
             Assert.True(progress < 20, $"progress {progress} ms");
         }
