@@ -241,6 +241,10 @@ public sealed class ReviewStore : IDisposable
         }
     }
 
+    /// <summary>Records one judged puzzle of a game (see the other overload).</summary>
+    public bool Record(MG_GameManager.SceneState game, GameDifficulty level, int entry, bool won, int stars) =>
+        Record(game.ToString(), level, entry, won, stars);
+
     internal readonly record struct Result(string Game, GameDifficulty Level, int Entry, Grade Grade, DateTimeOffset At);
 
     /// <summary>Many results in one transaction (filling a history for measurements).</summary>

@@ -358,7 +358,7 @@ public class ReviewHookTests
             using (var host = AppHost.Start(dataFolder: folder, services: new Vocabulo.Services.ServiceOverrides { ReviewClock = () => clock }))
             {
                 var reviews = Vocabulo.Services.AppServices.Current.Reviews;
-                Assert.True(reviews.Record("WO", GameDifficulty.Hard, 3, won: false, stars: 0));
+                Assert.True(reviews.Record(MG_GameManager.SceneState.WO, GameDifficulty.Hard, 3, won: false, stars: 0));
                 clock = clock.AddDays(1);
                 Assert.Equal(1, reviews.DueCount());
                 Assert.Same(reviews, Vocabulo.Services.AppServices.Current.Reviews);
@@ -366,6 +366,7 @@ public class ReviewHookTests
             Assert.False(File.Exists(Path.Combine(folder, ReviewStore.FileName + "-wal"))); // closed: the journal is folded in
             using var again = ReviewStore.Open(folder, () => new DateTimeOffset(2026, 5, 2, 9, 0, 0, TimeSpan.Zero));
             Assert.Equal(1, again.DueCount());
+            Assert.NotNull(again.Card("WO", GameDifficulty.Hard, 3));
         }
         finally { Directory.Delete(folder, true); }
     }
