@@ -386,6 +386,21 @@ public sealed class ReviewStore : IDisposable
         catch (SqliteException e) { return Failed(e, 0); }
     }
 
+    /// <summary>Every item with at least one review.</summary>
+    public IReadOnlySet<(string Game, GameDifficulty Level, int Entry)> ReviewedItems()
+    {
+        var items = new HashSet<(string, GameDifficulty, int)>();
+        if (_db == null) return items;
+        try
+        {
+            using var cmd = Command("SELECT DISTINCT game, level, entry FROM reviews");
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) items.Add((r.GetString(0), (GameDifficulty)r.GetInt32(1), r.GetInt32(2)));
+        }
+        catch (SqliteException e) { return Failed<IReadOnlySet<(string, GameDifficulty, int)>>(e, items); }
+        return items;
+    }
+
     /// <summary>The progress page's figures over the last <paramref name="days"/> days, today included.</summary>
     public ProgressFigures Progress(int days = 30, int mostMissed = 10)
     {

@@ -264,7 +264,7 @@ public sealed class KillHarness
         lock (report) if (report.Failures.Count < 50) report.Failures.Add($"kill {index}: {kind}: {what}");
     }
 
-    private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)\d+$", RegexOptions.CultureInvariant);
+    private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)(\d+)$", RegexOptions.CultureInvariant);
 
     private static void Check(string folder, string prefsPath, string? confirmed, string? pending, FolderState state, Report report, int index)
     {
@@ -341,12 +341,14 @@ public sealed class KillHarness
         lock (report) report.LessonsBooked += lessons;
         state.Prefs = prefs;
 
-        // the review history: no review goes missing and every card is what its reviews give
+        // the review history: no review goes missing (every entry booked as used was judged, so in a game that records
+        // reviews it has one) and every card is what its reviews give
         if (File.Exists(Path.Combine(folder, Vocabulo.Learning.ReviewStore.FileName)))
         {
             // read from a copy, so that the next run finds the files as the kill left them
             int reviews;
             IReadOnlyList<string> cards;
+            IReadOnlySet<(string, GameDifficulty, int)> reviewed;
             var copy = Directory.CreateTempSubdirectory("vocabulo-kill-reviews-").FullName;
             try
             {
@@ -355,12 +357,24 @@ public sealed class KillHarness
                 using var history = Vocabulo.Learning.ReviewStore.Open(copy);
                 reviews = history.ReviewCount();
                 cards = history.Check();
+                reviewed = history.ReviewedItems();
             }
             finally { Directory.Delete(copy, true); }
             if (reviews < state.Reviews)
             {
                 lock (report) report.LostOrReverted++;
                 Fail(report, index, "lost", $"reviews.db holds {reviews} reviews, {state.Reviews} before the run");
+            }
+            var recording = reviewed.Select(i => i.Item1).ToHashSet();
+            foreach (var (k, v) in prefs)
+            {
+                var m = FlagKey.Match(k);
+                if (!m.Success || v != 1 || !recording.Contains(m.Groups[1].Value)) continue;
+                var item = (m.Groups[1].Value, Enum.Parse<GameDifficulty>(m.Groups[2].Value), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+                if (reviewed.Contains(item)) continue;
+                lock (report) report.LostOrReverted++;
+                Fail(report, index, "lost", $"{k} is booked as used, and reviews.db holds no review of it");
+                break;
             }
             if (cards.Count > 0)
             {
