@@ -252,6 +252,7 @@ public class ReviewStoreTests
         Assert.NotNull(store.Card("DE", GameDifficulty.Hard, 9));
         Assert.NotNull(store.Card("US", GameDifficulty.Easy, 9)); // a list not named is left alone
         Assert.Equal(5, store.ReviewCount()); // what was played stays in the history
+        Assert.Contains(("DE", GameDifficulty.Easy, 9), store.ReviewedItems());
     }
 
     /// <summary>Days the clock moves between results (negative: set back), then the card must not come due again that day.</summary>
