@@ -356,6 +356,14 @@ public sealed class ReviewStore : IDisposable
         catch (SqliteException e) { return Failed(e, 0); }
     }
 
+    /// <summary>Whether any card exists (cards stay cards once made, unless their list entry went away).</summary>
+    public bool HasCards()
+    {
+        if (_db == null) return false;
+        try { return Convert.ToInt64(Scalar("SELECT EXISTS (SELECT 1 FROM cards)"), CultureInfo.InvariantCulture) != 0; }
+        catch (SqliteException e) { return Failed(e, false); }
+    }
+
     /// <summary>Up to <paramref name="max"/> cards due today or before, the most overdue first.</summary>
     public IReadOnlyList<ReviewCard> DueCards(int max)
     {

@@ -116,7 +116,10 @@ public class ReviewStoreTests
     {
         using var f = new ReviewFixture();
         var store = f.Open();
+        store.Record("US", GameDifficulty.Easy, 9, true, 1);
+        Assert.False(store.HasCards());
         store.Record("HG", GameDifficulty.Easy, 1, false, 0);
+        Assert.True(store.HasCards());
         f.Advance(2);
         store.Record("WO", GameDifficulty.Hard, 7, false, 0);
         store.Record("US", GameDifficulty.Easy, 2, true, 3); // not a card
