@@ -1,11 +1,23 @@
 #!/usr/bin/env bash
 # Checks a Linux archive as a player gets it: unpacked into a clean folder whose path has a space, started through
 # its launcher from another folder under a private virtual display, it must draw the main menu and exit 0; without
-# a display it must give the game's own message.
+# a display it must give the game's own message. A Windows archive is not run here: it is checked for the
+# database library of the review history.
 #   tools/check-release.sh artifacts/vocabulo-<version>-linux-x64.tar.gz
+#   tools/check-release.sh artifacts/vocabulo-<version>-win-x64.zip
 set -uo pipefail
 archive=$(readlink -f -- "${1:?usage: tools/check-release.sh ARCHIVE}")
 [ -f "$archive" ] || { echo "check-release: no archive $archive" >&2; exit 1; }
+if [[ $archive == *.zip ]]; then
+  python3 - "$archive" <<'EOF' || { echo "check-release: FAILED: e_sqlite3.dll (the database library) is not beside Vocabulo.exe in the archive" >&2; exit 1; }
+import sys, zipfile
+names = set(zipfile.ZipFile(sys.argv[1]).namelist())
+exes = [n for n in names if n.endswith("/Vocabulo.exe")]
+sys.exit(0 if exes and all(e[: -len("Vocabulo.exe")] + "e_sqlite3.dll" in names for e in exes) else 1)
+EOF
+  echo "check-release: passed ($(basename "$archive"): the database library is beside the game; a Windows archive is not run here)"
+  exit 0
+fi
 command -v Xvfb >/dev/null || { echo "check-release: Xvfb is not installed" >&2; exit 1; }
 
 work=$(mktemp -d)
@@ -24,7 +36,7 @@ tar -xzf "$archive" -C "$dest" || fail "the archive does not unpack"
 top=$(find "$dest" -mindepth 1 -maxdepth 1 -type d | head -n 1)
 launcher="$top/vocabulo"
 [ -x "$launcher" ] || fail "no executable launcher in the archive"
-for f in vocabulo.desktop INSTALL.txt install.sh app/libraylib.so app/resources/settings.json; do
+for f in vocabulo.desktop INSTALL.txt install.sh app/libraylib.so app/libe_sqlite3.so app/resources/settings.json; do
   [ -e "$top/$f" ] || fail "$f is missing from the archive"
 done
 for s in 16 24 32 48 64 128 256; do
@@ -62,6 +74,11 @@ grep -q "Main menu drawn" "$work/err.txt" "$data/player.log" 2>/dev/null || fail
 [ "$(stat -c %s "$data/menu.png" 2>/dev/null || echo 0)" -gt 10000 ] || fail "no screenshot of the main menu"
 if grep -q "Exception" "$work/err.txt"; then fail "an exception was reported: $(grep -m1 Exception "$work/err.txt")"; fi
 grep -m1 "Main menu drawn" "$work/err.txt"
+# the review history, once the run opened it, is a database the bundled library wrote
+if [ -e "$data/reviews.db" ]; then
+  [ "$(head -c 15 "$data/reviews.db")" = "SQLite format 3" ] || fail "reviews.db is not a database"
+  if grep -q "Review history" "$work/err.txt"; then fail "the review history: $(grep -m1 "Review history" "$work/err.txt")"; fi
+fi
 echo "run of 240 frames: $(echo "$end - $start" | bc 2>/dev/null || echo "?") s"
 
 env -u DISPLAY -u WAYLAND_DISPLAY "$launcher" --data-dir "$data" --frames 5 >"$work/out.txt" 2>"$work/err.txt"

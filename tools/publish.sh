@@ -39,6 +39,9 @@ publish() { # rid folder [extra properties]
   local native=libraylib.so
   [ "$rid" = win-x64 ] && native=raylib.dll
   [ -f "$dir/$native" ] || { echo "publish: $native (the graphics library) is missing from the $rid build" >&2; exit 1; }
+  local sqlite=libe_sqlite3.so
+  [ "$rid" = win-x64 ] && sqlite=e_sqlite3.dll
+  [ -f "$dir/$sqlite" ] || { echo "publish: $sqlite (the review history's database library) is missing from the $rid build" >&2; exit 1; }
   [ -f "$dir/resources/settings.json" ] || { echo "publish: the resources are missing from the $rid build" >&2; exit 1; }
 }
 

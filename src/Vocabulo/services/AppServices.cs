@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vocabulo.Engine;
+using Vocabulo.Learning;
 using Vocabulo.Platform;
 
 namespace Vocabulo.Services;
@@ -12,6 +13,8 @@ public sealed record ServiceOverrides
     public IRemoteConfigService? RemoteConfig { get; init; }
     public IGamesPlatform? Games { get; init; }
     public IReviewClient? Review { get; init; }
+    /// <summary>The local time the review history dates its reviews by.</summary>
+    public Func<DateTimeOffset>? ReviewClock { get; init; }
 }
 
 /// <summary>
@@ -34,12 +37,15 @@ public sealed class AppServices
     private Task<IRemoteConfigService>? _remote;
     private readonly Lazy<IGamesPlatform> _games;
     private readonly Lazy<IReviewClient> _review;
+    private readonly Lazy<ReviewStore> _reviews;
 
     public ILocaleBridge Locale => _locale.Value;
     public IAnalyticsService Analytics => (_analytics ??= Task.Run(_makeAnalytics)).GetAwaiter().GetResult();
     public IRemoteConfigService RemoteConfig => (_remote ??= Task.Run(_makeRemote)).GetAwaiter().GetResult();
     public IGamesPlatform Games => _games.Value;
     public IReviewClient Review => _review.Value;
+    /// <summary>The history of judged puzzles and the review cards (reviews.db), opened when first asked for.</summary>
+    public ReviewStore Reviews => _reviews.Value;
 
     public const string DefaultRemoteConfigAddress = "remote-config.json";
     public const double DefaultFetchTimeoutSeconds = 5;
@@ -60,6 +66,7 @@ public sealed class AppServices
         }
         _games = new(() => o.Games ?? new LocalGamesPlatform(() => GameManagerBase.GamesService));
         _review = new(() => o.Review ?? new DesktopReviewClient());
+        _reviews = new(() => ReviewStore.Open(folder, o.ReviewClock));
     }
 
     /// <summary>Why fetched values cannot be activated: an "AdSettings" document that does not parse; else null.</summary>
@@ -106,6 +113,7 @@ public sealed class AppServices
     public void Shutdown()
     {
         if (_analytics != null) (Analytics as IDisposable)?.Dispose();
+        if (_reviews.IsValueCreated) _reviews.Value.Dispose();
         if (_current == this) _current = null;
     }
 

@@ -38,7 +38,7 @@ public sealed class KillHarness
     {
         public int Kills, KillsDuringSave, KillsBeforeFirstSave, SavesSeen, LessonsBooked, CleanExits;
         public int CorruptFiles, LostOrReverted, HalfBooked, StaleLocks, Crashes, ErrorLines;
-        public int FullScreenAds, Banners, AdRevenueLines;
+        public int FullScreenAds, Banners, AdRevenueLines, Reviews;
         public TimeSpan Elapsed;
         public readonly List<string> Failures = new();
         public int Faults => CorruptFiles + LostOrReverted + HalfBooked + StaleLocks + Crashes;
@@ -50,6 +50,7 @@ public sealed class KillHarness
             corrupt files: {CorruptFiles}; lost or reverted values: {LostOrReverted}; lessons half-booked: {HalfBooked}
             stale locks: {StaleLocks}; crashes: {Crashes}; error lines in player.log: {ErrorLines}
             ads: {FullScreenAds} full-screen ads opened, {Banners} banners loaded, {AdRevenueLines} ad revenue records
+            reviews recorded: {Reviews}
             time: {Elapsed.TotalSeconds:0.0} s ({Kills / Math.Max(0.001, Elapsed.TotalSeconds):0.0} kills/s)
             """);
     }
@@ -122,6 +123,7 @@ public sealed class KillHarness
         public Dictionary<string, double> Scores = new();
         public string? Hash;
         public int AdRevenueLines;
+        public int Reviews;
     }
 
     private void RunOnce(string folder, Random rng, FolderState state, Report report, int index)
@@ -262,7 +264,7 @@ public sealed class KillHarness
         lock (report) if (report.Failures.Count < 50) report.Failures.Add($"kill {index}: {kind}: {what}");
     }
 
-    private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)\d+$", RegexOptions.CultureInvariant);
+    private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)(\d+)$", RegexOptions.CultureInvariant);
 
     private static void Check(string folder, string prefsPath, string? confirmed, string? pending, FolderState state, Report report, int index)
     {
@@ -338,6 +340,50 @@ public sealed class KillHarness
             }
         lock (report) report.LessonsBooked += lessons;
         state.Prefs = prefs;
+
+        // the review history: no review goes missing (every entry booked as used was judged, so in a game that records
+        // reviews it has one) and every card is what its reviews give
+        if (File.Exists(Path.Combine(folder, Vocabulo.Learning.ReviewStore.FileName)))
+        {
+            // read from a copy, so that the next run finds the files as the kill left them
+            int reviews;
+            IReadOnlyList<string> cards;
+            IReadOnlySet<(string, GameDifficulty, int)> reviewed;
+            var copy = Directory.CreateTempSubdirectory("vocabulo-kill-reviews-").FullName;
+            try
+            {
+                foreach (var f in Directory.GetFiles(folder, Vocabulo.Learning.ReviewStore.FileName + "*"))
+                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+                using var history = Vocabulo.Learning.ReviewStore.Open(copy);
+                reviews = history.ReviewCount();
+                cards = history.Check();
+                reviewed = history.ReviewedItems();
+            }
+            finally { Directory.Delete(copy, true); }
+            if (reviews < state.Reviews)
+            {
+                lock (report) report.LostOrReverted++;
+                Fail(report, index, "lost", $"reviews.db holds {reviews} reviews, {state.Reviews} before the run");
+            }
+            var recording = reviewed.Select(i => i.Item1).ToHashSet();
+            foreach (var (k, v) in prefs)
+            {
+                var m = FlagKey.Match(k);
+                if (!m.Success || v != 1 || !recording.Contains(m.Groups[1].Value)) continue;
+                var item = (m.Groups[1].Value, Enum.Parse<GameDifficulty>(m.Groups[2].Value), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+                if (reviewed.Contains(item)) continue;
+                lock (report) report.LostOrReverted++;
+                Fail(report, index, "lost", $"{k} is booked as used, and reviews.db holds no review of it");
+                break;
+            }
+            if (cards.Count > 0)
+            {
+                lock (report) report.HalfBooked++;
+                Fail(report, index, "half-booked", "review card " + cards[0]);
+            }
+            lock (report) report.Reviews += Math.Max(0, reviews - state.Reviews);
+            state.Reviews = reviews;
+        }
 
         // the games service: parses, and no best score goes down
         var service = Path.Combine(folder, "games-service.json");

@@ -66,6 +66,8 @@ public sealed partial class SoakRunner : IDisposable
     /// <summary>A player who decides no puzzle in this many steps is stuck somewhere.</summary>
     public const int StuckAfterSteps = 3000;
     private int _puzzles, _restarts, _booked, _left, _levelsCompleted, _emptyLessons;
+    /// <summary>Reviews in the history at the last decided puzzle.</summary>
+    private int _reviews;
     private bool _emptyShown;
     private readonly Dictionary<SceneState, int> _byGame = Games.ToDictionary(g => g, _ => 0);
 
@@ -151,6 +153,7 @@ public sealed partial class SoakRunner : IDisposable
                 Fail($"{e.GetType().Name}: {e.Message}", e);
             }
         }
+        if (Vocabulo.Services.AppServices.Current.Reviews.Check() is { Count: > 0 } cards) Fail("review card " + cards[0]);
         return Report(clock);
     }
 
@@ -395,6 +398,10 @@ public sealed partial class SoakRunner : IDisposable
             _puzzles += n;
             _byGame[CurrentGame() ?? SceneState.WS] += n;
             _managerDecided = m.PuzzlesDecided;
+            // once the games record reviews, every decided puzzle is in the history when it is decided
+            int reviews = Vocabulo.Services.AppServices.Current.Reviews.ReviewCount();
+            if (reviews > 0 && reviews - _reviews < n) Fail($"{n} {CurrentGame()} puzzle(s) decided, but the review history grew by {reviews - _reviews}");
+            _reviews = reviews;
         }
         if (m.DecisionsThisPuzzle > 1) Fail($"a puzzle was decided {m.DecisionsThisPuzzle} times");
         if (m.ResultsThisPuzzle > 1) Fail($"a puzzle got {m.ResultsThisPuzzle} result screens");
