@@ -14,6 +14,8 @@ namespace Vocabulo.Platform;
 public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
 {
     public const string MarkerFileName = "freeze-watch.marker";
+    /// <summary>The most a marker may hold: the watcher writes one time stamp.</summary>
+    public const int MaxMarkerBytes = 4 * StoredFile.KB;
     public static readonly TimeSpan DefaultThreshold = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan DefaultStall = TimeSpan.FromSeconds(6);
 
@@ -169,7 +171,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     {
         try
         {
-            File.WriteAllText(_markerPath, lastFrameUtc.ToString("o", CultureInfo.InvariantCulture) + "\n");
+            StoredFile.Write(_markerPath, System.Text.Encoding.UTF8.GetBytes(lastFrameUtc.ToString("o", CultureInfo.InvariantCulture) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -180,16 +182,16 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     /// <summary>A marker from an earlier run: that run froze and ended before its loop came back.</summary>
     private void ReportLeftMarker()
     {
-        string? text;
-        try
+        var bytes = StoredFile.Read(_markerPath, out var problem, MaxMarkerBytes);
+        if (problem != null)
         {
-            if (!File.Exists(_markerPath)) return;
-            text = File.ReadAllText(_markerPath).Trim();
+            // not a marker this watcher wrote (a pipe, a device, a folder, a large file): no freeze is counted
+            Post("DebugFromJava", $"the freeze marker {_markerPath} cannot be read ({problem}); it is not counted as a freeze");
+            _mainThread.Post(DeleteMarker);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            text = null;
-        }
+        if (bytes == null) return;
+        string? text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
         string when = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             ? "after its last frame at " + t.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC"
             : "at a time it did not record";

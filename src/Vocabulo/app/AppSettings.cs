@@ -21,6 +21,9 @@ public sealed class AppSettings
     public string PublisherName => Get("publisherName", "Vocabulo");
     public string DictionaryBaseUrl => Get("dictionaryBaseUrl", "https://www.wordreference.com");
 
+    /// <summary>The most a settings file may hold.</summary>
+    public const int MaxFileBytes = 1 * StoredFile.MB;
+
     public static AppSettings Load(string resourcesFolder, string dataFolder)
     {
         var s = new AppSettings();
@@ -35,7 +38,9 @@ public sealed class AppSettings
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = StoredFile.Read(path, out var problem, MaxFileBytes);
+            if (problem != null) throw new IOException(problem);
+            if (bytes == null) throw new IOException("the file is gone");
             // the reader checks the structure, not the text of names and strings
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8 text");
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
