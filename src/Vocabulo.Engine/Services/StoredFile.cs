@@ -173,7 +173,7 @@ public static class StoredFile
     {
         private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
-        private const int ENOENT = 2, ENOTDIR = 20;
+        private const int ENOENT = 2, ENOTDIR = 20, LOCK_SH = 1, LOCK_NB = 4;
         private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
         // the flags above are those of these architectures; statx's record is the same on all of them
@@ -182,6 +182,9 @@ public static class StoredFile
 
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         private static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+        private static extern int SysFlock(int fd, int operation);
 
         [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
         private static extern int SysStatx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
@@ -206,7 +209,14 @@ public static class StoredFile
                 return null;
             }
             int mode = BitConverter.ToUInt16(record, 28) & S_IFMT;
-            if (mode == S_IFREG) return handle;
+            if (mode == S_IFREG)
+            {
+                // the lock .NET's own file streams take: a file held for writing elsewhere is not read half-written
+                if (SysFlock(fd, LOCK_SH | LOCK_NB) == 0) return handle;
+                handle.Dispose();
+                problem = "it is in use by another process";
+                return null;
+            }
             handle.Dispose();
             problem = mode switch
             {

@@ -187,7 +187,6 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
         {
             // not a marker this watcher wrote (a pipe, a device, a folder, a large file): no freeze is counted
             Post("DebugFromJava", $"the freeze marker {_markerPath} cannot be read ({problem}); it is not counted as a freeze");
-            _mainThread.Post(DeleteMarker);
             return;
         }
         if (bytes == null) return;

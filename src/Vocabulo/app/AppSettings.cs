@@ -30,7 +30,7 @@ public sealed class AppSettings
         var shipped = Path.Combine(resourcesFolder, "settings.json");
         if (File.Exists(shipped)) s.Merge(shipped, required: true);
         var local = Path.Combine(dataFolder, "settings.json");
-        if (File.Exists(local)) s.Merge(local, required: false);
+        s.Merge(local, required: false);
         return s;
     }
 
@@ -40,7 +40,11 @@ public sealed class AppSettings
         {
             var bytes = StoredFile.Read(path, out var problem, MaxFileBytes);
             if (problem != null) throw new IOException(problem);
-            if (bytes == null) throw new IOException("the file is gone");
+            if (bytes == null)
+            {
+                if (required) throw new IOException("the file is gone");
+                return; // no settings of the player's own
+            }
             // the reader checks the structure, not the text of names and strings
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8 text");
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
