@@ -29,7 +29,8 @@ public sealed class SpecialFilesTests : IDisposable
             var store = new PreferenceStore(path);
             store.SetInt("PP_sound", 1);
             store.Save();
-        }),
+        }
+        ),
         ["games service"] = (LocalGamesService.FileName, LocalGamesService.MaxFileBytes, (folder, _, _) => () =>
             new LocalGamesService(folder).ReportScore(5, "leaderboard_definitions")),
         ["kept remote configuration"] = (LocalRemoteConfig.ActiveFileName, LocalRemoteConfig.DefaultMaxBytes, (folder, _, _) => () =>
@@ -43,7 +44,8 @@ public sealed class SpecialFilesTests : IDisposable
                 done.Set();
             });
             done.Wait();
-        }),
+        }
+        ),
         ["consent"] = (DesktopConsentSdk.FileName, DesktopConsentSdk.MaxFileBytes, (folder, _, _) => () =>
             _ = new DesktopConsentSdk(folder, () => "DE", new MainThreadQueue(), null).Answer),
         ["window"] = ("window.json", WindowPlacement.MaxFileBytes, (_, path, _) => () => WindowPlacement.Load(path)),
@@ -54,7 +56,8 @@ public sealed class SpecialFilesTests : IDisposable
             using var watcher = new DesktopFreezeWatcher(folder, queue, (method, text) => { lock (lines) lines.Add($"{method}: {path}: {text}"); });
             watcher.CallStatic("create");
             queue.Drain();
-        }),
+        }
+        ),
         ["shared preferences"] = (LocalSharedPreferences.FileName, LocalSharedPreferences.MaxFileBytes, (folder, _, _) => () =>
             new LocalSharedPreferences(folder).SaveString("IABTCF_gdprApplies", "1")),
     };
@@ -106,7 +109,8 @@ public sealed class SpecialFilesTests : IDisposable
             try { read(_folder, path, lines)(); }
             catch (Exception e) { thrown = e; }
             finally { Log.RemoveThreadListener(Listen); }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         bool finished = thread.Join(TimeSpan.FromSeconds(20));
         if (!finished && pipe != null)
