@@ -84,24 +84,29 @@ public static class StoredFile
     }
 
     /// <summary>
-    /// Keeps a copy of a broken file's bytes as "name.broken-time" (never over an earlier one), flushed to the disk,
-    /// and returns its name: the file itself stays until something readable is renamed over it.
+    /// Keeps a copy of a broken file's bytes as "name.broken-time" (never over an earlier one), whole or not at all
+    /// (written under the temporary name, flushed to the disk, then renamed), and returns its name: the file itself
+    /// stays until something readable is renamed over it.
     /// </summary>
     public static string KeepCopy(string path, ReadOnlySpan<byte> bytes)
     {
+        var tmp = TempPath(path);
+        File.Delete(tmp);
+        using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
         for (int n = 1; ; n++)
         {
             var aside = AsideName(path, n);
             if (Taken(aside)) continue;
-            FileStream f;
-            try { f = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-            catch (IOException) when (Taken(aside) && n < 1000) { continue; }
-            using (f)
+            try
             {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
+                File.Move(tmp, aside, overwrite: false);
+                return aside;
             }
-            return aside;
+            catch (IOException) when (Taken(aside) && n < 1000) { } // taken meanwhile: the next name
         }
     }
 
