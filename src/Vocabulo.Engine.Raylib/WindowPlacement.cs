@@ -68,13 +68,18 @@ public static class WindowPlacement
         return null;
     }
 
+    /// <summary>The most a window file may hold: four numbers.</summary>
+    public const int MaxFileBytes = 64 * StoredFile.KB;
+
     /// <summary>The window last saved in this file, or null (missing or unreadable: the window is fitted afresh).</summary>
     public static ScreenRect? Load(string path)
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var bytes = StoredFile.Read(path, out var problem, MaxFileBytes);
+            if (problem != null) throw new IOException(problem);
+            if (bytes == null) return null;
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             return new ScreenRect(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
                 r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
@@ -86,16 +91,13 @@ public static class WindowPlacement
         }
     }
 
-    /// <summary>Writes the window's rectangle (a temporary file renamed over the old one).</summary>
+    /// <summary>Writes the window's rectangle (a temporary file, flushed to the disk, renamed over the old one).</summary>
     public static void Save(string path, ScreenRect window)
     {
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
-            using (var stream = File.Create(temp))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();
                 json.WriteNumber("x", window.X);
@@ -104,7 +106,7 @@ public static class WindowPlacement
                 json.WriteNumber("height", window.Height);
                 json.WriteEndObject();
             }
-            File.Move(temp, path, overwrite: true);
+            StoredFile.Write(path, buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

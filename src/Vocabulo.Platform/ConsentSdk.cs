@@ -59,6 +59,8 @@ public sealed class DesktopConsentSdk : IConsentSdk
     public const int NoWindowErrorCode = 1;
 
     private readonly string _path;
+    /// <summary>The most a consent file may hold: one answer, a country and a time.</summary>
+    public const int MaxFileBytes = 64 * StoredFile.KB;
     private readonly Func<string?> _country;
     private readonly MainThreadQueue _mainThread;
     private readonly ConsentFormPresenter? _presenter;
@@ -142,14 +144,12 @@ public sealed class DesktopConsentSdk : IConsentSdk
         _answer = consent;
         try
         {
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, object>
+            StoredFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
             {
                 ["consent"] = consent,
                 ["country"] = _country() ?? "",
                 ["time"] = DateTime.UtcNow.ToString("O"),
             }));
-            File.Move(tmp, _path, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,10 +159,16 @@ public sealed class DesktopConsentSdk : IConsentSdk
 
     private bool? ReadAnswer()
     {
-        if (!File.Exists(_path)) return null;
+        var bytes = StoredFile.Read(_path, out var problem, MaxFileBytes);
+        if (problem != null)
+        {
+            Log.Error($"Consent file {_path} cannot be read ({problem}); the player will be asked again");
+            return null;
+        }
+        if (bytes == null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var c)
                 && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return c.GetBoolean();

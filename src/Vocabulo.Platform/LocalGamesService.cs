@@ -44,14 +44,27 @@ public sealed class LocalGamesService
     public IReadOnlyDictionary<string, double> Achievements { get { lock (_gate) return new Dictionary<string, double>(_achievements); } }
     /// <summary>When each leaderboard's best score was reported (UTC).</summary>
     public IReadOnlyDictionary<string, DateTime> ScoreDates { get { lock (_gate) return new Dictionary<string, DateTime>(_scoreDates); } }
-    /// <summary>Every report in order, as "score id value" or "achievement id progress".</summary>
-    public List<string> Reports { get; } = new();
+    /// <summary>The most a games service file may hold.</summary>
+    public const int MaxFileBytes = 1 * StoredFile.MB;
+    /// <summary>How many of the latest reports <see cref="Reports"/> keeps.</summary>
+    public const int ReportsKept = 64;
+
+    private readonly Queue<string> _reports = new();
+
+    /// <summary>The latest reports in order (at most <see cref="ReportsKept"/>), as "score id value" or "achievement id progress".</summary>
+    public IReadOnlyList<string> Reports { get { lock (_gate) return _reports.ToArray(); } }
+
+    private void Remember(string report)
+    {
+        if (_reports.Count == ReportsKept) _reports.Dequeue();
+        _reports.Enqueue(report);
+    }
 
     public void ReportScore(long score, string leaderboardId, Action<bool>? done = null)
     {
         lock (_gate)
         {
-            Reports.Add($"score {leaderboardId} {score}");
+            Remember($"score {leaderboardId} {score}");
             if (!_scores.TryGetValue(leaderboardId, out var best) || score > best)
             {
                 _scores[leaderboardId] = score;
@@ -66,7 +79,7 @@ public sealed class LocalGamesService
     {
         lock (_gate)
         {
-            Reports.Add($"achievement {achievementId} {progress:0.0}");
+            Remember($"achievement {achievementId} {progress:0.0}");
             if (!_achievements.TryGetValue(achievementId, out var old) || progress > old) _achievements[achievementId] = progress;
         }
         bool saved = Save();
@@ -75,12 +88,8 @@ public sealed class LocalGamesService
 
     private void Load()
     {
-        var tmp = FilePath + ".tmp";
-        if (File.Exists(tmp))
-        {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        var bytes = StoredFile.Read(FilePath, out var readProblem);
+        try { StoredFile.RemoveStaleTemp(FilePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var bytes = StoredFile.Read(FilePath, out var readProblem, MaxFileBytes);
         if (readProblem != null)
         {
             ReadProblem = readProblem;
@@ -91,10 +100,8 @@ public sealed class LocalGamesService
 
         var problem = Read(bytes);
         if (problem == null) return;
-        var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        var aside = stamp;
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
-        try { File.Move(FilePath, aside, false); }
+        string aside;
+        try { aside = StoredFile.SetAside(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ReadProblem = problem; // left where it is, and not saved over
@@ -151,7 +158,7 @@ public sealed class LocalGamesService
                     }
                     break;
                 default:
-                    _other[member.Name] = member.Value.GetRawText();
+                    _other[member.Name] = Compact(member.Value); // the file's comments and trailing commas would not write back
                     break;
             }
         }
@@ -177,24 +184,26 @@ public sealed class LocalGamesService
             {
                 byte[] json;
                 lock (_gate) json = Serialize();
-                var tmp = FilePath + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(json);
-                    fs.Flush(true);
-                }
-                File.Move(tmp, FilePath, true);
+                StoredFile.Write(FilePath, json);
                 SaveCount++;
                 _saveFailing = false;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
             {
                 if (!_saveFailing) Log.Error($"Could not save the games service file {FilePath}: {e.Message} (play goes on; further failures are not logged)");
                 _saveFailing = true;
                 return false;
             }
         }
+    }
+
+    /// <summary>The value as plain JSON, as it is written back.</summary>
+    private static string Compact(JsonElement value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) value.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private byte[] Serialize()

@@ -163,17 +163,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             Log.Info($"Remote configuration: no {path}; reading the shipped default");
             path = _shippedDefault;
         }
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RemoteConfigException($"the file {path} does not exist");
-            if (info.Length > _maxBytes) throw new RemoteConfigException($"the document is larger than {_maxBytes / 1024} KB ({info.Length / 1024} KB)");
-            return await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new RemoteConfigException($"the file {path} cannot be read ({e.Message})");
-        }
+        var bytes = StoredFile.Read(path, out var problem, _maxBytes);
+        if (problem != null) throw new RemoteConfigException($"the file {path} cannot be read ({problem})");
+        return bytes ?? throw new RemoteConfigException($"the file {path} does not exist");
     }
 
     /// <summary>A JSON object of keys and values; a value that is not text is kept as its JSON text, null is skipped.</summary>
@@ -212,16 +204,22 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
 
     private void LoadActive()
     {
-        if (!File.Exists(ActivePath)) return;
+        var bytes = StoredFile.Read(ActivePath, out var problem, _maxBytes);
+        if (problem != null)
+        {
+            // a pipe, a device, a folder or an oversized file: left where it is, and replaced at the next activation
+            Log.Error($"Remote configuration: the kept values in {ActivePath} cannot be read ({problem}); starting from the defaults");
+            return;
+        }
+        if (bytes == null) return;
         try
         {
-            var bytes = File.ReadAllBytes(ActivePath);
             _active = Parse(bytes);
         }
-        catch (Exception e) when (e is RemoteConfigException or IOException or UnauthorizedAccessException)
+        catch (RemoteConfigException e)
         {
-            var aside = ActivePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try { File.Move(ActivePath, aside, false); }
+            string aside;
+            try { aside = StoredFile.SetAside(ActivePath); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(left in place)"; }
             Log.Error($"Remote configuration: the kept values in {ActivePath} cannot be read ({e.Message}); set aside as {aside}");
         }
@@ -231,18 +229,14 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     {
         try
         {
-            var tmp = ActivePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in values) w.WriteString(k, v);
-                    w.WriteEndObject();
-                }
-                fs.Flush(true);
+                w.WriteStartObject();
+                foreach (var (k, v) in values) w.WriteString(k, v);
+                w.WriteEndObject();
             }
-            File.Move(tmp, ActivePath, true);
+            StoredFile.Write(ActivePath, buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

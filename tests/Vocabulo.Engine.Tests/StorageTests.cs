@@ -115,6 +115,9 @@ public class PreferenceStoreTests : DataFolderTest
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Equal(kept, string.Join(" ", host.Preferences.All.Select(p => $"{p.Key}={p.Value}")));
         Assert.Equal(-1, host.Preferences.GetInt("coins", -1));
+        // what was read is on the disk before the first save: a kill now loses nothing
+        using (var now = JsonDocument.Parse(File.ReadAllBytes(PrefsFile)))
+            Assert.Equal(kept, string.Join(" ", now.RootElement.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetInt32()}")));
 
         host.Preferences.SetInt("coins", 5);
         host.Preferences.Save();
@@ -370,5 +373,52 @@ public class ResourceTests : DataFolderTest
             else Resources.LoadAllText(path);
         });
         Assert.Contains(path, e.Message);
+    }
+}
+
+public class StoredFileTests : DataFolderTest
+{
+    [Fact]
+    public void A_file_that_reports_no_length_is_still_read_within_the_bound()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // a regular file of length 0 to stat whose reading goes on for several KB
+        Assert.Equal(0, new FileInfo("/proc/self/smaps").Length);
+        Assert.Null(StoredFile.Read("/proc/self/smaps", out var problem, 4 * StoredFile.KB));
+        Assert.Contains("larger than 4 KB", problem);
+        var whole = StoredFile.Read("/proc/self/smaps", out problem, 64 * StoredFile.MB);
+        Assert.Null(problem);
+        Assert.True(whole!.Length > 4 * StoredFile.KB);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    public void A_file_of_the_bound_is_read_and_one_byte_more_is_not(int bound)
+    {
+        var path = Path.Combine(Folder, "f");
+        StoredFile.Write(path, new byte[bound]);
+        Assert.Equal(bound, StoredFile.Read(path, out var problem, bound)!.Length);
+        Assert.Null(problem);
+        StoredFile.Write(path, new byte[bound + 1]);
+        Assert.Null(StoredFile.Read(path, out problem, bound));
+        Assert.NotNull(problem);
+        Assert.Null(StoredFile.Read(Path.Combine(Folder, "none"), out problem, bound));
+        Assert.Null(problem);
+        Assert.Equal(["f"], Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_write_replaces_a_link_left_at_the_temporary_name_instead_of_writing_through_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(Folder, "f");
+        var target = Path.Combine(Folder, "elsewhere");
+        File.WriteAllText(target, "keep");
+        File.CreateSymbolicLink(StoredFile.TempPath(path), target);
+        StoredFile.Write(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal("keep", File.ReadAllText(target));
     }
 }

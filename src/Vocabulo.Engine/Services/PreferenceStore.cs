@@ -6,7 +6,7 @@ namespace Vocabulo.Engine;
 
 /// <summary>
 /// 32-bit integers under any string key, kept as one JSON object in the data folder.
-/// Saving is atomic; a broken file is set aside and what could be read of it is kept; a file that exists but
+/// Saving is atomic; what could be read of a broken file is written in its place (a copy of it is kept); a file that exists but
 /// cannot be read is never replaced; values that are not 32-bit integers are kept as they are.
 /// </summary>
 public sealed class PreferenceStore
@@ -95,14 +95,7 @@ public sealed class PreferenceStore
         Writing?.Invoke(bytes);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var tmp = TempPath;
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes.Span);
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, true);
+            StoredFile.Write(FilePath, bytes.Span);
             _dirty = false;
             SaveCount++;
             if (_saveFailing) Log.Info($"Preferences saved to {FilePath} again");
@@ -118,7 +111,8 @@ public sealed class PreferenceStore
         Written?.Invoke(bytes);
     }
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>The most a preferences file may hold: thousands of used-word flags take a few hundred KB.</summary>
+    public const int MaxFileBytes = 8 * StoredFile.MB;
 
     private ReadOnlyMemory<byte> Serialize()
     {
@@ -140,7 +134,7 @@ public sealed class PreferenceStore
     private void Load()
     {
         RemoveStaleTemp();
-        var bytes = StoredFile.Read(FilePath, out var readProblem);
+        var bytes = StoredFile.Read(FilePath, out var readProblem, MaxFileBytes);
         if (readProblem != null)
         {
             ReadProblem = readProblem;
@@ -158,11 +152,10 @@ public sealed class PreferenceStore
         }
         if (ok) return;
 
-        // Keep what could be read, set the broken file aside, and start from that.
-        var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        var aside = stamp;
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n; // never over an earlier one
-        try { File.Move(FilePath, aside, false); }
+        // Keep a copy of the broken file, then put what could be read of it in its place: at every moment the
+        // folder holds a preferences file with those values (the broken one, read the same way again, or the new one).
+        string aside;
+        try { aside = StoredFile.KeepCopy(FilePath, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // what could not be read stays where it is: nothing is saved over it
@@ -171,8 +164,18 @@ public sealed class PreferenceStore
             return;
         }
         SetAsidePath = aside;
-        Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count + _foreign.Count} value(s), starting fresh for the rest");
         _dirty = true;
+        string written = "";
+        try
+        {
+            StoredFile.Write(FilePath, Serialize().Span);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            written = $"; the values could not be written yet ({e.Message}), the next save writes them";
+        }
+        Log.Error($"Preferences file {FilePath} is unreadable ({problem}); set aside as {aside}, kept {_values.Count + _foreign.Count} value(s), starting fresh for the rest{written}");
     }
 
     /// <summary>A temporary file left by a save that was cut short: the file itself holds the last whole save.</summary>
@@ -180,13 +183,11 @@ public sealed class PreferenceStore
     {
         try
         {
-            if (!File.Exists(TempPath)) return;
-            File.Delete(TempPath);
-            Log.Info($"Removed {TempPath}, left by a save that did not finish");
+            if (StoredFile.RemoveStaleTemp(FilePath)) Log.Info($"Removed {StoredFile.TempPath(FilePath)}, left by a save that did not finish");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not remove {TempPath}: {e.Message}");
+            Log.Warning($"Could not remove {StoredFile.TempPath(FilePath)}: {e.Message}");
         }
     }
 

@@ -14,6 +14,8 @@ namespace Vocabulo.Platform;
 public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
 {
     public const string MarkerFileName = "freeze-watch.marker";
+    /// <summary>The most a marker may hold: the watcher writes one time stamp.</summary>
+    public const int MaxMarkerBytes = 4 * StoredFile.KB;
     public static readonly TimeSpan DefaultThreshold = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan DefaultStall = TimeSpan.FromSeconds(6);
 
@@ -169,7 +171,7 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     {
         try
         {
-            File.WriteAllText(_markerPath, MarkerText(Environment.ProcessId, lastFrameUtc));
+            StoredFile.Write(_markerPath, System.Text.Encoding.UTF8.GetBytes(MarkerText(Environment.ProcessId, lastFrameUtc)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -180,17 +182,15 @@ public sealed class DesktopFreezeWatcher : INativeFreezeWatcher, IDisposable
     /// <summary>A marker from an earlier run: that run froze and ended before its loop came back.</summary>
     private void ReportLeftMarker()
     {
-        string? text;
-        try
+        var bytes = StoredFile.Read(_markerPath, out var problem, MaxMarkerBytes);
+        if (problem != null)
         {
-            if (!File.Exists(_markerPath)) return;
-            text = File.ReadAllText(_markerPath);
+            // a pipe, a device, a folder, a large file: not a marker this watcher wrote
+            Post("DebugFromJava", $"the freeze marker {_markerPath} cannot be read ({problem}); it is not counted as a freeze");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            text = null;
-        }
-        if (text == null || !TryReadMarker(text, out _, out var t))
+        if (bytes == null) return;
+        if (!TryReadMarker(System.Text.Encoding.UTF8.GetString(bytes), out _, out var t))
         {
             // not a marker this watcher wrote (empty, cut short or anything else): no freeze
             _mainThread.Post(() =>

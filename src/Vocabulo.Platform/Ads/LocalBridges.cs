@@ -23,6 +23,8 @@ public sealed class LocalSharedPreferences : ISharedPreferencesBridge
     public LocalSharedPreferences(string dataFolder) => FilePath = Path.Combine(dataFolder, FileName);
 
     public string FilePath { get; }
+    /// <summary>The most a shared-preferences file may hold.</summary>
+    public const int MaxFileBytes = 1 * StoredFile.MB;
 
     /// <summary>Where a damaged file was moved, once one was.</summary>
     public string? SetAsidePath { get; private set; }
@@ -50,7 +52,7 @@ public sealed class LocalSharedPreferences : ISharedPreferencesBridge
     {
         if (_loaded) return;
         _loaded = true;
-        var bytes = StoredFile.Read(FilePath, out var problem);
+        var bytes = StoredFile.Read(FilePath, out var problem, MaxFileBytes);
         if (problem != null)
         {
             _readOnly = true;
@@ -61,12 +63,9 @@ public sealed class LocalSharedPreferences : ISharedPreferencesBridge
         var broken = Parse(bytes);
         if (broken == null) return;
         _values.Clear();
-        var stamp = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = stamp;
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n;
         try
         {
-            File.Move(FilePath, aside, false);
+            var aside = StoredFile.SetAside(FilePath);
             SetAsidePath = aside;
             Log.Error($"Shared preferences file {FilePath} is damaged ({broken}); set aside as {aside}, starting empty");
         }
@@ -100,7 +99,7 @@ public sealed class LocalSharedPreferences : ISharedPreferencesBridge
         if (_readOnly) return;
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            StoredFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
             _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,25 +141,10 @@ public sealed class LocalDataProcessingOptions(string dataFolder) : IDataProcess
             ["state"] = state,
             ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
         };
-        try { AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true })); }
+        try { StoredFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true })); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not record the data processing options in {FilePath}: {e.Message}");
         }
-    }
-}
-
-/// <summary>Writes a whole file so that a crash leaves the old or the new content, never a part.</summary>
-internal static class AtomicFile
-{
-    public static void Write(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
     }
 }

@@ -21,13 +21,16 @@ public sealed class AppSettings
     public string PublisherName => Get("publisherName", "Vocabulo");
     public string DictionaryBaseUrl => Get("dictionaryBaseUrl", "https://www.wordreference.com");
 
+    /// <summary>The most a settings file may hold.</summary>
+    public const int MaxFileBytes = 1 * StoredFile.MB;
+
     public static AppSettings Load(string resourcesFolder, string dataFolder)
     {
         var s = new AppSettings();
         var shipped = Path.Combine(resourcesFolder, "settings.json");
         if (File.Exists(shipped)) s.Merge(shipped, required: true);
         var local = Path.Combine(dataFolder, "settings.json");
-        if (File.Exists(local)) s.Merge(local, required: false);
+        s.Merge(local, required: false);
         return s;
     }
 
@@ -35,7 +38,13 @@ public sealed class AppSettings
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = StoredFile.Read(path, out var problem, MaxFileBytes);
+            if (problem != null) throw new IOException(problem);
+            if (bytes == null)
+            {
+                if (required) throw new IOException("the file is gone");
+                return; // no settings of the player's own
+            }
             // the reader checks the structure, not the text of names and strings
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8 text");
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -141,9 +141,11 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void KilledAtRandomMomentsTheGameLosesNothing()
     {
-        var report = new KillHarness { AppDll = AppDll, Kills = 20, Workers = 10, Seed = 5, MaxDelay = TimeSpan.FromSeconds(0.6), MaxSaveTarget = 8 }.Run();
+        // a third of the runs start from a damaged preferences file and are killed while the game reads it
+        var report = new KillHarness { AppDll = AppDll, Kills = 30, Workers = 10, Seed = 5, MaxDelay = TimeSpan.FromSeconds(0.6), MaxSaveTarget = 8, DamagedStarts = 0.34 }.Run();
         Assert.True(report.Faults == 0, report + "\n" + string.Join("\n", report.Failures));
         Assert.True(report.SavesSeen > 0, "the autoplay never saved");
+        Assert.True(report.DamagedStarts > 0, "no run started from a damaged file");
     }
 
     [Fact]

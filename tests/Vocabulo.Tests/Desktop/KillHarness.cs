@@ -13,7 +13,9 @@ namespace Vocabulo.Tests.Desktop;
 /// the one being written (never an older one), no value went back, and every game's words counter equals its
 /// used-word flags (a lesson is booked whole or not at all), and the ad revenue records are whole lines. The folder
 /// is kept from kill to kill, so progress builds up the way a player's does. The runs serve ads from the test ad
-/// network with a short latency, and start past the ads' no-ads phase, so that ads come in them.
+/// network with a short latency, and start past the ads' no-ads phase, so that ads come in them. A share of the runs
+/// (<see cref="DamagedStarts"/>) starts from a damaged preferences file and is killed early, while the game reads it:
+/// at every moment the folder must hold that file or one with every value that could be read of it.
 /// </summary>
 public sealed class KillHarness
 {
@@ -33,13 +35,19 @@ public sealed class KillHarness
     public double AdsFailRate { get; init; } = 0.1;
     /// <summary>The counted play time a folder starts with: past the ads' no-ads phase.</summary>
     public int PlayedSeconds { get; init; } = 1000;
+    /// <summary>The share of runs that start from a damaged preferences file and are killed early.</summary>
+    public double DamagedStarts { get; init; }
+    /// <summary>When a run that starts from a damaged file is killed, after the start.</summary>
+    public (int From, int To) EarlyKillMs { get; init; } = (20, 200);
 
     public sealed class Report
     {
         public int Kills, KillsDuringSave, KillsBeforeFirstSave, SavesSeen, LessonsBooked, CleanExits;
         public int CorruptFiles, LostOrReverted, HalfBooked, StaleLocks, Crashes, ErrorLines;
         public int FullScreenAds, Banners, AdRevenueLines, Reviews;
+        public int DamagedStarts, DamagedRewritten;
         public TimeSpan Elapsed;
+        public string EarlyKill = "";
         public readonly List<string> Failures = new();
         public int Faults => CorruptFiles + LostOrReverted + HalfBooked + StaleLocks + Crashes;
 
@@ -47,6 +55,7 @@ public sealed class KillHarness
             $"""
             kills: {Kills} ({KillsDuringSave} while a save was being written, {KillsBeforeFirstSave} before the run's first save); clean exits: {CleanExits}
             saves seen: {SavesSeen}; lessons booked: {LessonsBooked}
+            damaged starts: {DamagedStarts} (killed {EarlyKill}); the recovered values were on the disk at {DamagedRewritten} of their kills
             corrupt files: {CorruptFiles}; lost or reverted values: {LostOrReverted}; lessons half-booked: {HalfBooked}
             stale locks: {StaleLocks}; crashes: {Crashes}; error lines in player.log: {ErrorLines}
             ads: {FullScreenAds} full-screen ads opened, {Banners} banners loaded, {AdRevenueLines} ad revenue records
@@ -73,7 +82,7 @@ public sealed class KillHarness
 
     public Report Run()
     {
-        var report = new Report();
+        var report = new Report { EarlyKill = $"{EarlyKillMs.From}-{EarlyKillMs.To} ms after the start" };
         var clock = Stopwatch.StartNew();
         int next = 0;
         var threads = new List<Thread>();
@@ -124,16 +133,34 @@ public sealed class KillHarness
         public string? Hash;
         public int AdRevenueLines;
         public int Reviews;
+        /// <summary>The damaged file the harness left on the disk, while it is still there.</summary>
+        public byte[]? Damaged;
     }
 
     private void RunOnce(string folder, Random rng, FolderState state, Report report, int index)
     {
         var prefsPath = Path.Combine(folder, "preferences.json");
+        bool damaged = DamagedStarts > 0 && rng.NextDouble() < DamagedStarts;
+        if (damaged && state.Damaged == null && File.Exists(prefsPath))
+        {
+            // cut the whole file at its end: every value stays readable, the object never closes
+            var whole = File.ReadAllBytes(prefsPath);
+            int end = Array.LastIndexOf(whole, (byte)'}');
+            if (end > 0)
+            {
+                state.Damaged = [.. whole.AsSpan(0, end).TrimEnd("\n\r "u8), .. ",\n  \"PP_cut"u8];
+                File.WriteAllBytes(prefsPath, state.Damaged);
+                state.Hash = DevAutoplay.Hash(state.Damaged);
+            }
+        }
+        damaged &= state.Damaged != null;
+        if (damaged) lock (report) report.DamagedStarts++;
         string? confirmed = state.Hash, pending = null;
+        string? startHash = state.Damaged != null ? state.Hash : null;
         int saves = 0;
-        bool onSave = rng.Next(2) == 0;
+        bool onSave = !damaged && rng.Next(2) == 0;
         int killAtSave = rng.Next(1, (Window ? Math.Min(7, MaxSaveTarget) : MaxSaveTarget) + 1);
-        var delay = TimeSpan.FromMilliseconds(rng.Next(50, (int)MaxDelay.TotalMilliseconds));
+        var delay = TimeSpan.FromMilliseconds(damaged ? rng.Next(EarlyKillMs.From, EarlyKillMs.To + 1) : rng.Next(50, (int)MaxDelay.TotalMilliseconds));
         int spin = rng.Next(0, 3000);
         var gate = new object();
         var killed = new ManualResetEventSlim();
@@ -200,7 +227,7 @@ public sealed class KillHarness
         }
         CountErrorLines(folder, report);
         state.AdRevenueLines = CheckAdRevenue(folder, report, index);
-        Check(folder, prefsPath, confirmed, pending, state, report, index);
+        Check(folder, prefsPath, confirmed, pending, startHash, damaged, state, report, index);
     }
 
     private static void Kill(Process p)
@@ -266,8 +293,22 @@ public sealed class KillHarness
 
     private static readonly Regex FlagKey = new(@"^PP_(DE|US|WO|HG|WS)_UsedWord(Easy|Medium|Hard)(\d+)$", RegexOptions.CultureInvariant);
 
-    private static void Check(string folder, string prefsPath, string? confirmed, string? pending, FolderState state, Report report, int index)
+    /// <param name="startHash">The damaged file's hash when the run started from one: the game's first write, the
+    /// values it read of it, is announced by no save line.</param>
+    private static void Check(string folder, string prefsPath, string? confirmed, string? pending, string? startHash, bool damagedRun,
+        FolderState state, Report report, int index)
     {
+        if (state.Damaged != null)
+            foreach (var f in Directory.GetFiles(folder, "preferences.json.broken-*"))
+            {
+                // the game's copy of the damaged file: expected, and it must be that file
+                if (!File.ReadAllBytes(f).AsSpan().SequenceEqual(state.Damaged))
+                {
+                    lock (report) report.CorruptFiles++;
+                    Fail(report, index, "corrupt", $"{Path.GetFileName(f)} is not the damaged file");
+                }
+                File.Delete(f);
+            }
         if (Directory.GetFiles(folder, "*.broken-*").Length > 0)
         {
             lock (report) report.CorruptFiles++;
@@ -277,9 +318,15 @@ public sealed class KillHarness
 
         // the preferences: parse, and the bytes are those of the last whole save or the one in progress
         Dictionary<string, int>? prefs = null;
-        if (File.Exists(prefsPath))
+        if (File.Exists(prefsPath) && state.Damaged != null && File.ReadAllBytes(prefsPath).AsSpan().SequenceEqual(state.Damaged))
+        {
+            prefs = new(state.Prefs); // still the damaged file: the game reads the same values from it again
+        }
+        else if (File.Exists(prefsPath))
         {
             var bytes = File.ReadAllBytes(prefsPath);
+            if (state.Damaged != null && damagedRun) lock (report) report.DamagedRewritten++;
+            state.Damaged = null;
             prefs = ParsePrefs(bytes);
             if (prefs == null)
             {
@@ -291,7 +338,7 @@ public sealed class KillHarness
                 return;
             }
             var hash = DevAutoplay.Hash(bytes);
-            if (hash != confirmed && hash != pending)
+            if (hash != confirmed && hash != pending && !(startHash != null && confirmed == startHash))
             {
                 lock (report) report.LostOrReverted++;
                 Fail(report, index, "lost", $"preferences.json is {hash}, the last save was {confirmed ?? "none"} and the one being written {pending ?? "none"}");

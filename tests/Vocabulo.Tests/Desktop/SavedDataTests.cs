@@ -144,5 +144,21 @@ public sealed class SavedDataTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_data, "preferences.json.tmp")));
     }
 
+    [Fact]
+    public void TheGamesService_KeepsOnlyItsLatestReports_ThroughALongRun()
+    {
+        var service = new LocalGamesService(_data);
+        for (int i = 1; i <= 300; i++)
+        {
+            service.ReportScore(i, "leaderboard_definitions");
+            service.ReportProgress("achievement_first_lesson_completed", i);
+        }
+
+        Assert.Equal(LocalGamesService.ReportsKept, service.Reports.Count);
+        Assert.Equal("achievement achievement_first_lesson_completed 300.0", service.Reports[^1]);
+        Assert.Equal("score leaderboard_definitions 300", service.Reports[^2]);
+        Assert.Equal(300, new LocalGamesService(_data).Scores["leaderboard_definitions"]);
+    }
+
     public void Dispose() => AppHost.DeleteFolder(_data);
 }

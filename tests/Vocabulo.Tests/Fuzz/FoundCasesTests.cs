@@ -65,6 +65,8 @@ public sealed class FoundCasesTests : IDisposable
     [InlineData("{\"Scores\":null,\"Achievements\":null}")]
     [InlineData("{\"Scores\":{\"a\\ud800\":1},\"Achievements\":{}}")]
     [InlineData("{\"Scores\":{},\"Achievements\":{\"achievement_first_lesson_completed\":1e999}}")] // read as infinity, then no save could be written
+    [InlineData("{\"Scores\":{},\"Achievements\":{},\"Notes\":{\"a\":1,}}")] // kept as its text, trailing comma and all, which no save could write
+    [InlineData("{\"Scores\":{},\"Achievements\":{},\"Notes\":[1 /* a note */]}")]
     public void ABrokenGamesServiceFileStartsOverAndKeepsWorking(string json)
     {
         File.WriteAllText(Path.Combine(_folder, "games-service.json"), json);

@@ -174,8 +174,8 @@ internal static class Fuzzer
     /// How the parser's time grows from an input to one ten times as long: linear is about 10, quadratic about 100.
     /// The size is doubled (up to 160 000 characters) until the shorter input takes a quarter of a millisecond (a
     /// millisecond in the long run; below that the clock decides). Each size is timed in the thread's own processor
-    /// time, best of several, as noise on a shared machine only ever adds time, and the measure is taken up to five
-    /// times before a ratio of <paramref name="maxRatio"/> or more stands.
+    /// time, best of several, as noise on a shared machine only ever adds time; the measure is taken up to eight
+    /// times, each size keeping its best time over all of them, before a ratio of <paramref name="maxRatio"/> or more stands.
     /// </summary>
     /// <returns>
     /// Linear is true when the ratio is below the bound, or when the long input took less than
@@ -189,11 +189,15 @@ internal static class Fuzzer
         double enough = LongRun ? 1 : 0.25;
         while (Best(() => parse(small), 1) < enough && size < 100_000) small = make(size *= 2);
         var big = make(size * 10);
-        int runs = LongRun ? 5 : 2;
+        int runs = LongRun ? 7 : 3;
+        // noise on a loaded machine only adds time: each size keeps its best time over every attempt, so that one
+        // attempt whose long input met a busy core does not decide
+        double t1 = double.MaxValue, t10 = double.MaxValue;
         (bool, double, double, int) last = default;
-        for (int attempt = 0; attempt < 5; attempt++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
-            double t1 = Best(() => parse(small), runs), t10 = Best(() => parse(big), runs);
+            t1 = Math.Min(t1, Best(() => parse(small), runs));
+            t10 = Math.Min(t10, Best(() => parse(big), runs));
             double ratio = t10 / Math.Max(t1, 1e-6);
             last = (ratio < maxRatio || (t10 < FastEnough && big.Length >= 1_000_000), ratio, t1, size);
             if (last.Item1) return last;
