@@ -62,6 +62,8 @@ public sealed class Runtime : IDisposable
     private string? _pendingScene;
 
     public GameDefinition Game { get; }
+    /// <summary>The values the app keeps per engine (see <see cref="RuntimeSlot{T}"/>).</summary>
+    public RuntimeState State { get; }
     public IBackend Backend { get; }
     public PreferenceStore Preferences { get; }
     public ResourceStore Resources { get; }
@@ -83,6 +85,7 @@ public sealed class Runtime : IDisposable
         if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
         Game = game;
         Backend = backend;
+        State = RuntimeState.ForBoot();
         _current = this;
         try
         {
@@ -303,5 +306,6 @@ public sealed class Runtime : IDisposable
         Game.OnShutdown?.Invoke();
         Backend.Dispose();
         _current = null;
+        RuntimeState.LeaveToThread(State);
     }
 }

@@ -10,7 +10,8 @@ namespace Kestrova
     /// </summary>
     public static class AndroidNativeSharedPreferences
     {
-        private static ISharedPreferencesBridge? _bridge;
+        private static ISharedPreferencesBridge? _bridge { get => BridgeSlot.Value; set => BridgeSlot.Value = value; }
+        private static readonly RuntimeValue<ISharedPreferencesBridge?> BridgeSlot = new();
         // one store per data folder, so that two callers never hold two copies of one file
         private static readonly ConcurrentDictionary<string, LocalSharedPreferences> Local = new();
 
@@ -43,7 +44,8 @@ namespace Kestrova.AudienceNetwork
     /// <summary>The Audience Network's data-processing options (e.g. "LDU" with a country and state code).</summary>
     public static class AdSettings
     {
-        private static IDataProcessingOptions? _options;
+        private static IDataProcessingOptions? _options { get => OptionsSlot.Value; set => OptionsSlot.Value = value; }
+        private static readonly RuntimeValue<IDataProcessingOptions?> OptionsSlot = new();
         private static readonly ConcurrentDictionary<string, LocalDataProcessingOptions> Local = new();
 
         /// <summary>The SDK used; the local record in the running game's data folder when none is set.</summary>

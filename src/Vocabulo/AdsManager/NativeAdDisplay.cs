@@ -57,7 +57,8 @@ public sealed class NativeAdDisplay : Component
     public NativeAdContent? Content { get; private set; }
     public bool IsFilled => Content != null;
     private bool _loading;
-    private static int _served;
+    private static int _served { get => Served.Value; set => Served.Value = value; }
+    private static readonly RuntimeValue<int> Served = new();
 
     /// <summary>The native test ads, served in turn.</summary>
     public static readonly NativeAdContent[] TestAds =

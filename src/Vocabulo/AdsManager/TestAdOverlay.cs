@@ -17,7 +17,8 @@ public sealed partial class TestAdOverlay : Component
     public const string ObjectName = "TestAds";
     public const string CardName = "FullScreenAd";
 
-    private static TestAdOverlay? _current;
+    private static TestAdOverlay? _current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<TestAdOverlay?> CurrentSlot = new();
 
     /// <summary>The live layer, or null.</summary>
     public static TestAdOverlay? Current => _current is { IsDestroyed: false } o ? o : null;

@@ -8,7 +8,9 @@ public sealed class MG_GameManager : Component
 {
     public enum SceneState { US = 0, DE = 1, WS = 2, HG = 3, WO = 4 }
 
-    public static MG_GameManager? Instance { get; private set; }
+    public static MG_GameManager? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<MG_GameManager?> InstanceSlot = new();
 
     public SceneObject? FadeInOut;
     public SceneObject? Settings;
@@ -35,7 +37,8 @@ public sealed class MG_GameManager : Component
     public AudioClip celebracionClip = null!, lapizClip = null!;
 
     /// <summary>Settings of the app (publisher name, addresses, identifiers).</summary>
-    public static AppSettings AppSettings { get; set; } = new();
+    public static AppSettings AppSettings { get => AppSettingsSlot.Value; set => AppSettingsSlot.Value = value; }
+    private static readonly RuntimeValue<AppSettings> AppSettingsSlot = new(() => new());
 
     public static string SceneName(SceneState s) => s switch
     {

@@ -7,10 +7,12 @@ namespace Vocabulo;
 /// <summary>Logs, once per run, how long after the process start the first main menu was drawn.</summary>
 public sealed class StartupProbe : Component
 {
-    private static bool _done;
+    private static bool _done { get => Done.Value; set => Done.Value = value; }
+    private static readonly RuntimeValue<bool> Done = new();
 
     /// <summary>Seconds from the process start to the first drawn main menu frame, once measured.</summary>
-    public static double? MainMenuSeconds { get; private set; }
+    public static double? MainMenuSeconds { get => Seconds.Value; private set => Seconds.Value = value; }
+    private static readonly RuntimeValue<double?> Seconds = new();
 
     protected override void Start()
     {

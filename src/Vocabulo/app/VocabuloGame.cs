@@ -52,7 +52,8 @@ public static class VocabuloGame
     }
 
     /// <summary>Whether the developer keys are on.</summary>
-    public static bool DevMode { get; private set; }
+    public static bool DevMode { get => DevModeSlot.Value; private set => DevModeSlot.Value = value; }
+    private static readonly RuntimeValue<bool> DevModeSlot = new();
 
     public static string Version =>
         typeof(VocabuloGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";

@@ -13,7 +13,8 @@ namespace Vocabulo;
 public abstract class GameManagerBase : Component
 {
     /// <summary>The manager of the loaded game scene.</summary>
-    public static GameManagerBase? Current { get; private set; }
+    public static GameManagerBase? Current { get => CurrentSlot.Value; private set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<GameManagerBase?> CurrentSlot = new();
 
     public LanguageCode language_;
     public GameDifficulty difficulty_ = GameDifficulty.Easy;
@@ -665,14 +666,20 @@ public abstract class GameManagerBase : Component
         {
             var runtime = Runtime.Current;
             var folder = runtime?.Game.DataFolder ?? Path.GetTempPath();
-            if (_games == null || _gamesFolder != folder || _gamesRuntime != runtime) { _games = new LocalGamesService(folder); _gamesFolder = folder; _gamesRuntime = runtime; }
-            return _games;
+            var cache = GamesCache.Value;
+            if (cache.Games == null || cache.Folder != folder || cache.Runtime != runtime) { cache.Games = new LocalGamesService(folder); cache.Folder = folder; cache.Runtime = runtime; }
+            return cache.Games;
         }
     }
 
-    [ThreadStatic] private static LocalGamesService? _games;
-    [ThreadStatic] private static string? _gamesFolder;
-    [ThreadStatic] private static Runtime? _gamesRuntime;
+    private sealed class GamesServiceCache
+    {
+        public LocalGamesService? Games;
+        public string? Folder;
+        public Runtime? Runtime;
+    }
+
+    private static readonly RuntimeSlot<GamesServiceCache> GamesCache = new();
 
     // ---- lesson fields by their per-game names are declared in the subclasses
     public IReadOnlyList<int> LessonList => lessonList;

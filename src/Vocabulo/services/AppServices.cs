@@ -25,7 +25,8 @@ public sealed record ServiceOverrides
 /// </summary>
 public sealed class AppServices
 {
-    [ThreadStatic] private static AppServices? _current;
+    private static AppServices? _current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<AppServices?> CurrentSlot = new();
 
     /// <summary>The services of the engine running on this thread.</summary>
     public static AppServices Current => _current ?? throw new InvalidOperationException("The app's services are not installed.");

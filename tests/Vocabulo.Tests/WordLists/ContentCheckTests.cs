@@ -4,6 +4,7 @@ using Vocabulo.Engine;
 
 namespace Vocabulo.Tests.WordLists;
 
+[Collection(AloneCollection.Name)]
 public class ContentCheckTests
 {
     /// <summary>Good lines of a kind; <paramref name="tag"/> keeps the sentences of two lists apart.</summary>
