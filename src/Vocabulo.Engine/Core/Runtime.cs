@@ -85,7 +85,7 @@ public sealed class Runtime : IDisposable
         if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
         Game = game;
         Backend = backend;
-        State = RuntimeState.ForBoot();
+        State = RuntimeState.ForBoot(this);
         _current = this;
         try
         {
@@ -99,6 +99,7 @@ public sealed class Runtime : IDisposable
         catch
         {
             _current = null; // a failed boot leaves the thread free for another engine
+            RuntimeState.LeaveToThread(State);
             throw;
         }
     }

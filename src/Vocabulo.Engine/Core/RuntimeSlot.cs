@@ -5,7 +5,7 @@ namespace Vocabulo.Engine;
 /// <c>Instance</c>, a static event, a setting read at boot) lives here, so two engines on two threads never see
 /// each other's. Code outside any engine (before a boot, after a shutdown) reaches the thread's own values; an
 /// engine that boots on a thread takes those over, and leaves its own to the thread when it shuts down.
-/// A worker thread has no engine: code that runs there keeps the value it needs from the main thread.
+/// A worker thread (a thread, task or timer started from an engine's thread) reaches the values of that engine.
 /// </summary>
 public sealed class RuntimeSlot<T> where T : class, new()
 {
@@ -20,20 +20,41 @@ public sealed class RuntimeState
 {
     private static int _count;
     [ThreadStatic] private static RuntimeState? _thread;
+    // flows into the threads, tasks and timers started from the code that set it, and across awaits
+    private static readonly AsyncLocal<RuntimeState?> Flow = new();
 
     private object?[] _values = new object?[Math.Max(16, Volatile.Read(ref _count))];
     private readonly Lock _gate = new();
 
     internal static int NextIndex() => Interlocked.Increment(ref _count) - 1;
 
-    /// <summary>The state of the engine running on this thread, else the thread's own.</summary>
-    public static RuntimeState Current => Runtime.Current?.State ?? (_thread ??= new());
+    /// <summary>The engine using these values, while it runs.</summary>
+    private Runtime? _owner;
 
-    /// <summary>What an engine booting on this thread starts from: what the thread holds so far.</summary>
-    internal static RuntimeState ForBoot() => _thread ??= new();
+    /// <summary>The state of the engine running on this thread, else of the engine that started this work, else the thread's own.</summary>
+    public static RuntimeState Current => Runtime.Current?.State ?? Flow.Value ?? (_thread ??= new());
 
-    /// <summary>After a shutdown the thread keeps the engine's values, as code after it expects.</summary>
-    internal static void LeaveToThread(RuntimeState state) => _thread = state;
+    /// <summary>
+    /// What an engine booting on this thread starts from: what was set here before it, unless those values
+    /// belong to an engine still running (a worker of that engine booting its own), which starts fresh.
+    /// </summary>
+    internal static RuntimeState ForBoot(Runtime runtime)
+    {
+        var state = Flow.Value ?? _thread;
+        if (state == null || state._owner != null) state = new();
+        state._owner = runtime;
+        _thread = state;
+        Flow.Value = state;
+        return state;
+    }
+
+    /// <summary>After a shutdown (or a failed boot) the thread keeps the engine's values, as code after it expects.</summary>
+    internal static void LeaveToThread(RuntimeState state)
+    {
+        state._owner = null;
+        _thread = state;
+        Flow.Value = state;
+    }
 
     internal object Get(int index, Func<object> make)
     {

@@ -12,7 +12,6 @@ namespace Vocabulo.Tests.Fuzz;
 /// exception, no hang, linear time on a long line. The suite runs a short sample; VOCABULO_FUZZ_INPUTS=1000000 runs
 /// the long one (see the README).
 /// </summary>
-[Collection(AloneCollection.Name)]
 public sealed class ParserFuzzTests(ITestOutputHelper output)
 {
     static ParserFuzzTests() => Log.EchoToStandardError = false;

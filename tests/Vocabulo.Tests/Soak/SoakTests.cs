@@ -55,17 +55,21 @@ public class SoakTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
-    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    /// <summary>The soak on short and empty lists, in a class of its own so that it runs beside the short soak.</summary>
+    public sealed class ShortLists(ITestOutputHelper output)
     {
-        var resources = ShortAndEmptyLists();
-        try
+        [Fact]
+        public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
         {
-            var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
-            output.WriteLine(report.ToString());
-            Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+            var resources = ShortAndEmptyLists();
+            try
+            {
+                var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+                output.WriteLine(report.ToString());
+                Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+            }
+            finally { AppHost.DeleteFolder(resources); }
         }
-        finally { AppHost.DeleteFolder(resources); }
     }
 
     /// <summary>VOCABULO_SOAK_PUZZLES puzzles from VOCABULO_SOAK_SEED (default 1); VOCABULO_SOAK_LISTS=short plays the short and empty lists.</summary>
