@@ -632,6 +632,12 @@ public abstract class GameManagerBase : Component
     /// <summary>Entries the finished lesson adds.</summary>
     protected virtual int LessonAdds => lessonList.Count;
 
+    /// <summary>
+    /// Entries the finished lesson played, replays included: when they reach past the total the level is complete
+    /// and its lesson number stays.
+    /// </summary>
+    protected virtual int LessonPlayed => LessonAdds;
+
     /// <summary>The entries booked as played at the end of the lesson.</summary>
     protected virtual List<int> LessonEntries => lessonList;
 
@@ -639,13 +645,14 @@ public abstract class GameManagerBase : Component
     {
         using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
-        int a = LessonAdds, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
+        int a = LessonAdds, played = LessonPlayed, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
         _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
         _lsv?.SetFinalScrollbar(w, t, a);
         BookEntries(LessonEntries, d);
-        w += a;
-        if (w > t) w = t;
-        else l++;
+        bool pastTotal = w + played > t;
+        w = Math.Min(t, w + a);
+        // reaching exactly the total still advances the lesson; a lesson of a complete level does not
+        if (!(pastTotal && w == t)) l++;
         if (l == 2) Report("achievement_first_lesson_completed");
         if (l == 6) Report(Level5Achievement);
         if (l == 11 && d == GameDifficulty.Medium) Report("achievement_intermediate_level_10");

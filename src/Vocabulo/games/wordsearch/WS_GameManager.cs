@@ -67,6 +67,8 @@ public sealed class WS_GameManager : WordListGameManager
     /// <summary>The lesson's words not played before: a grid that replays played words (a subject with none left) adds nothing for them.</summary>
     protected override int LessonAdds =>
         currentDictionary_ is { } d ? usedWords.Distinct().Count(d.unusedWordIndexes_.Contains) : numberOfWordsSolved;
+    /// <summary>The words of the lesson's three grids, a word placed in two grids counted twice.</summary>
+    protected override int LessonPlayed => numberOfWordsSolved;
     protected override List<int> LessonEntries => usedWords;
     protected override int ResultCounter => numberOfGamesSolved;
     protected override int ResultTotal(List<int> current) => numberOfGames;
