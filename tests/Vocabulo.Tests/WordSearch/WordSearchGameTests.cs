@@ -252,6 +252,32 @@ public class WordSearchGameTests
         Assert.Equal(solved, Ws.SolvedWords_);
     }
 
+    [Theory]
+    [InlineData("the free clue")]
+    [InlineData("the rewarded clue")]
+    [InlineData("a press on a tile")]
+    public void EachAction_ClicksOnce(string action)
+    {
+        using var host = Open(seed: 5);
+        StartLevel(host, 0);
+        var m = MG_GameManager.Instance!;
+        var clicks = new[] { m.clickOpcionClip, m.clickInterfazClip, m.clickJuegoClip };
+        var before = AudioManager.Instance!.fxSources_.ToHashSet();
+        switch (action)
+        {
+            case "the free clue": host.Click("Solve a word"); break;
+            case "the rewarded clue": host.Click("First letter"); break;
+            default:
+                var cells = Cells(Ws.WSG!.wordList_[0]);
+                host.Backend.Pointer = Centre(Tile(cells[0].row_, cells[0].col_));
+                host.Backend.PointerDown = true;
+                host.Step();
+                break;
+        }
+        host.Step();
+        Assert.Equal(1, AudioManager.Instance!.fxSources_.Count(s => !before.Contains(s) && clicks.Contains(s.clip)));
+    }
+
     [Fact]
     public void RewardedClue_AsksForAVideo_AndAReward_FlashesAnUnmarkedFirstLetter()
     {

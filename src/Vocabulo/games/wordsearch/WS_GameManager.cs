@@ -355,7 +355,11 @@ public sealed class WS_GameManager : WordListGameManager
 
     private float CapSize => difficulty_ == GameDifficulty.Hard ? 50 : 95;
 
-    public void PressLetter(int row, int col)
+    /// <summary>A player's press on a tile: a line starts there, with the press's click.</summary>
+    public void PressLetter(int row, int col) => StartLine(row, col, clue: false);
+
+    /// <summary>Starts a line on a tile; the free clue's line makes no click of its own (its button clicked already).</summary>
+    private void StartLine(int row, int col, bool clue)
     {
         if (rateAnimationActive_ || dragging) return;
         var tile = TileAt(row, col);
@@ -376,7 +380,7 @@ public sealed class WS_GameManager : WordListGameManager
         line.end_!.RectTransform.At(0.5f, 0.5f, 0, 0, cap, cap);
         line.line_!.RectTransform.At(0.5f, 0.5f, 0, 0, cap, cap);
         dragging = true;
-        MG_GameManager.Play(m => m.clickOpcionClip);
+        if (!clue) MG_GameManager.Play(m => m.clickOpcionClip);
     }
 
     public bool IsCorrectLine(int row, int col)
@@ -628,7 +632,7 @@ public sealed class WS_GameManager : WordListGameManager
         {
             if (placed.word_.word_ != word) continue;
             bool ownPress = !dragging;
-            PressLetter(placed.startSquare_.row_, placed.startSquare_.col_);
+            StartLine(placed.startSquare_.row_, placed.startSquare_.col_, clue: true);
             var at = placed.startSquare_;
             for (int k = 0; k < word.Length - 1; k++) at = WordSearchGenerator.ShiftPoint(at, placed.direction_, WSG.GRID_SIZE);
             Drag(at.row_, at.col_, true);
