@@ -75,12 +75,23 @@ public sealed class HG_GameManager : WordListGameManager
 
     // ---- the keyboard, built once from the Easy list's alphabet
 
+    /// <summary>The device font, once found: the keys and the word's letters are drawn with it.</summary>
+    public Font? gameFont;
+
     protected override void OnSceneStart()
     {
         base.OnSceneStart();
         if (_wordLoader != null)
             currentDictionary_ = DictionaryLoader.ChooseDictionary(_wordLoader.dictionariesEasy_, language_, currentDictionary_);
         BuildKeyboard();
+        LoadFontFromOs.WhenFound(ApplyFont);
+    }
+
+    private void ApplyFont(Font font)
+    {
+        gameFont = font;
+        foreach (var key in keys) key.SetFont(font);
+        foreach (var slot in _slots) slot.SetFont(font);
     }
 
     private void BuildKeyboard()
@@ -173,6 +184,7 @@ public sealed class HG_GameManager : WordListGameManager
             var slot = o.GetComponent<HG_LetterToGuess>()!;
             slot.Initialize(word[i]);
             slot.FitLabel(w, h);
+            if (gameFont != null) slot.SetFont(gameFont);
             _slots.Add(slot);
         }
     }

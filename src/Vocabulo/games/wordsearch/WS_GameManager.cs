@@ -94,7 +94,12 @@ public sealed class WS_GameManager : WordListGameManager
     protected override void OnSceneStart()
     {
         FitWordsPanel();
-        if (LoadFontFromOs.IsFontFound) gameFont = LoadFontFromOs.SelectedFont;
+        // the font list may answer after the scene started: the tiles on the grid take the font then
+        LoadFontFromOs.WhenFound(f =>
+        {
+            gameFont = f;
+            foreach (var tile in letters_) tile?.SetFont(f);
+        });
         difficulty_ = GameDifficulty.Easy;
         base.OnSceneStart();
     }
