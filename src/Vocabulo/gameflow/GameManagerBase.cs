@@ -247,11 +247,16 @@ public abstract class GameManagerBase : Component
         puzzleDecided = true;
         timerOn = false;
         StopPuzzle();
-        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: the list has no entries, so there is no lesson to play; nothing is saved");
+        // a list with entries none of which the lesson could show (lines that cannot be laid out) says so
+        bool unplayable = TotalFor(difficulty_) > 0;
+        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: "
+            + (unplayable ? "no entry drawn for the lesson can be shown" : "the list has no entries") + ", so there is no lesson to play; nothing is saved");
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
-            body.text = GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+            body.text = unplayable
+                ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
+                : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
         EmptyLesson?.SetActive(true);
     }
 
@@ -397,6 +402,28 @@ public abstract class GameManagerBase : Component
         if (gameTimer != null) gameTimer.size = 1;
         zonaDeCelebracion?.SetActive(false);
         UpdateCounterLabel();
+    }
+
+    /// <summary>
+    /// Leaves the current puzzle out of the lesson unplayed (it cannot be shown): it is neither counted nor booked,
+    /// and the next puzzle takes its place, or the pass ends.
+    /// </summary>
+    protected void DropCurrentPuzzle()
+    {
+        var list = repesca ? leftList : lessonList;
+        if (puzzleCounter >= 0 && puzzleCounter < list.Count) list.RemoveAt(puzzleCounter);
+        if (puzzleCounter < list.Count)
+        {
+            InitGame();
+            return;
+        }
+        if (!repesca && leftList.Count > 0)
+        {
+            puzzleCounter = 0;
+            repesca = true;
+            ChangeScene(GameAction.OpenFailedLesson);
+        }
+        else ChangeScene(GameAction.OpenLessonVictory);
     }
 
     /// <summary>The entry of the current puzzle.</summary>

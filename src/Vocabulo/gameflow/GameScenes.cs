@@ -159,6 +159,10 @@ public static class GameScenes
     public static string EmptyLessonBody(string game, string level) =>
         $"The {level} list of {game} has no entries, so there is no lesson to play. Nothing was saved.";
 
+    /// <summary>What the notice says when none of the entries drawn for a lesson can be shown.</summary>
+    public static string UnplayableLessonBody(string game, string level) =>
+        $"None of the {level} lines of {game} drawn for this lesson can be shown, so there is no lesson to play. Nothing was saved.";
+
     /// <summary>Told over the level picker when a lesson is drawn from a list with no entries.</summary>
     private static SceneObject BuildEmptyLessonNotice(SceneObject canvas, GameManagerBase manager, Color accent)
     {
