@@ -20,6 +20,10 @@ public abstract class GameManagerBase : Component
     public GameAction action_;
     public SceneObject? FadeInOut;
     public SceneObject? Menu, Game, GameVictory, LessonVictory, LessonDefeat, LeaveLesson;
+    /// <summary>The pause card: the leave dialog's pause without the offer to leave.</summary>
+    public SceneObject? PauseCard;
+    /// <summary>The puzzle screen's group: nothing of the puzzle is drawn while its time is held.</summary>
+    public CanvasGroup? gameCover;
     /// <summary>The notice shown when a lesson has nothing to play.</summary>
     public SceneObject? EmptyLesson;
     public GameVictorySetter? _gsv;
@@ -109,7 +113,7 @@ public abstract class GameManagerBase : Component
     public void ChangeScene(GameAction action)
     {
         // nothing goes on behind the leave dialog: the change waits for the player's answer
-        if (LeaveLesson != null && LeaveLesson.ActiveSelf && action is not (GameAction.OpenLevelPicker or GameAction.OpenMainMenu))
+        if (OnHold && action is not (GameAction.OpenLevelPicker or GameAction.OpenMainMenu))
         {
             StopRoutine(_pendingChange);
             _pendingChange = StartRoutine(AfterLeaveDialog(action));
@@ -123,7 +127,7 @@ public abstract class GameManagerBase : Component
 
     private IEnumerator AfterLeaveDialog(GameAction action)
     {
-        yield return new WaitUntil(() => LeaveLesson == null || !LeaveLesson.ActiveSelf);
+        yield return new WaitUntil(() => !OnHold);
         _pendingChange = null;
         ChangeScene(action);
     }
@@ -311,7 +315,9 @@ public abstract class GameManagerBase : Component
         }
         // a decided puzzle goes on to its result: the dialog would offer to drop what is already decided
         if (puzzleDecided) return;
-        lastTime = Time.Now;
+        // from the pause card the time is held already, since the pause began
+        if (PauseCard != null && PauseCard.ActiveSelf) PauseCard.SetActive(false);
+        else lastTime = Time.Now;
         LeaveLesson?.SetActive(true);
         timerOn = false;
     }
@@ -319,12 +325,45 @@ public abstract class GameManagerBase : Component
     public void ReturnToGame()
     {
         LeaveLesson?.SetActive(false);
+        ResumeTime();
+    }
+
+    /// <summary>The leave dialog or the pause card is up: the puzzle is covered and its time holds.</summary>
+    public bool OnHold => (LeaveLesson?.ActiveSelf ?? false) || (PauseCard?.ActiveSelf ?? false);
+
+    /// <summary>Pauses a running puzzle behind the pause card, as the leave dialog does, without offering to leave.</summary>
+    public void PausePuzzle()
+    {
+        if (!PuzzleRunning || OnHold || PauseCard == null || (FadeInOut?.ActiveSelf ?? false)) return;
+        lastTime = Time.Now;
+        PauseCard.SetActive(true);
+        timerOn = false;
+    }
+
+    /// <summary>The pause card's "Resume": back to the puzzle with its time left unchanged.</summary>
+    public void ResumePuzzle()
+    {
+        if (!(PauseCard?.ActiveSelf ?? false)) return;
+        PauseCard.SetActive(false);
+        ResumeTime();
+    }
+
+    /// <summary>Restarts the time of a puzzle that was held, moving its start later by the time it was held.</summary>
+    private void ResumeTime()
+    {
+        if (OnHold) return;
         if ((action_ == GameAction.StartLesson || action_ == GameAction.OpenGame) && !puzzleDecided && TimerStarted)
         {
             timerOn = true;
             startTime += Time.Now - lastTime;
         }
     }
+
+    /// <summary>Whether P is a letter of the game's own (typed letters play), so that only the Pause key pauses.</summary>
+    protected virtual bool TypesLetters => false;
+
+    /// <summary>What the pause card says, naming the game's pause key.</summary>
+    public string PausedBody => TypesLetters ? GameScenes.PausedBodyTyping : GameScenes.PausedBody;
 
     /// <summary>Whether the puzzle's time began (the options may still be dealt).</summary>
     protected bool TimerStarted = false;
@@ -369,7 +408,7 @@ public abstract class GameManagerBase : Component
         // set up while the window is away: the puzzle waits behind the leave dialog
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // the leave dialog is open: the time begins when the player goes back to the puzzle
-        if (LeaveLesson != null && LeaveLesson.ActiveSelf) { lastTime = startTime; return; }
+        if (OnHold) { lastTime = startTime; return; }
         timerOn = true;
     }
 
@@ -535,6 +574,8 @@ public abstract class GameManagerBase : Component
             return;
         }
         if (Input.GetKeyDown(Key.Escape)) OnBackKey();
+        else if (Input.GetKeyDown(Key.Pause) || (!TypesLetters && Input.GetKeyDown(Key.P))) OnPauseKey();
+        else if (Input.GetKeyDown(Key.Enter) && (PauseCard?.ActiveSelf ?? false)) ResumePuzzle();
         if (!timerOn) return;
         if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
         if (gameTimer != null)
@@ -561,10 +602,22 @@ public abstract class GameManagerBase : Component
     {
         if (FadeInOut != null && FadeInOut.ActiveSelf) return;
         if (EmptyLesson != null && EmptyLesson.ActiveSelf) { CloseEmptyLesson(); return; }
+        if (PauseCard != null && PauseCard.ActiveSelf) { ResumePuzzle(); return; }
         if (LeaveLesson != null && LeaveLesson.ActiveSelf) { ReturnToGame(); return; }
         if (Menu != null && Menu.ActiveSelf) { ReturnToMain(); return; }
         if (Game != null && Game.ActiveSelf && !(GameVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)) LoadLevelPicker();
         else if (LessonVictory != null && LessonVictory.ActiveSelf) LoadLevelPicker();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (gameCover != null) gameCover.alpha = OnHold ? 0 : 1;
+    }
+
+    private void OnPauseKey()
+    {
+        if (PauseCard != null && PauseCard.ActiveSelf) ResumePuzzle();
+        else PausePuzzle();
     }
 
     /// <summary>Losing the focus during a puzzle opens the leave dialog, which pauses the time.</summary>
@@ -579,7 +632,7 @@ public abstract class GameManagerBase : Component
     /// </summary>
     private void PauseWhileAway()
     {
-        if (PuzzleRunning && !(LeaveLesson?.ActiveSelf ?? false)) LoadLevelPicker();
+        if (PuzzleRunning && !OnHold) LoadLevelPicker();
     }
 
     /// <summary>A puzzle is set up, not decided, and no result screen is over it.</summary>

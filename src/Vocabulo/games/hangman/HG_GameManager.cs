@@ -52,6 +52,7 @@ public sealed class HG_GameManager : WordListGameManager
     protected override string ScoreKey => GamePlayerPrefes.PP_HG_Score;
     protected override string[] ProgressKeys => ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"];
     protected override string? LeaderboardSetting => "leaderboard_hangman";
+    protected override bool TypesLetters => true;
     protected override string Level5Achievement => "achievement_hangman_level_5";
 
     protected override List<int> DrawLesson() => currentDictionary_?.Get9RandomWords() ?? new List<int>();
@@ -337,7 +338,7 @@ public sealed class HG_GameManager : WordListGameManager
 
     /// <summary>Typing plays only on a running puzzle with no dialog, result screen or fade over it.</summary>
     public bool AcceptsTyping =>
-        AcceptsPresses && (Game?.ActiveSelf ?? false) && !(FadeInOut?.ActiveSelf ?? false) && !(LeaveLesson?.ActiveSelf ?? false)
+        AcceptsPresses && (Game?.ActiveSelf ?? false) && !(FadeInOut?.ActiveSelf ?? false) && !OnHold
         && !(GameVictory?.ActiveSelf ?? false) && !(LessonVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)
         && !(zonaDeCelebracion?.ActiveSelf ?? false);
 
