@@ -166,7 +166,7 @@ public class WordSearchGameTests
         // the next accepted line takes the first colour
         DragWord(host, word);
         var entry = Entries().First(e => EntryText(e) == word.word_.word_);
-        Assert.Equal(colours[0].WithAlpha(1), entry.GetChild(0).GetComponent<TextLabel>()!.color);
+        Assert.Equal(WS_Scene.FoundText(colours[0]), entry.GetChild(0).GetComponent<TextLabel>()!.color);
         Assert.Equal(1, ws.lineColorIndex_);
     }
 

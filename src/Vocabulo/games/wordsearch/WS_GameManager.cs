@@ -27,9 +27,13 @@ public sealed class WS_GameManager : WordListGameManager
     public int wordAmount_;
     public int SolvedWords_;
     public WordDirections wordDirections_;
+    /// <summary>
+    /// Line colours that stay apart for red-green colour blindness as well (orange, sky blue, vermilion, wine, rose,
+    /// indigo); the tiles' veil keeps the letters readable over any of them.
+    /// </summary>
     public Color[] lineColor =
     [
-        Color.Hex("#2D9CDB"), Color.Hex("#9B51E0"), Color.Hex("#E84393"), Color.Hex("#F2994A"), Color.Hex("#EB5757"), Color.Hex("#16A085"),
+        Color.Hex("#E69F00"), Color.Hex("#56B4E9"), Color.Hex("#D55E00"), Color.Hex("#882255"), Color.Hex("#CC6677"), Color.Hex("#332288"),
     ];
     public int lineColorIndex_;
     public bool dragging;
@@ -48,8 +52,8 @@ public sealed class WS_GameManager : WordListGameManager
     /// <summary>The line above the word list: the subject and the words found.</summary>
     public TextLabel? subjectLabel;
 
-    /// <summary>Alpha of a selection line over the letters.</summary>
-    public const float LineAlpha = 0.42f;
+    /// <summary>Alpha of a selection line; lines lie under the tiles' veil, so the letters stay on top.</summary>
+    public const float LineAlpha = 0.7f;
 
     private string _subjectName = "";
     private bool _listShown;
