@@ -320,11 +320,13 @@ public abstract class GameManagerBase : Component
         else lastTime = Time.Now;
         LeaveLesson?.SetActive(true);
         timerOn = false;
+        RefreshCover();
     }
 
     public void ReturnToGame()
     {
         LeaveLesson?.SetActive(false);
+        RefreshCover();
         ResumeTime();
     }
 
@@ -338,6 +340,7 @@ public abstract class GameManagerBase : Component
         lastTime = Time.Now;
         PauseCard.SetActive(true);
         timerOn = false;
+        RefreshCover();
     }
 
     /// <summary>The pause card's "Resume": back to the puzzle with its time left unchanged.</summary>
@@ -345,6 +348,7 @@ public abstract class GameManagerBase : Component
     {
         if (!(PauseCard?.ActiveSelf ?? false)) return;
         PauseCard.SetActive(false);
+        RefreshCover();
         ResumeTime();
     }
 
@@ -371,6 +375,7 @@ public abstract class GameManagerBase : Component
     public void LeaveToLevelPicker()
     {
         LeaveLesson?.SetActive(false);
+        RefreshCover();
         StopRoutine(_pendingChange);
         _pendingChange = null;
         timerOn = false;
@@ -609,7 +614,10 @@ public abstract class GameManagerBase : Component
         else if (LessonVictory != null && LessonVictory.ActiveSelf) LoadLevelPicker();
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => RefreshCover();
+
+    /// <summary>Hides the puzzle while its time is held; also run at once where the hold changes, frames or not.</summary>
+    private void RefreshCover()
     {
         if (gameCover != null) gameCover.alpha = OnHold ? 0 : 1;
     }

@@ -117,6 +117,18 @@ public class PuzzleHoldTests
     }
 
     [Fact]
+    public void LosingTheFocus_HidesThePuzzleAtOnce_BehindTheLeaveDialog()
+    {
+        using var host = OpenRunning(SceneState.WS);
+        host.Pause();
+        Assert.True(host.Get("Canvas/LeaveLesson").ActiveSelf);
+        Assert.Equal(0, M.gameCover!.alpha);
+        host.Resume();
+        host.Click("Keep playing");
+        Assert.Equal(1, M.gameCover.alpha);
+    }
+
+    [Fact]
     public void InHangman_PIsALetter_AndThePauseKeyPauses()
     {
         using var host = OpenRunning(SceneState.HG);

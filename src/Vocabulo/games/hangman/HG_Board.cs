@@ -136,7 +136,7 @@ public static class HG_Board
             t.wrap = false;
             // right and wrong do not rest on the colour alone: a check or a cross in the key's corner
             var m = Ui.Node(o, "Mark");
-            m.RectTransform.At(1, 0, -22, 22, 30, 30);
+            m.RectTransform.At(1, 0, -26, 26, 32, 32);
             Icons.Add(m, mark, Theme.TextOnDark);
             o.SetActive(false);
             return o;
