@@ -342,6 +342,16 @@ public class WordOrderTests
     }
 
     [Fact]
+    public void WhenOnlyLinesThatCannotBeShownAreLeftUnplayed_TheLessonReplaysPlayedLines()
+    {
+        var prefs = new Dictionary<string, int> { ["PP_WO_UsedWordEasy1"] = 1, ["WOSubject_EasyProgress"] = 1 };
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = new string('x', 40) + "\nWe play." }, prefs: prefs);
+        StartLevel(host, 0);
+        Assert.Equal(["We", "play."], Manager.sentenceToOrder);
+        Assert.Equal("1 / 1", Text(host, "Canvas/Game/CounterPill/Counter"));
+    }
+
+    [Fact]
     public void ALineThatCannotBeLaidOut_InTheMiddleOfALesson_IsNeitherCountedNorBooked()
     {
         var good = Enumerable.Range(1, 8).Select(i => "We play game " + i + ".").ToList();

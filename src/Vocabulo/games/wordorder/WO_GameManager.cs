@@ -93,13 +93,23 @@ public sealed class WO_GameManager : SentenceLessonManager
     /// </summary>
     protected override List<int> DrawLesson()
     {
-        var drawn = base.DrawLesson();
         var lines = Lines(difficulty_);
+        var dropped = new HashSet<int>();
+        var drawn = Showable(base.DrawLesson(), lines, dropped);
+        // the unplayed lines left cannot be shown (they are never booked): the lesson replays lines played before
+        if (drawn.Count == 0 && lines.Count > 0)
+            drawn = Showable(LessonDraw.Draw(new List<int>(), lines.Count, SentenceLoader.LessonSize), lines, dropped);
+        return drawn;
+    }
+
+    /// <summary>The drawn lines that can be shown; each line left out is logged once a draw.</summary>
+    private List<int> Showable(List<int> drawn, IReadOnlyList<string> lines, HashSet<int> dropped)
+    {
         drawn.RemoveAll(e =>
         {
             var problems = LayoutProblems(e >= 0 && e < lines.Count ? lines[e] : "");
             if (problems.Count == 0) return false;
-            Log.Error($"{Loader?.Where(difficulty_, e) ?? "sentences"}: {string.Join("; ", problems)}; sentence passed over");
+            if (dropped.Add(e)) Log.Error($"{Loader?.Where(difficulty_, e) ?? "sentences"}: {string.Join("; ", problems)}; sentence passed over");
             return true;
         });
         return drawn;
