@@ -69,7 +69,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
 
-        _renderer = new RaylibRenderer(_fonts);
+        _renderer = new RaylibRenderer(_fonts) { Overflowing = OpenGpuFrame };
         Audio = options.Audio ? RaylibAudio.Open() : new NullAudioDevice();
         _active = IsActive();
     }
@@ -220,30 +220,71 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Saves the next drawn frame, bars included, as a PNG at this path.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>The last frame reached the window; false when it drew exactly what the window already shows.</summary>
+    public bool Presented { get; private set; }
+
+    /// <summary>A frame drawn anyway at least this often, should the system have lost the window's picture.</summary>
+    private const double RefreshSeconds = 1.0;
+    private long _presentedAt;
+    private bool _gpuFrameOpen;
+    private int _shownWidth, _shownHeight;
+    private bool _shownActive;
+
+    /// <summary>Starts recording the frame; the GPU sees it only when it ends, and only if it differs.</summary>
     public void BeginDraw()
     {
+        _renderer.BeginFrame();
+        var box = Letterbox;
+        _renderer.SetTransform(box.Scale, box.Offset);
+        _renderer.Clip(box.Area);
+    }
+
+    /// <summary>Opens the GPU frame: the window cleared to the bars' colour.</summary>
+    private void OpenGpuFrame()
+    {
+        if (_gpuFrameOpen) return;
+        _gpuFrameOpen = true;
         BeginDrawing();
         Rlgl.DisableBackfaceCulling();
         ClearBackground(RaylibRenderer.ToRaylib(BarColor));
-        var box = Letterbox;
-        _renderer.SetTransform(box.Scale, box.Offset);
-        var area = box.Area;
-        BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
     }
 
     public void EndDraw()
     {
-        _renderer.Flush();
-        EndScissorMode();
+        _renderer.Clip(null);
         _renderer.SetTransform(1, Vector2.Zero);
-        AfterDraw?.Invoke(_renderer, new Vector2(GetScreenWidth(), GetScreenHeight()));
-        _renderer.Flush();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        AfterDraw?.Invoke(_renderer, new Vector2(w, h));
+        bool due = _presentedAt == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(_presentedAt).TotalSeconds >= RefreshSeconds;
+        if (!_gpuFrameOpen && !due && _screenshotPath == null && w == _shownWidth && h == _shownHeight && _active == _shownActive &&
+            _renderer.SameAsSent())
+        {
+            Presented = false;
+            return;
+        }
+        OpenGpuFrame();
+        _renderer.Send();
         if (_screenshotPath != null)
         {
             SaveScreen(_screenshotPath);
             _screenshotPath = null;
         }
         EndDrawing();
+        _gpuFrameOpen = false;
+        _presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        (_shownWidth, _shownHeight, _shownActive) = (w, h, _active);
+        Presented = true;
+    }
+
+    /// <summary>
+    /// After a frame that was not presented: takes in the window's events (as presenting does) and waits for the
+    /// frame's turn, so an unchanged screen costs its update and nothing of the GPU.
+    /// </summary>
+    public void Idle(long frameStarted, int targetFps)
+    {
+        PollInputEvents();
+        double left = 1.0 / Math.Max(1, targetFps) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private static void SaveScreen(string path)

@@ -46,8 +46,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _batch.SetTransform(scale, offset);
     }
 
-    /// <summary>Draws what is queued (before the scissor or the framebuffer changes).</summary>
-    internal void Flush() => _batch.Flush();
+    /// <summary>Starts recording a frame.</summary>
+    internal void BeginFrame() => _batch.BeginFrame();
+
+    /// <summary>Cuts what follows to this window area (the letterbox), or stops cutting (null).</summary>
+    internal void Clip(RectF? area)
+    {
+        if (area is { } a) _batch.SetClipArea((int)a.X, (int)a.Y, (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
+        _batch.SetClipped(area != null);
+    }
+
+    /// <summary>The frame recorded draws exactly what the last frame sent drew.</summary>
+    internal bool SameAsSent() => _batch.SameAsSent();
+
+    /// <summary>Draws the recorded frame into the window's framebuffer.</summary>
+    internal void Send() => _batch.Send();
+
+    /// <summary>Called when a frame outgrows the batch and part of it must be drawn at once.</summary>
+    internal Action? Overflowing { set => _batch.Overflowing = value; }
 
     internal static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
