@@ -115,6 +115,7 @@ internal sealed unsafe class DrawBatch : IDisposable
     private float _scale = 1;
     private Vector2 _offset;
     private bool _split;
+    private bool[] _changed = [];
     private bool _disposed;
 
     /// <summary>Called when a frame outgrows the batch and its first part must be drawn now (the GPU frame must be open).</summary>
@@ -196,6 +197,50 @@ internal sealed unsafe class DrawBatch : IDisposable
             && MemoryMarshal.AsBytes(_draws.AsSpan(0, _drawCount)).SequenceEqual(MemoryMarshal.AsBytes(_sentDraws.AsSpan(0, _drawCount)));
     }
 
+    /// <summary>
+    /// Where the recorded frame differs from the one sent, in window pixels: the box round every triangle that moved,
+    /// changed colour or texture, where it was and where it is (empty when nothing did). False when the frame is built
+    /// of other triangles, so it cannot be told by parts.
+    /// </summary>
+    public bool Damage(out (int X, int Y, int W, int H) area)
+    {
+        area = default;
+        if (_split || _vertexCount != _sentVertexCount || _indexCount != _sentIndexCount || _drawCount != _sentDrawCount) return false;
+        if (_clipArea != _sentClipArea) return false;
+        if (!new ReadOnlySpan<ushort>(_indices, _indexCount).SequenceEqual(new ReadOnlySpan<ushort>(_sentIndices, _indexCount))) return false;
+        if (!MemoryMarshal.AsBytes(_draws.AsSpan(0, _drawCount)).SequenceEqual(MemoryMarshal.AsBytes(_sentDraws.AsSpan(0, _drawCount)))) return false;
+        if (_changed.Length < _vertexCount) _changed = new bool[MaxVertices];
+        bool any = false;
+        for (int i = 0; i < _vertexCount; i++)
+        {
+            ulong* a = (ulong*)&_vertices[i], b = (ulong*)&_sentVertices[i];
+            bool changed = a[0] != b[0] || a[1] != b[1] || *(uint*)(a + 2) != *(uint*)(b + 2);
+            _changed[i] = changed;
+            any |= changed;
+        }
+        if (!any) return true;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int t = 0; t + 2 < _indexCount; t += 3)
+        {
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            if (!(_changed[a] || _changed[b] || _changed[c])) continue;
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                var p = _vertices[v].Position;
+                var q = _sentVertices[v].Position;
+                x0 = MathF.Min(x0, MathF.Min(p.X, q.X));
+                y0 = MathF.Min(y0, MathF.Min(p.Y, q.Y));
+                x1 = MathF.Max(x1, MathF.Max(p.X, q.X));
+                y1 = MathF.Max(y1, MathF.Max(p.Y, q.Y));
+            }
+        }
+        if (x1 < x0) return true; // vertices no triangle uses
+        // a pixel round it: edges are smoothed across a pixel
+        int left = (int)MathF.Floor(x0) - 1, top = (int)MathF.Floor(y0) - 1;
+        area = (left, top, (int)MathF.Ceiling(x1) + 1 - left, (int)MathF.Ceiling(y1) + 1 - top);
+        return true;
+    }
+
     /// <summary>Makes room for a shape; draws what is queued first when it would not fit.</summary>
     public void Reserve(int vertices, int indices)
     {
@@ -256,9 +301,9 @@ internal sealed unsafe class DrawBatch : IDisposable
     }
 
     /// <summary>Draws everything recorded, in order, into the current framebuffer, and keeps it as the frame sent.</summary>
-    public void Send()
+    public void Send((int X, int Y, int W, int H)? limit = null)
     {
-        if (_indexCount > 0) Submit();
+        if (_indexCount > 0) Submit(limit);
         // the recorded frame becomes the sent one; the old sent buffers take the next frame
         var vertices = _vertices;
         _vertices = _sentVertices;
@@ -276,7 +321,8 @@ internal sealed unsafe class DrawBatch : IDisposable
         _drawCount = 0;
     }
 
-    private void Submit()
+    /// <summary>The recorded triangles to the GPU, cut to <paramref name="limit"/> (window pixels) when one is given.</summary>
+    private void Submit((int X, int Y, int W, int H)? limit)
     {
         Rlgl.DrawRenderBatchActive(); // anything raylib itself queued goes first
         int b = _buffer;
@@ -288,7 +334,9 @@ internal sealed unsafe class DrawBatch : IDisposable
         Rlgl.SetUniformMatrix(_mvpLocation, Projection());
         Rlgl.ActiveTextureSlot(0);
         int ink = -1;
+        int screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         bool clipping = false;
+        (int X, int Y, int W, int H)? scissor = null;
         for (int d = 0; d < _drawCount; d++)
         {
             int first = _draws[d].FirstIndex;
@@ -299,16 +347,21 @@ internal sealed unsafe class DrawBatch : IDisposable
                 ink = (int)_draws[d].Ink;
                 Rlgl.SetUniform(_inkLocation, &ink, (int)ShaderUniformDataType.Int, 1);
             }
-            if (_draws[d].Clipped != clipping)
+            var cut = _draws[d].Clipped ? limit is { } l ? Intersect(_clipArea, l) : _clipArea : limit;
+            if (cut != scissor || !clipping && cut != null)
             {
-                clipping = _draws[d].Clipped;
-                if (clipping)
+                scissor = cut;
+                if (cut is { } c)
                 {
-                    Rlgl.EnableScissorTest();
-                    var (x, y, w, h) = _clipArea;
-                    Rlgl.Scissor(x, Raylib_cs.Raylib.GetScreenHeight() - (y + h), w, h);
+                    if (!clipping) Rlgl.EnableScissorTest();
+                    clipping = true;
+                    Rlgl.Scissor(c.X, screenHeight - (c.Y + c.H), c.W, c.H);
                 }
-                else Rlgl.DisableScissorTest();
+                else if (clipping)
+                {
+                    Rlgl.DisableScissorTest();
+                    clipping = false;
+                }
             }
             Rlgl.EnableTexture(_draws[d].Texture);
             Rlgl.DrawVertexArrayElements(first, end - first, null);
@@ -317,6 +370,13 @@ internal sealed unsafe class DrawBatch : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
+    }
+
+    private static (int X, int Y, int W, int H) Intersect((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.X + a.W, b.X + b.W), y1 = Math.Min(a.Y + a.H, b.Y + b.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Window pixels to clip space, y down (the layout of raylib's matrices).</summary>

@@ -69,7 +69,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
 
-        _renderer = new RaylibRenderer(_fonts) { Overflowing = OpenGpuFrame };
+        _renderer = new RaylibRenderer(_fonts) { Overflowing = OpenWholeGpuFrame };
         Audio = options.Audio ? RaylibAudio.Open() : new NullAudioDevice();
         _active = IsActive();
     }
@@ -229,6 +229,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _gpuFrameOpen;
     private int _shownWidth, _shownHeight;
     private bool _shownActive;
+    private RenderTexture2D? _picture;
 
     /// <summary>Starts recording the frame; the GPU sees it only when it ends, and only if it differs.</summary>
     public void BeginDraw()
@@ -239,14 +240,54 @@ public sealed unsafe class RaylibBackend : IBackend
         _renderer.Clip(box.Area);
     }
 
-    /// <summary>Opens the GPU frame: the window cleared to the bars' colour.</summary>
-    private void OpenGpuFrame()
+    /// <summary>
+    /// Opens the GPU frame on the window's picture, cleared to the bars' colour within <paramref name="area"/> (all of
+    /// it when null); what follows draws only there.
+    /// </summary>
+    private void OpenGpuFrame((int X, int Y, int W, int H)? area)
     {
         if (_gpuFrameOpen) return;
         _gpuFrameOpen = true;
-        BeginDrawing();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (_picture is not { } picture || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            UnloadPicture();
+            _picture = picture = LoadPicture(w, h);
+            area = null;
+        }
+        BeginTextureMode(picture);
         Rlgl.DisableBackfaceCulling();
+        if (area is { } a)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(a.X, h - (a.Y + a.H), a.W, a.H);
+        }
         ClearBackground(RaylibRenderer.ToRaylib(BarColor));
+        if (area != null) Rlgl.DisableScissorTest();
+    }
+
+    private void OpenWholeGpuFrame() => OpenGpuFrame(null);
+
+    /// <summary>The window's picture: kept between frames, so a frame redraws only what changed in it.</summary>
+    private static RenderTexture2D LoadPicture(int w, int h)
+    {
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warning("The window's picture framebuffer is incomplete.");
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void UnloadPicture()
+    {
+        if (_picture is not { } picture) return;
+        Rlgl.UnloadFramebuffer(picture.Id);
+        Rlgl.UnloadTexture(picture.Texture.Id);
+        _picture = null;
     }
 
     public void EndDraw()
@@ -256,21 +297,32 @@ public sealed unsafe class RaylibBackend : IBackend
         int w = GetScreenWidth(), h = GetScreenHeight();
         AfterDraw?.Invoke(_renderer, new Vector2(w, h));
         bool due = _presentedAt == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(_presentedAt).TotalSeconds >= RefreshSeconds;
-        if (!_gpuFrameOpen && !due && _screenshotPath == null && w == _shownWidth && h == _shownHeight && _active == _shownActive &&
-            _renderer.SameAsSent())
+        bool same = w == _shownWidth && h == _shownHeight && _active == _shownActive;
+        (int X, int Y, int W, int H)? area = null;
+        if (!_gpuFrameOpen && same && _renderer.Damage(out var changed)) area = changed;
+        if (area is { W: <= 0 } && !due && _screenshotPath == null)
         {
             Presented = false;
             return;
         }
-        OpenGpuFrame();
-        _renderer.Send();
+        if (area is { W: <= 0 }) area = (0, 0, 0, 0); // nothing to redraw: the picture is shown again
+        OpenGpuFrame(area);
+        _renderer.Send(area);
+        EndTextureMode();
+        _gpuFrameOpen = false;
+
+        BeginDrawing();
+        Rlgl.DisableColorBlend();
+        var picture = _picture!.Value.Texture;
+        DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (_screenshotPath != null)
         {
             SaveScreen(_screenshotPath);
             _screenshotPath = null;
         }
         EndDrawing();
-        _gpuFrameOpen = false;
         _presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         (_shownWidth, _shownHeight, _shownActive) = (w, h, _active);
         Presented = true;
@@ -313,6 +365,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _disposed = true;
         SaveWindowState();
         Audio.Dispose();
+        UnloadPicture();
         _renderer.Dispose();
         _fonts.Dispose();
         CloseWindow();

@@ -56,11 +56,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _batch.SetClipped(area != null);
     }
 
-    /// <summary>The frame recorded draws exactly what the last frame sent drew.</summary>
-    internal bool SameAsSent() => _batch.SameAsSent();
+    /// <summary>Where the recorded frame differs from the last one sent (see <see cref="DrawBatch.Damage"/>).</summary>
+    internal bool Damage(out (int X, int Y, int W, int H) area) => _batch.Damage(out area);
 
-    /// <summary>Draws the recorded frame into the window's framebuffer.</summary>
-    internal void Send() => _batch.Send();
+    /// <summary>Draws the recorded frame into the current framebuffer, cut to <paramref name="limit"/> if given.</summary>
+    internal void Send((int X, int Y, int W, int H)? limit = null) => _batch.Send(limit);
 
     /// <summary>Called when a frame outgrows the batch and part of it must be drawn at once.</summary>
     internal Action? Overflowing { set => _batch.Overflowing = value; }
