@@ -34,9 +34,14 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; private set; } = 0.8f;
 
-    private GlyphSet(nint[] slices, int sliceLength, float[] advances)
+    /// <summary>Pixels of the size the glyphs were made at.</summary>
+    public int Size { get; }
+    /// <summary>Distance fields (at <see cref="BaseSize"/>) or plain coverage (at the size they are shown).</summary>
+    public bool Fields { get; }
+
+    private GlyphSet(nint[] slices, int sliceLength, float[] advances, int size, bool fields)
     {
-        _slices = slices; _sliceLength = sliceLength; Advances = advances;
+        _slices = slices; _sliceLength = sliceLength; Advances = advances; Size = size; Fields = fields;
     }
 
     public int Count => Codepoints.Length;
@@ -53,9 +58,14 @@ internal sealed unsafe class GlyphSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
-    public static GlyphSet? Rasterise(FontFile file, string path, out string? error)
+    /// <summary>
+    /// Rasterises a font, as distance fields at <see cref="BaseSize"/> or, with a <paramref name="coverageSize"/>, as the
+    /// glyphs' plain coverage at that many pixels; null with a reason when the data is not a usable font.
+    /// </summary>
+    public static GlyphSet? Rasterise(FontFile file, string path, out string? error, int coverageSize = 0)
     {
+        bool fields = coverageSize <= 0;
+        int size = fields ? BaseSize : coverageSize;
         error = null;
         if (!FontTables.LooksLikeFont(file.Bytes, out var problem))
         {
@@ -74,7 +84,7 @@ internal sealed unsafe class GlyphSet : IDisposable
                 work[k] = Task.Run(() =>
                 {
                     fixed (int* cps = &Codepoints[first])
-                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, BaseSize, cps, count, FontType.Sdf);
+                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, size, cps, count, fields ? FontType.Sdf : FontType.Default);
                 });
             }
             Task.WaitAll(work);
@@ -83,7 +93,7 @@ internal sealed unsafe class GlyphSet : IDisposable
         {
             QuietLog(false);
         }
-        var set = new GlyphSet(slices, sliceLength, new float[n]);
+        var set = new GlyphSet(slices, sliceLength, new float[n], size, fields);
         if (Array.IndexOf(slices, 0) >= 0)
         {
             set.Dispose();
@@ -100,15 +110,15 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// </summary>
     private void ReadMetrics(ReadOnlySpan<byte> data)
     {
-        var exact = FontTables.Advances(data, BaseSize, Codepoints, out float ascent);
+        var exact = FontTables.Advances(data, Size, Codepoints, out float ascent);
         for (int i = 0; i < Count; i++)
         {
             ref var g = ref this[i];
             Advances[i] = exact != null && exact[i] > 0 ? exact[i] : g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - FieldPadding) / (float)BaseSize;
+            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - (Fields ? FieldPadding : 0)) / (float)Size;
         }
         // raylib places glyphs from the ascent cut to whole pixels
-        if (exact != null) Baseline = MathF.Floor(ascent) / BaseSize;
+        if (exact != null) Baseline = MathF.Floor(ascent) / Size;
     }
 
     /// <summary>Silences raylib's warnings while any set is being rasterised.</summary>

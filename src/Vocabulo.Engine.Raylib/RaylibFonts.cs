@@ -24,7 +24,15 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// Files packed into one atlas, waiting for the upload: for each, its bytes' key, its glyph table in the atlas
     /// (-1: none) and why it has none.
     /// </summary>
-    private sealed record Packed(string[] Paths, string?[] Contents, string?[] Errors, int[] Tables, FontAtlas? Atlas, float[] Baselines);
+    private sealed record Packed(string[] Paths, string?[] Contents, string?[] Errors, int[] Tables, FontAtlas? Atlas, float[] Baselines, int Size);
+
+    /// <summary>
+    /// Text shown at most this many pixels tall is drawn from glyphs rasterised at its own size: a distance field made
+    /// at <see cref="GlyphSet.BaseSize"/> and shrunk further than this misses thin strokes between its samples.
+    /// </summary>
+    public const int CoverageLimit = 32;
+    /// <summary>Below this, text is too small to read either way: the field does.</summary>
+    public const int CoverageFloor = 5;
 
     private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFace> _byContent = new(StringComparer.Ordinal);
@@ -33,6 +41,8 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     private string[] _familyPaths = [];
     private readonly List<Texture2D> _textures = new();
     private FontFace? _builtin;
+    private readonly Dictionary<(FontFace Face, int Size), FontFace?> _sized = new();
+    private readonly Dictionary<(FontFace Face, int Size), Task<Packed>> _sizing = new();
     private bool _disposed;
 
     public string FontsFolder { get; }
@@ -87,13 +97,44 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         return data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Rasterises a file that was read (and frees its bytes).</summary>
-    private static Prepared Prepare(string path, FontFile? file, string? readError)
+    /// <summary>
+    /// The face's glyphs rasterised at <paramref name="size"/> pixels, once they are made: the first call starts making
+    /// them on a worker thread and returns null, as do the calls until they are ready (the caller draws from the field
+    /// meanwhile). Null for raylib's own font, or when the file cannot be rasterised at that size.
+    /// </summary>
+    internal FontFace? Sized(FontFace face, int size)
+    {
+        if (face.Source is not { } path) return null;
+        var key = (face, size);
+        if (_sized.TryGetValue(key, out var ready)) return ready;
+        if (_sizing.TryGetValue(key, out var making))
+        {
+            if (!making.IsCompleted) return null;
+            _sizing.Remove(key);
+            var packed = making.GetAwaiter().GetResult();
+            FontFace? sized = null;
+            if (packed.Atlas is { } atlas && packed.Tables[0] >= 0)
+            {
+                var table = atlas.Tables[packed.Tables[0]];
+                var white = atlas.White;
+                var texture = atlas.Upload();
+                _textures.Add(texture);
+                sized = new FontFace(this, texture, white, packed.Size, packed.Baselines[0], table, GlyphSet.Codepoints) { Source = path, Coverage = true };
+            }
+            return _sized[key] = sized;
+        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _sizing[key] = Task.Run(() => Pack([path], [Prepare(path, FontFile.Read(path, out var error), error, size)]));
+        return null;
+    }
+
+    /// <summary>Rasterises a file that was read (and frees its bytes): distance fields, or coverage at a size.</summary>
+    private static Prepared Prepare(string path, FontFile? file, string? readError, int coverageSize = 0)
     {
         if (file == null) return new Prepared(null, null, readError);
         using (file)
         {
-            var set = GlyphSet.Rasterise(file, path, out var error);
+            var set = GlyphSet.Rasterise(file, path, out var error, coverageSize);
             return new Prepared(set, ContentKey(file.Bytes), error);
         }
     }
@@ -104,6 +145,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         var sets = new List<GlyphSet>();
         var tables = new int[files.Length];
         var baselines = new float[files.Length];
+        int size = GlyphSet.BaseSize;
         for (int f = 0; f < files.Length; f++)
         {
             tables[f] = -1;
@@ -120,11 +162,12 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
                 sets.Add(set);
             }
             baselines[f] = set.Baseline;
+            size = set.Size;
         }
         var atlas = sets.Count > 0 ? FontAtlas.Pack(sets) : null;
         foreach (var set in sets) set.Dispose();
         NativeHeap.Trim(); // the rasteriser's many small blocks
-        return new Packed(paths, Array.ConvertAll(files, f => f.Content), Array.ConvertAll(files, f => f.Error), tables, atlas, baselines);
+        return new Packed(paths, Array.ConvertAll(files, f => f.Content), Array.ConvertAll(files, f => f.Error), tables, atlas, baselines, size);
     }
 
     /// <summary>The face of a font file; null (logged once) when it cannot load.</summary>
@@ -180,7 +223,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             for (int f = 0; f < packed.Paths.Length; f++)
             {
                 int t = packed.Tables[f];
-                if (t >= 0) faces[t] ??= new FontFace(this, texture, white, GlyphSet.BaseSize, packed.Baselines[f], tables[t], GlyphSet.Codepoints);
+                if (t >= 0) faces[t] ??= new FontFace(this, texture, white, packed.Size, packed.Baselines[f], tables[t], GlyphSet.Codepoints) { Source = packed.Paths[f] };
             }
         }
         for (int f = 0; f < packed.Paths.Length; f++)
@@ -215,6 +258,9 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         if (_family != null)
             foreach (var file in _family.GetAwaiter().GetResult()) file.Set?.Dispose();
         _family = null;
+        foreach (var making in _sizing.Values) making.GetAwaiter().GetResult().Atlas?.Dispose();
+        _sizing.Clear();
+        _sized.Clear();
         foreach (var texture in _textures) UnloadTexture(texture);
         _textures.Clear();
         _byContent.Clear();

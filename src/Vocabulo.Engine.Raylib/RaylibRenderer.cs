@@ -444,29 +444,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// Glyph by glyph from the face's atlas. The line box is <see cref="RaylibFonts.LineHeightRatio"/> × size tall and
     /// its baseline sits at <see cref="RaylibFonts.BaselineRatio"/> × size, so mixed sizes share a baseline in a layout.
+    /// Small text is drawn from glyphs rasterised at its size in window pixels, placed on whole pixels when it is not
+    /// turned; larger text from the distance fields. Pen advances are the field face's either way, as layout measured.
     /// </summary>
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Font font, Color color, float rotation = 0)
     {
         if (text.IsEmpty || size <= 0 || color.A <= 0) return;
         var face = _fonts.Face(font);
+        int pixels = (int)MathF.Round(size * PixelScale);
+        var glyphs = pixels is >= RaylibFonts.CoverageFloor and <= RaylibFonts.CoverageLimit ? _fonts.Sized(face, pixels) ?? face : face;
         var tint = ToRaylib(color);
-        float scale = size / face.BaseSize;
+        float advanceScale = size / face.BaseSize, scale = size / glyphs.BaseSize;
         // glyph corners are laid out unrotated from the position, then turned about it
-        var (sin, cos) = MathF.Abs(rotation) > 0.001f ? MathF.SinCos(rotation * MathF.PI / 180) : (0f, 1f);
+        bool turned = MathF.Abs(rotation) > 0.001f;
+        var (sin, cos) = turned ? MathF.SinCos(rotation * MathF.PI / 180) : (0f, 1f);
+        bool snap = glyphs.Coverage && !turned;
+        if (snap) scale = 1 / PixelScale; // a texel a pixel: the size rounded to whole pixels, as it was rasterised
         var right = new Vector2(cos, sin);
         var down = new Vector2(-sin, cos);
-        float top = (RaylibFonts.BaselineRatio - face.Baseline) * size;
-        _batch.UseTexture(face.Texture.Id, face.White);
-        var texel = new Vector2(1f / face.Texture.Width, 1f / face.Texture.Height);
+        float top = (RaylibFonts.BaselineRatio - glyphs.Baseline) * size;
+        _batch.UseTexture(glyphs.Texture.Id, glyphs.White, glyphs.Coverage ? Ink.Coverage : Ink.Field);
+        var texel = new Vector2(1f / glyphs.Texture.Width, 1f / glyphs.Texture.Height);
         float x = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp = FontFace.NextCodepoint(text, ref i);
             if (cp < 32) continue;
-            ref readonly var g = ref face[cp];
+            ref readonly var g = ref glyphs[cp];
             if (g.Visible)
             {
                 float x0 = x + g.Offset.X * scale, y0 = top + g.Offset.Y * scale;
+                if (snap)
+                {
+                    // texels on pixels: the glyph's corner on a whole window pixel
+                    x0 = MathF.Round((position.X + x0) * PixelScale) / PixelScale - position.X;
+                    y0 = MathF.Round((position.Y + y0) * PixelScale) / PixelScale - position.Y;
+                }
                 float x1 = x0 + g.Size.X * scale, y1 = y0 + g.Size.Y * scale;
                 var uv0 = new Vector2(g.Source.X, g.Source.Y) * texel;
                 var uv1 = new Vector2(g.Source.X + g.Source.Width, g.Source.Y + g.Source.Height) * texel;
@@ -478,7 +491,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _batch.Triangle(v, v + 1, v + 2);
                 _batch.Triangle(v, v + 2, v + 3);
             }
-            x += g.Advance * scale;
+            x += face[cp].Advance * advanceScale;
         }
     }
 

@@ -11,23 +11,25 @@ using Vocabulo.Engine.Raylib;
 string screen = args.Length > 0 ? args[0] : "menu";
 string code = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "WS";
 float seconds = 5;
+string? shot = null;
 int width = 540, height = 960;
 for (int i = 0; i < args.Length - 1; i++)
 {
+    if (args[i] == "--shot") shot = args[i + 1];
     if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--size" && args[i + 1].Split('x') is [var w, var h]) (width, height) = (int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
 }
 
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-drawbench-" + Guid.NewGuid().ToString("N"));
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
-var driver = new DrawDriver { Screen = screen, Code = code, Seconds = seconds };
+var driver = new DrawDriver { Screen = screen, Code = code, Seconds = seconds, Shot = shot };
 var bench = game.AfterBoot(() =>
 {
     var o = new SceneObject("DrawDriver");
     o.KeepAcrossScenes();
     o.AddComponent<DrawDriver.Walker>().Driver = driver;
 });
-var stats = DesktopHost.Run(b => { b.Describe(game.Device); return bench; },
+var stats = DesktopHost.Run(b => { b.Describe(game.Device); driver.Backend = b; return bench; },
     new DesktopOptions { Audio = false, Width = width, Height = height, FitToScreen = false });
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{screen} {code}: cpu {driver.CpuMsPerFrame:0.000} ms/frame, {driver.Cores:0.000} cores over {driver.Frames} frames; main menu at {driver.MenuSeconds:0.000} s; {stats}"));
@@ -38,6 +40,9 @@ sealed class DrawDriver
 {
     public string Screen = "menu", Code = "WS";
     public float Seconds;
+    /// <summary>A PNG of the screen written at the end.</summary>
+    public string? Shot;
+    public RaylibBackend? Backend;
     public bool Failed;
     public double CpuMsPerFrame, Cores, MenuSeconds;
     public int Frames;
@@ -87,6 +92,12 @@ sealed class DrawDriver
             double cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
             Driver.CpuMsPerFrame = cpu / Math.Max(1, Driver.Frames);
             Driver.Cores = cpu / wall.Elapsed.TotalMilliseconds;
+            if (Driver.Shot != null)
+            {
+                Driver.Backend!.RequestScreenshot(Driver.Shot);
+                yield return null;
+                yield return null;
+            }
             Runtime.Current!.Quit();
         }
     }
