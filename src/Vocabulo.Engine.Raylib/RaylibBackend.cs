@@ -40,7 +40,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && !HasDisplay()) throw new DisplayUnavailableException();
 
         SetTraceLogLevel(LogLevel);
-        _fonts = new RaylibFonts(options.FontsFolder);
+        _fonts = new RaylibFonts(options.FontsFolder, options.FontCacheFolder);
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -37,7 +37,8 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFace> _byContent = new(StringComparer.Ordinal);
     /// <summary>The shipped family being rasterised, until its upload.</summary>
-    private Task<Prepared[]>? _family;
+    private Task<Packed>? _family;
+    private readonly string? _cacheFolder;
     private string[] _familyPaths = [];
     private readonly List<Texture2D> _textures = new();
     private FontFace? _builtin;
@@ -47,8 +48,10 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
 
     public string FontsFolder { get; }
 
-    public RaylibFonts(string? fontsFolder = null)
+    /// <param name="cacheFolder">Where packed atlases are kept for the next start (none: rasterised every time).</param>
+    public RaylibFonts(string? fontsFolder = null, string? cacheFolder = null)
     {
+        _cacheFolder = cacheFolder == null ? null : Path.GetFullPath(cacheFolder);
         FontsFolder = Path.GetFullPath(fontsFolder ?? Path.Combine(AppContext.BaseDirectory, "resources", "fonts"));
     }
 
@@ -59,13 +62,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         string[] paths = [ShippedFile(false), ShippedFile(true)];
         if (_family != null || _byPath.ContainsKey(paths[0])) return;
-        var files = new Task<Prepared>[paths.Length];
-        for (int i = 0; i < paths.Length; i++)
-        {
-            var path = paths[i];
-            files[i] = Task.Run(() => Prepare(path, FontFile.Read(path, out var error), error));
-        }
-        _family = Task.WhenAll(files);
+        _family = Task.Run(() => Make(paths, 0));
         _familyPaths = paths;
     }
 
@@ -124,8 +121,48 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             return _sized[key] = sized;
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _sizing[key] = Task.Run(() => Pack([path], [Prepare(path, FontFile.Read(path, out var error), error, size)]));
+        _sizing[key] = Task.Run(() => Make([path], size));
         return null;
+    }
+
+    /// <summary>
+    /// The files' glyphs packed into one atlas, as distance fields or (with a <paramref name="coverageSize"/>) as
+    /// coverage at that size: read from the cache when it has them, else rasterised (each file on its own thread) and
+    /// kept there.
+    /// </summary>
+    private Packed Make(string[] paths, int coverageSize)
+    {
+        var files = new FontFile?[paths.Length];
+        var errors = new string?[paths.Length];
+        for (int f = 0; f < paths.Length; f++) files[f] = FontFile.Read(paths[f], out errors[f]);
+        string? cacheFile = null;
+        if (_cacheFolder != null && Array.IndexOf(files, null) < 0)
+        {
+            var contents = Array.ConvertAll(files, f => ContentKey(f!.Bytes));
+            var distinct = contents.Distinct(StringComparer.Ordinal).ToArray();
+            int size = coverageSize > 0 ? coverageSize : GlyphSet.BaseSize;
+            cacheFile = Path.Combine(_cacheFolder, AtlasCache.FileName(distinct, size, coverageSize <= 0));
+            if (AtlasCache.Load(cacheFile, distinct.Length, GlyphSet.Codepoints.Length, out var kept) is { } atlas)
+            {
+                foreach (var file in files) file!.Dispose();
+                var tables = Array.ConvertAll(contents, c => Array.IndexOf(distinct, c));
+                return new Packed(paths, contents, new string?[paths.Length], tables, atlas, Array.ConvertAll(tables, t => kept[t]), size);
+            }
+        }
+        var work = new Task<Prepared>[paths.Length];
+        for (int f = 0; f < paths.Length; f++)
+        {
+            int i = f;
+            work[i] = Task.Run(() => Prepare(paths[i], files[i], errors[i], coverageSize));
+        }
+        var packed = Pack(paths, Task.WhenAll(work).GetAwaiter().GetResult());
+        if (cacheFile != null && packed.Atlas is { } made && Array.IndexOf(packed.Tables, -1) < 0)
+        {
+            var baselines = new float[made.Tables.Length];
+            for (int f = 0; f < paths.Length; f++) baselines[packed.Tables[f]] = packed.Baselines[f];
+            AtlasCache.Save(cacheFile, made, baselines);
+        }
+        return packed;
     }
 
     /// <summary>Rasterises a file that was read (and frees its bytes): distance fields, or coverage at a size.</summary>
@@ -204,9 +241,9 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Packs and uploads the shipped family, waiting for it if need be.</summary>
     private void UploadFamily()
     {
-        var files = _family!.GetAwaiter().GetResult();
+        var packed = _family!.GetAwaiter().GetResult();
         _family = null;
-        Upload(Pack(_familyPaths, files));
+        Upload(packed);
     }
 
     /// <summary>The atlas as a texture and each file's face; a file that failed gets none (and a warning).</summary>
@@ -246,7 +283,10 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     private FontFace? SameContent(string content)
     {
         if (_byContent.TryGetValue(content, out var face)) return face;
-        if (_family == null || Array.FindIndex(_family.GetAwaiter().GetResult(), f => f.Set != null && f.Content == content) < 0) return null;
+        if (_family == null) return null;
+        var family = _family.GetAwaiter().GetResult();
+        int i = Array.IndexOf(family.Contents, content);
+        if (i < 0 || family.Tables[i] < 0) return null;
         UploadFamily();
         return _byContent.GetValueOrDefault(content);
     }
@@ -255,8 +295,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_family != null)
-            foreach (var file in _family.GetAwaiter().GetResult()) file.Set?.Dispose();
+        _family?.GetAwaiter().GetResult().Atlas?.Dispose();
         _family = null;
         foreach (var making in _sizing.Values) making.GetAwaiter().GetResult().Atlas?.Dispose();
         _sizing.Clear();
