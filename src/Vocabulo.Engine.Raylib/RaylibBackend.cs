@@ -238,6 +238,10 @@ public sealed unsafe class RaylibBackend : IBackend
         var box = Letterbox;
         _renderer.SetTransform(box.Scale, box.Offset);
         _renderer.Clip(box.Area);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var area = box.Area;
+        bool bars = box.Scale > 0 && (area.X >= 1 || area.Y >= 1 || area.Right <= w - 1 || area.Bottom <= h - 1);
+        _renderer.Surround = bars ? new RectF(-box.Offset.X / box.Scale, -box.Offset.Y / box.Scale, w / box.Scale, h / box.Scale) : null;
     }
 
     /// <summary>
@@ -293,6 +297,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void EndDraw()
     {
         _renderer.Clip(null);
+        _renderer.Surround = null;
         _renderer.SetTransform(1, Vector2.Zero);
         int w = GetScreenWidth(), h = GetScreenHeight();
         AfterDraw?.Invoke(_renderer, new Vector2(w, h));

@@ -53,7 +53,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     internal void Clip(RectF? area)
     {
         if (area is { } a) _batch.SetClipArea((int)a.X, (int)a.Y, (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
-        _batch.SetClipped(area != null);
+        _clipped = area != null;
+        _batch.SetClipped(_clipped);
+    }
+
+    private bool _clipped;
+
+    /// <summary>
+    /// The whole window in drawing units while the canvas does not fill it: a background that covers the canvas is
+    /// drawn out to the window's edges, so the sides show the screen's own background instead of plain bars.
+    /// </summary>
+    internal RectF? Surround { get; set; }
+
+    /// <summary>Draws a fill that covers the whole canvas out to the window's edges; false for any other fill.</summary>
+    private bool FillSurround(RectF rect, Color top, Color bottom)
+    {
+        if (Surround is not { } s || top.A < 1 || bottom.A < 1) return false;
+        const float slack = 0.5f;
+        if (rect.X > slack || rect.Y > slack || rect.Right < RectTransform.CanvasWidth - slack || rect.Bottom < RectTransform.CanvasHeight - slack) return false;
+        _batch.SetClipped(false);
+        var middle = new RectF(s.X, rect.Y, s.Width, rect.Height);
+        if (top == bottom) Quad(middle, ToRaylib(top), ToRaylib(top));
+        else Quad(middle, ToRaylib(top), ToRaylib(bottom));
+        if (s.Y < rect.Y) Quad(new RectF(s.X, s.Y, s.Width, rect.Y - s.Y), ToRaylib(top), ToRaylib(top));
+        if (s.Bottom > rect.Bottom) Quad(new RectF(s.X, rect.Bottom, s.Width, s.Bottom - rect.Bottom), ToRaylib(bottom), ToRaylib(bottom));
+        _batch.SetClipped(_clipped);
+        return true;
     }
 
     /// <summary>Where the recorded frame differs from the last one sent (see <see cref="DrawBatch.Damage"/>).</summary>
@@ -189,6 +214,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillRect(RectF rect, Color color)
     {
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        if (FillSurround(rect, color, color)) return;
         var c = ToRaylib(color);
         if (PixelAligned(rect)) { Quad(rect, c, c); return; }
         FillRounded(rect, 0, 0, c);
@@ -285,6 +311,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillGradient(RectF rect, Color top, Color bottom)
     {
         if ((top.A <= 0 && bottom.A <= 0) || rect.Width <= 0 || rect.Height <= 0) return;
+        if (FillSurround(rect, top, bottom)) return;
         if (PixelAligned(rect)) { Quad(rect, ToRaylib(top), ToRaylib(bottom)); return; }
         // as FillRounded with sharp corners, each corner coloured for its height
         var (inset, alpha) = FillEdge(MathF.Min(rect.Width, rect.Height));
