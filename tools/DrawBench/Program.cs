@@ -7,7 +7,8 @@ using Vocabulo.Engine.Raylib;
 
 // The process' CPU a frame on one screen of the real window, held still: the main menu, a game's level picker or a
 // running puzzle. Compare it with a bare window in the same runs.
-// Usage: dotnet run -c Release --project tools/DrawBench -- [menu | picker GAME | puzzle GAME] [--seconds S] [--size WxH]
+// Usage: dotnet run -c Release --project tools/DrawBench -- [menu | picker GAME | puzzle GAME | ad GAME] [--seconds S] [--size WxH]
+// [--shot FILE]; "ad" is a rewarded test ad over the game's puzzle.
 string screen = args.Length > 0 ? args[0] : "menu";
 string code = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "WS";
 float seconds = 5;
@@ -72,12 +73,20 @@ sealed class DrawDriver
                 MG_GameManager.Instance!.LoadGameSceneFromFade(index);
                 yield return Until(() => Scenes.Active == Driver.Code + "_Game");
                 yield return new WaitSeconds(2f);
-                if (Driver.Screen == "puzzle")
+                if (Driver.Screen is "puzzle" or "ad")
                 {
                     var m = GameManagerBase.Current!;
                     m.LoadLevel(0);
                     yield return Until(() => m.Game!.ActiveSelf && !m.Menu!.ActiveSelf);
                     yield return new WaitSeconds(2f);
+                }
+                if (Driver.Screen == "ad")
+                {
+                    // a rewarded test ad over the puzzle
+                    var ads = Kestrova.AdsManager.Current!;
+                    yield return Until(ads.IsRewardedAdLoaded);
+                    ads.ShowRewarded();
+                    yield return new WaitSeconds(1.5f);
                 }
             }
             using var process = Process.GetCurrentProcess();
