@@ -246,11 +246,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>
     /// Opens the GPU frame on the window's picture, cleared to the bars' colour within <paramref name="area"/> (all of
-    /// it when null); what follows draws only there.
+    /// it when null, or when the picture is new); returns the area the frame redraws.
     /// </summary>
-    private void OpenGpuFrame((int X, int Y, int W, int H)? area)
+    private (int X, int Y, int W, int H)? OpenGpuFrame((int X, int Y, int W, int H)? area)
     {
-        if (_gpuFrameOpen) return;
+        if (_gpuFrameOpen) return null;
         _gpuFrameOpen = true;
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (_picture is not { } picture || picture.Texture.Width != w || picture.Texture.Height != h)
@@ -268,6 +268,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         ClearBackground(RaylibRenderer.ToRaylib(BarColor));
         if (area != null) Rlgl.DisableScissorTest();
+        return area;
     }
 
     private void OpenWholeGpuFrame() => OpenGpuFrame(null);
@@ -311,7 +312,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
         if (area is { W: <= 0 }) area = (0, 0, 0, 0); // nothing to redraw: the picture is shown again
-        OpenGpuFrame(area);
+        area = OpenGpuFrame(area);
         _renderer.Send(area);
         EndTextureMode();
         _gpuFrameOpen = false;

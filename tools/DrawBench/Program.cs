@@ -22,7 +22,8 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-drawbench-" + Guid.NewGuid().ToString("N"));
-var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
+// with the desktop test ad network, as the game runs (its banner is on the screens)
+var game = VocabuloGame.Create(new GameOptions { DataFolder = data, TestAdNetwork = true, AdsFailRate = 0 });
 var driver = new DrawDriver { Screen = screen, Code = code, Seconds = seconds, Shot = shot };
 var bench = game.AfterBoot(() =>
 {
