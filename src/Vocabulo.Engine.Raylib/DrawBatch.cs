@@ -47,6 +47,8 @@ internal sealed unsafe class DrawBatch : IDisposable
     public const int MaxVertices = 65536, MaxIndices = 4 * MaxVertices;
     private const int MaxDraws = 1024;
     private const int Buffers = 2;
+    /// <summary>A move of a shape's corners this small (window pixels), with nothing else changed, is not drawn yet.</summary>
+    private const float InvisibleMove = 0.25f;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int PositionAttribute = 0, TexCoordAttribute = 1, ColorAttribute = 3; // raylib's default locations
 
@@ -187,16 +189,6 @@ internal sealed unsafe class DrawBatch : IDisposable
         _split = false;
     }
 
-    /// <summary>The frame recorded so far draws exactly what the last frame sent drew (and was not sent in parts).</summary>
-    public bool SameAsSent()
-    {
-        if (_split || _vertexCount != _sentVertexCount || _indexCount != _sentIndexCount || _drawCount != _sentDrawCount) return false;
-        if (_clipArea != _sentClipArea) return false;
-        return new ReadOnlySpan<byte>(_vertices, _vertexCount * sizeof(BatchVertex)).SequenceEqual(new ReadOnlySpan<byte>(_sentVertices, _vertexCount * sizeof(BatchVertex)))
-            && new ReadOnlySpan<ushort>(_indices, _indexCount).SequenceEqual(new ReadOnlySpan<ushort>(_sentIndices, _indexCount))
-            && MemoryMarshal.AsBytes(_draws.AsSpan(0, _drawCount)).SequenceEqual(MemoryMarshal.AsBytes(_sentDraws.AsSpan(0, _drawCount)));
-    }
-
     /// <summary>
     /// Where the recorded frame differs from the one sent, in window pixels: the box round every triangle that moved,
     /// changed colour or texture, where it was and where it is (empty when nothing did). False when the frame is built
@@ -210,15 +202,20 @@ internal sealed unsafe class DrawBatch : IDisposable
         if (!new ReadOnlySpan<ushort>(_indices, _indexCount).SequenceEqual(new ReadOnlySpan<ushort>(_sentIndices, _indexCount))) return false;
         if (!MemoryMarshal.AsBytes(_draws.AsSpan(0, _drawCount)).SequenceEqual(MemoryMarshal.AsBytes(_sentDraws.AsSpan(0, _drawCount)))) return false;
         if (_changed.Length < _vertexCount) _changed = new bool[MaxVertices];
-        bool any = false;
+        bool any = false, visible = false;
         for (int i = 0; i < _vertexCount; i++)
         {
             ulong* a = (ulong*)&_vertices[i], b = (ulong*)&_sentVertices[i];
-            bool changed = a[0] != b[0] || a[1] != b[1] || *(uint*)(a + 2) != *(uint*)(b + 2);
+            bool moved = a[0] != b[0];
+            bool changed = moved || a[1] != b[1] || *(uint*)(a + 2) != *(uint*)(b + 2);
             _changed[i] = changed;
             any |= changed;
+            // a shape that only crept by a fraction of a pixel looks the same: it is drawn once it has gone further
+            if (changed && !visible)
+                visible = !moved || a[1] != b[1] || *(uint*)(a + 2) != *(uint*)(b + 2)
+                    || Vector2.DistanceSquared(_vertices[i].Position, _sentVertices[i].Position) >= InvisibleMove * InvisibleMove;
         }
-        if (!any) return true;
+        if (!any || !visible) return true;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int t = 0; t + 2 < _indexCount; t += 3)
         {
