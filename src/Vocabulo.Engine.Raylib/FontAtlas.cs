@@ -508,7 +508,23 @@ internal static class AtlasCache
         var key = string.Join("|", contents) + "|" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "|field|" : "|coverage|") + Build;
         ulong h = 14695981039346656037UL;
         foreach (var c in key) h = (h ^ c) * 1099511628211UL;
-        return "atlas-" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "f-" : "c-") + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".bin";
+        return BuildPrefix + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "f-" : "c-") + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".bin";
+    }
+
+    private static string BuildPrefix => "atlas-" + Build[..8] + "-";
+    private static int _swept;
+
+    /// <summary>Removes the atlases an earlier build left (once a run): they would never be read again.</summary>
+    private static void SweepOtherBuilds(string folder)
+    {
+        if (Interlocked.Exchange(ref _swept, 1) != 0) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "atlas-*.bin"))
+        {
+            if (Path.GetFileName(file).StartsWith(BuildPrefix, StringComparison.Ordinal)) continue;
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Writes atomically (a temporary file, then renamed); a folder that cannot be written is only logged.</summary>
@@ -527,6 +543,7 @@ internal static class AtlasCache
                 foreach (var b in baselines) w.Write(b);
             }
             File.Move(temp, path, overwrite: true);
+            SweepOtherBuilds(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
