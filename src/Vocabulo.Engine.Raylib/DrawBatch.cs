@@ -21,8 +21,8 @@ internal enum Ink : byte
 /// </summary>
 /// <remarks>
 /// raylib's own batch costs a native call per vertex, about as much as all the rest of a frame's work once edges
-/// get their fringes; here a vertex is a store into an array. Uploads take turns between two buffers, so an upload never
-/// waits for the driver to finish drawing from the buffer it would overwrite.
+/// get their fringes; here a vertex is a store into an array. A frame too big for the batch is drawn in parts that take
+/// turns between two buffers, so an upload never waits for the driver to finish drawing from the one it would overwrite.
 /// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
@@ -107,7 +107,7 @@ internal sealed unsafe class DrawBatch : IDisposable
     private int _sentVertexCount = -1, _sentIndexCount, _sentDrawCount;
     private (int X, int Y, int W, int H) _clipArea, _sentClipArea;
     private readonly uint[] _vao = new uint[Buffers], _vbo = new uint[Buffers], _ebo = new uint[Buffers];
-    private int _buffer;
+    private int _parts;
     private uint _shader;
     private int _mvpLocation, _inkLocation;
     private uint _texture;
@@ -129,23 +129,26 @@ internal sealed unsafe class DrawBatch : IDisposable
         _shader = LoadShader();
         fixed (byte* name = "mvp\0"u8) _mvpLocation = Rlgl.GetLocationUniform(_shader, (sbyte*)name);
         fixed (byte* name = "coverageInk\0"u8) _inkLocation = Rlgl.GetLocationUniform(_shader, (sbyte*)name);
-        for (int b = 0; b < Buffers; b++)
-        {
-            _vao[b] = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao[b]);
-            _vbo[b] = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(BatchVertex), true);
-            Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, sizeof(BatchVertex), 0);
-            Rlgl.EnableVertexAttribute(PositionAttribute);
-            Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, sizeof(BatchVertex), 8);
-            Rlgl.EnableVertexAttribute(TexCoordAttribute);
-            Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, sizeof(BatchVertex), 16);
-            Rlgl.EnableVertexAttribute(ColorAttribute);
-            _ebo[b] = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-        }
+        LoadBuffers(0);
         // until text brings an atlas: raylib's white texture
         _texture = Rlgl.GetTextureIdDefault();
         _white = new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>Opens one pair of buffers: the first at once, the second only for a frame that is drawn in parts.</summary>
+    private void LoadBuffers(int b)
+    {
+        _vao[b] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao[b]);
+        _vbo[b] = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(BatchVertex), true);
+        Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, sizeof(BatchVertex), 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, sizeof(BatchVertex), 8);
+        Rlgl.EnableVertexAttribute(TexCoordAttribute);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, sizeof(BatchVertex), 16);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+        _ebo[b] = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
     }
 
     private static uint LoadShader()
@@ -183,6 +186,7 @@ internal sealed unsafe class DrawBatch : IDisposable
     /// <summary>Starts recording a frame.</summary>
     public void BeginFrame()
     {
+        _parts = 0;
         _vertexCount = 0;
         _indexCount = 0;
         _drawCount = 0;
@@ -322,8 +326,9 @@ internal sealed unsafe class DrawBatch : IDisposable
     private void Submit((int X, int Y, int W, int H)? limit)
     {
         Rlgl.DrawRenderBatchActive(); // anything raylib itself queued goes first
-        int b = _buffer;
-        _buffer = (_buffer + 1) % Buffers;
+        // a frame's parts take turns between the buffers, so no upload waits for the draw from the part before
+        int b = _parts++ % Buffers;
+        if (_vao[b] == 0) LoadBuffers(b);
         Rlgl.EnableVertexArray(_vao[b]);
         Rlgl.UpdateVertexBuffer(_vbo[b], _vertices, _vertexCount * sizeof(BatchVertex), 0);
         Rlgl.UpdateVertexBufferElements(_ebo[b], _indices, _indexCount * sizeof(ushort), 0);
@@ -393,6 +398,7 @@ internal sealed unsafe class DrawBatch : IDisposable
         _disposed = true;
         for (int b = 0; b < Buffers; b++)
         {
+            if (_vao[b] == 0) continue;
             Rlgl.UnloadVertexArray(_vao[b]);
             Rlgl.UnloadVertexBuffer(_vbo[b]);
             Rlgl.UnloadVertexBuffer(_ebo[b]);
