@@ -44,8 +44,15 @@ public sealed class GameDefinition
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
-    public static Runtime? Current => _current;
-    internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Runtime? Current => ThreadTaken ? _current : null;
+    internal static Runtime Require() => Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    /// <summary>The thread that ran this engine last (an awaiting caller may step it from another).</summary>
+    private int _thread = Environment.CurrentManagedThreadId;
+    private bool _disposed;
+
+    /// <summary>Whether the engine last seen on this thread still runs here (not shut down, not moved on).</summary>
+    private static bool ThreadTaken => _current is { _disposed: false } c && c._thread == Environment.CurrentManagedThreadId;
 
     internal readonly List<SceneObject> Roots = new();
     internal readonly List<Component> AllComponents = new();
@@ -82,7 +89,7 @@ public sealed class Runtime : IDisposable
 
     public Runtime(GameDefinition game, IBackend backend)
     {
-        if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
+        if (ThreadTaken) throw new InvalidOperationException("An engine is already running on this thread.");
         Game = game;
         Backend = backend;
         State = RuntimeState.ForBoot(this);
@@ -180,7 +187,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
-        if (_current != this) _current = this;
+        if (_current != this)
+        {
+            _current = this;
+            _thread = Environment.CurrentManagedThreadId;
+        }
         bool open = Backend.Poll(Input);
         if (!open || Input.QuitRequested) QuitRequested = true;
         if (QuitSignals.Requested is { } signal && !QuitRequested)
@@ -301,12 +312,14 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        if (_current != this && _current != null) return;
+        if (_current != this && ThreadTaken) return;
         _current = this;
+        _thread = Environment.CurrentManagedThreadId;
         foreach (var root in Roots.ToArray()) root.DestroyNow();
         Game.OnShutdown?.Invoke();
         Backend.Dispose();
         _current = null;
+        _disposed = true;
         RuntimeState.LeaveToThread(State);
     }
 }
