@@ -67,6 +67,7 @@ public sealed class Runtime : IDisposable
     public ResourceStore Resources { get; }
     public DeviceInfo Device { get; }
     public EventSystem Events { get; }
+    public FocusSystem Focus { get; }
     public InputFrame Input { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public float Now => (float)_now;
@@ -90,6 +91,7 @@ public sealed class Runtime : IDisposable
             Resources = new ResourceStore(game.ResourcesFolder);
             Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
             Events = new EventSystem(this);
+            Focus = new FocusSystem(this);
             game.OnBoot?.Invoke();
             LoadSceneNow(game.FirstScene);
         }
@@ -184,6 +186,11 @@ public sealed class Runtime : IDisposable
             Log.Info($"{signal}: saving and quitting");
             QuitRequested = true;
         }
+        if (!QuitRequested && Input.KeysPressed.Contains(Key.Q) && (Input.Modifiers & KeyModifiers.Control) != 0)
+        {
+            Log.Info("Ctrl+Q: saving and quitting");
+            QuitRequested = true;
+        }
         if (Input.FocusLost) SetPaused(true);
         if (Input.FocusGained) SetPaused(false);
 
@@ -193,8 +200,9 @@ public sealed class Runtime : IDisposable
         _now += dt;
         float now = Now;
 
-        // 1. input
+        // 1. input: the pointer, then the keyboard focus (the keys it uses do not reach the updates)
         Events.Dispatch(Input);
+        Focus.Dispatch(Input);
 
         // 2. Update (Start before the first Update)
         _snapshot.Clear();
@@ -237,6 +245,7 @@ public sealed class Runtime : IDisposable
             Backend.BeginDraw();
             long drawing = Stopwatch.GetTimestamp();
             Drawing.DrawAll(this, renderer);
+            Focus.Draw(renderer);
             LastFrameWorkMs = (Stopwatch.GetElapsedTime(t0, beginDraw) + Stopwatch.GetElapsedTime(drawing)).TotalMilliseconds;
             Backend.EndDraw();
             t0 = Stopwatch.GetTimestamp();
