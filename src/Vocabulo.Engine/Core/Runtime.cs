@@ -48,6 +48,8 @@ public sealed class Runtime : IDisposable
     internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
     internal readonly List<SceneObject> Roots = new();
+    /// <summary>The root objects in draw order (the last is drawn on top).</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
     internal readonly List<Component> AllComponents = new();
     internal readonly List<Routine> Routines = new();
     internal readonly List<SceneObject> PendingDestroys = new();
@@ -103,6 +105,15 @@ public sealed class Runtime : IDisposable
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Quits at once, the preferences saved first; the loop ends after this frame and the game shuts down.</summary>
+    public void QuitNow(string why)
+    {
+        if (QuitRequested) return;
+        Log.Info($"{why}: saving and quitting");
+        Preferences.Save();
+        QuitRequested = true;
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -180,17 +191,13 @@ public sealed class Runtime : IDisposable
     {
         if (_current != this) _current = this;
         bool open = Backend.Poll(Input);
-        if (!open || Input.QuitRequested) QuitRequested = true;
+        if (!QuitRequested && (!open || Input.QuitRequested)) QuitNow("The window was closed");
         if (QuitSignals.Requested is { } signal && !QuitRequested)
         {
             Log.Info($"{signal}: saving and quitting");
             QuitRequested = true;
         }
-        if (!QuitRequested && Input.KeysPressed.Contains(Key.Q) && (Input.Modifiers & KeyModifiers.Control) != 0)
-        {
-            Log.Info("Ctrl+Q: saving and quitting");
-            QuitRequested = true;
-        }
+        if (!QuitRequested && Input.KeysPressed.Contains(Key.Q) && (Input.Modifiers & KeyModifiers.Control) != 0) QuitNow("Ctrl+Q");
         if (Input.FocusLost) SetPaused(true);
         if (Input.FocusGained) SetPaused(false);
 

@@ -45,6 +45,9 @@ public sealed class FocusSystem
     /// <summary>The focused control, or null.</summary>
     public IFocusTarget? Focused => _focused;
 
+    /// <summary>Set while the screen takes typed words (Word order): Space is then a character, not a press.</summary>
+    public bool TypingInProgress { get; set; }
+
     /// <summary>Whether the ring is shown (the keyboard is in use).</summary>
     public bool RingVisible { get; private set; }
 
@@ -108,6 +111,8 @@ public sealed class FocusSystem
                 continue;
             }
             Validate();
+            // a word being typed takes its spaces
+            if (key == Key.Space && TypingInProgress) continue;
             if (_focused != null && _focused.OnFocusKey(key, mods))
             {
                 Use(input, key);

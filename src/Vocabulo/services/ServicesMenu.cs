@@ -151,7 +151,9 @@ public static class ServicesMenu
         var root = Ui.Fill(canvas, name);
         var dim = Ui.Fill(root, "Dim");
         Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<Button>().onClick += onDim;
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.onClick += onDim;
+        dimButton.focusable = false; // the keyboard closes with Escape
         var card = Ui.Panel(root, "Card", Theme.Card);
         card.rectTransform.At(0.5f, 0.5f, 0, 0, w, h);
         root.SetActive(false);

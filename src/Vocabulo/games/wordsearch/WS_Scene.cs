@@ -19,6 +19,7 @@ public static class WS_Scene
         var card = Ui.Panel(screen, "zonaDePanelesLetras", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, CardTop, CardSize, CardSize);
         m.zonaDePanelesLetras = card.gameObject;
+        card.gameObject.AddComponent<WS_GridCursor>().manager = m;
 
         var grid = Ui.Node(card.gameObject, "gamePanel2");
         grid.RectTransform.Fill(GridInset, GridInset, GridInset, GridInset);
