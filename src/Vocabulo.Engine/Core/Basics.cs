@@ -74,6 +74,7 @@ public enum Key
     Tab, F11,
     /// <summary>The digit keys of the top row (the keypad's give the same).</summary>
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Pause,
 }
 
 /// <summary>The modifier keys held while a key was pressed.</summary>

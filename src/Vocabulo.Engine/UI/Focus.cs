@@ -104,10 +104,11 @@ public sealed class FocusSystem
             if (!RingVisible)
             {
                 if (!nav) continue;
-                // the first key shows where the focus is; it moves with the next
+                // the first key shows where the focus is; it moves (or presses) with the next. Enter and Space
+                // still reach the screen: a card that takes them (the pause card's resume) answers at once
                 RingVisible = true;
                 Validate();
-                Use(input, key);
+                if (key is not (Key.Enter or Key.Space)) Use(input, key);
                 continue;
             }
             Validate();
