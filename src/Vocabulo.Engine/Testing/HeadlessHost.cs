@@ -37,6 +37,8 @@ public sealed class HeadlessBackend : IBackend
     public readonly List<char> PendingChars = new();
     public KeyModifiers PendingModifiers;
     public bool PendingFocusLost, PendingFocusGained;
+    /// <summary>The window's close button: the next frames report the window closed.</summary>
+    public bool PendingWindowClose;
 
     public bool Poll(InputFrame input)
     {
@@ -52,7 +54,8 @@ public sealed class HeadlessBackend : IBackend
         PendingChars.Clear();
         input.FocusLost = PendingFocusLost; PendingFocusLost = false;
         input.FocusGained = PendingFocusGained; PendingFocusGained = false;
-        return true;
+        input.QuitRequested = PendingWindowClose;
+        return !PendingWindowClose;
     }
 
     public void BeginDraw() => Recorder.BeginFrame();

@@ -34,6 +34,9 @@ public sealed class FocusSystem
     private IFocusTarget? _focused;
     // the control a panel covered: it takes the focus back when the panel closes
     private IFocusTarget? _covered;
+    // the focus was chosen for the player until then: a first focus that comes in meanwhile takes it
+    private float _autoPickedUntil = -1;
+    private const float AutoPickSeconds = 1.5f;
 
     /// <summary>The ring's colour: the screen's accent in its dark shade.</summary>
     public Color RingColor = Color.Hex("#1F2140");
@@ -58,6 +61,7 @@ public sealed class FocusSystem
     public bool Focus(IFocusTarget target)
     {
         if (!IsReachable(target)) return false;
+        _autoPickedUntil = -1;
         _focused = target;
         _covered = null;
         return true;
@@ -82,6 +86,7 @@ public sealed class FocusSystem
                 {
                     _focused = t;
                     _covered = null;
+                    _autoPickedUntil = -1;
                     return;
                 }
         }
@@ -103,6 +108,8 @@ public sealed class FocusSystem
             bool nav = key is Key.Tab or Key.Enter or Key.Space or Key.Left or Key.Right or Key.Up or Key.Down;
             if (!RingVisible)
             {
+                // Escape opens or closes a panel: the keyboard is in use, the ring shows on what comes up
+                if (key == Key.Escape) { RingVisible = true; continue; }
                 if (!nav) continue;
                 // the first key shows where the focus is; it moves (or presses) with the next. Enter and Space
                 // still reach the screen: a card that takes them (the pause card's resume) answers at once
@@ -120,6 +127,7 @@ public sealed class FocusSystem
                 continue;
             }
             if (!nav) continue;
+            _autoPickedUntil = -1;
             switch (key)
             {
                 case Key.Tab: Step((mods & KeyModifiers.Shift) != 0 ? -1 : 1); break;
@@ -142,7 +150,12 @@ public sealed class FocusSystem
     /// <summary>Keeps the focus on a control that can take it: back to the covered one, else the screen's first.</summary>
     private void Validate()
     {
-        if (_focused != null && IsReachable(_focused)) return;
+        if (_focused != null && IsReachable(_focused))
+        {
+            // a screen still coming in (a card rising) may offer its first focus a little later
+            if (_autoPickedUntil > _rt.Now && !_focused.FirstFocus && First() is { FirstFocus: true } better) _focused = better;
+            return;
+        }
         if (_focused is Component { IsDestroyed: false } c && c.gameObject.ActiveInHierarchy) _covered ??= _focused;
         if (_covered != null && IsReachable(_covered))
         {
@@ -152,6 +165,7 @@ public sealed class FocusSystem
         }
         if (_covered is Component { IsDestroyed: true } || _covered is Component cc && !cc.gameObject.ActiveInHierarchy) _covered = null;
         _focused = First();
+        _autoPickedUntil = _rt.Now + AutoPickSeconds;
     }
 
     private IFocusTarget? First()
