@@ -74,6 +74,14 @@ public sealed class FocusSystem
         return _targets.ToArray();
     }
 
+    /// <summary>Handles a key as if it were pressed now (tools that drive the real window).</summary>
+    public void SendKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var frame = new InputFrame { Modifiers = modifiers };
+        frame.KeysPressed.Add(key);
+        Dispatch(frame);
+    }
+
     /// <summary>A mouse press: the ring hides; a focusable control pressed takes the focus.</summary>
     internal void PointerPressed(SceneObject? target)
     {
