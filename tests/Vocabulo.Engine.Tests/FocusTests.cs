@@ -142,7 +142,7 @@ public class FocusTests
         host.Step();
         int without = host.Backend.Recorder.Calls;
         host.PressKey(Key.Tab);
-        Assert.Equal(without + 2, host.Backend.Recorder.Calls); // the ring and its light rim
+        Assert.Equal(without + 1, host.Backend.Recorder.Calls);
         host.Click("A1");
         Assert.Equal(without, host.Backend.Recorder.Calls);
     }

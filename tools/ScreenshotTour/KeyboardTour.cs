@@ -63,8 +63,7 @@ sealed class KeyboardTourDriver : Component
         yield return Keys(Key.Tab, Key.Down);
         yield return Wait(0.3f);
         yield return Shot("main-menu");
-        yield return Keys(Key.Up, Key.Up);
-        yield return Keys(Key.Tab, Key.Tab);
+        yield return Keys(Key.Up, Key.Up, Key.Tab);
         yield return Wait(0.2f);
         yield return Shot("main-menu-gear");
         yield return Keys(Key.Enter);

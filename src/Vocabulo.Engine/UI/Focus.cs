@@ -26,7 +26,7 @@ public interface IFocusTarget
 public sealed class FocusSystem
 {
     /// <summary>Thickness of the ring and its distance from the control's edge, canvas units.</summary>
-    public const float RingWidth = 4, RingGap = 6, HaloWidth = 3;
+    public const float RingWidth = 4, RingGap = 6;
 
     private readonly Runtime _rt;
     private readonly List<IFocusTarget> _targets = new();
@@ -38,10 +38,12 @@ public sealed class FocusSystem
     private float _autoPickedUntil = -1;
     private const float AutoPickSeconds = 1.5f;
 
-    /// <summary>The ring's colour: the screen's accent in its dark shade.</summary>
+    /// <summary>The ring's colour on a light surface (a card, a dialog): the screen's accent in its dark shade.</summary>
     public Color RingColor = Color.Hex("#1F2140");
-    /// <summary>A light rim just outside the ring, so it reads on dark backgrounds as well as on white cards.</summary>
-    public Color HaloColor = new(1, 1, 1, 0.9f);
+    /// <summary>The ring's colour on a dark surface (the screen's background), where the dark shade would not show.</summary>
+    public Color LightRingColor = Color.White;
+    /// <summary>What lies behind a control that sits on no panel of its own: the screen's background.</summary>
+    public Color BackdropColor = Color.Hex("#2B2D6E");
 
     internal FocusSystem(Runtime rt) => _rt = rt;
 
@@ -285,9 +287,25 @@ public sealed class FocusSystem
         float grow = RingGap + RingWidth;
         var ring = new RectF(b.X - grow, b.Y - grow, b.Width + 2 * grow, b.Height + 2 * grow);
         float ringRadius = rad < 0 ? MathF.Min(ring.Width, ring.Height) / 2 : rad + grow;
-        var halo = new RectF(ring.X - HaloWidth, ring.Y - HaloWidth, ring.Width + 2 * HaloWidth, ring.Height + 2 * HaloWidth);
-        float haloRadius = rad < 0 ? MathF.Min(halo.Width, halo.Height) / 2 : ringRadius + HaloWidth;
-        if (HaloColor.A > 0) r.StrokeRoundedRect(halo, haloRadius, HaloWidth + 1, HaloColor);
-        r.StrokeRoundedRect(ring, ringRadius, RingWidth, RingColor);
+        r.StrokeRoundedRect(ring, ringRadius, RingWidth, RingColorFor(c.gameObject, ring));
     }
+
+    /// <summary>The ring's colour for a control: the dark shade on a light surface, light on a dark one.</summary>
+    public Color RingColorFor(SceneObject control, RectF ring) => Luminance(SurfaceUnder(control, ring)) < 0.35f ? LightRingColor : RingColor;
+
+    /// <summary>
+    /// The colour of the nearest opaque panel under the ring: the control's own when the ring lies inside it (a grid
+    /// cursor), else its parents', else the backdrop.
+    /// </summary>
+    private Color SurfaceUnder(SceneObject control, RectF ring)
+    {
+        var own = control.RectTransform.WorldRect;
+        bool inside = ring.X >= own.X && ring.Y >= own.Y && ring.Right <= own.Right && ring.Bottom <= own.Bottom;
+        for (var p = inside ? control : control.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Image>() is { enabled: true } img && img.color.A >= 0.5f && img.shape is ImageShape.Rect or ImageShape.RoundedRect)
+                return img.gradientBottom is { } bottom ? img.color.Lerp(bottom, 0.5f) : img.color;
+        return BackdropColor;
+    }
+
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }

@@ -25,6 +25,7 @@ public static class MainMenuScene
         var canvas = Ui.Fill(null, "Canvas");
         Ui.Background(canvas);
         Runtime.Current!.Focus.RingColor = Theme.Text;
+        Runtime.Current.Focus.BackdropColor = Theme.BackgroundTop;
         var buttons = canvas.AddComponent<MainMenuButtons>();
         canvas.AddComponent<StartupProbe>();
 
@@ -140,7 +141,7 @@ public static class MainMenuScene
         version.rectTransform.TopLeft(0, 420, 880, 60);
         const float half = (880 - 2 * Theme.Padding - Theme.Gap) / 2;
         var quit = Ui.Button(card2.gameObject, "Quit", QuitDialog.QuitLabel, Theme.Definitions, QuitDialog.QuitGame, secondary: true);
-        quit.rectTransform.TopLeft(Theme.Padding, 600, half, 120);
+        quit.rectTransform.TopLeft(Theme.Padding, 590, half, Theme.ButtonHeight);
         var close = Ui.Button(card2.gameObject, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
         close.rectTransform.TopLeft(Theme.Padding + half + Theme.Gap, 590, half, Theme.ButtonHeight);
         var settingsAnim = new AnimationClip("Show", 0.3f)

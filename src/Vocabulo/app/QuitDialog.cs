@@ -28,16 +28,16 @@ public static class QuitDialog
         dimButton.onClick += () => Close(dialog);
         dimButton.focusable = false;
         var card = Ui.Panel(dialog, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, 800, 600);
+        card.rectTransform.At(0.5f, 0.5f, 0, 0, 800, 640);
         var title = Ui.Label(card.gameObject, "Title", Title, Theme.CardTitle, Theme.Text, bold: true);
-        title.rectTransform.TopLeft(40, 56, 720, 90);
+        title.rectTransform.TopLeft(40, 60, 720, 90);
         var body = Ui.Label(card.gameObject, "Body", Body, 42, Theme.TextMuted);
-        body.rectTransform.TopLeft(60, 156, 680, 80);
+        body.rectTransform.TopLeft(60, 160, 680, 80);
         var quit = Ui.Button(card.gameObject, "QuitButton", QuitLabel, Theme.Definitions, QuitGame);
-        quit.rectTransform.TopLeft(80, 270, 640, Theme.ButtonHeight);
+        quit.rectTransform.TopLeft(80, 280, 640, Theme.ButtonHeight);
         quit.firstFocus = true;
         var stay = Ui.Button(card.gameObject, "StayButton", StayLabel, Theme.Definitions, () => Close(dialog), secondary: true);
-        stay.rectTransform.TopLeft(80, 440, 640, 120);
+        stay.rectTransform.TopLeft(80, 452, 640, 120);
         var a = dialog.AddComponent<Animator>();
         a.AddState(new AnimationClip("Show", 0.3f)
             .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))

@@ -28,6 +28,7 @@ public static class GameScenes
         var canvas = Ui.Fill(null, "Canvas");
         canvas.AddComponent<SafeAreaResizer>();
         Runtime.Current!.Focus.RingColor = Theme.DarkShade(accent);
+        Runtime.Current.Focus.BackdropColor = Theme.BackgroundTop;
         Ui.Background(canvas);
         BuildMenu(canvas, game, manager, accent);
         BuildGame(canvas, parts, manager, accent);
