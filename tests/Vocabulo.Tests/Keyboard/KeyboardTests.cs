@@ -305,4 +305,43 @@ public class KeyboardTests
         host.Step(2);
         Assert.Equal("GameUS", Focused(host));
     }
+
+    [Fact]
+    public void ThePrivacyWindow_ByKeyboard_ReachesBothLinksAndItsButtonsOnly_AndEnterAccepts()
+    {
+        using var host = AppHost.Start(toMainMenu: false, country: "FR");
+        host.RunUntil(() => host.Find("Canvas/GDPR/GDPRWindow") is { ActiveSelf: true }, 10, "the privacy window");
+        host.Run(0.5f);
+        host.PressKey(Key.Tab);
+        Assert.Equal(["GDPRText", "GDPRText", "AcceptButton", "CancelButton"], Targets(host));
+        Assert.Equal("AcceptButton", Focused(host));
+        host.PressKey(Key.Tab, KeyModifiers.Shift);
+        host.PressKey(Key.Enter); // the second link, before the button
+        Assert.Equal(["https://www.vocabulo.example/cookies-policy"], host.Runtime.Device.OpenedUrls);
+        Assert.True(host.Get("Canvas/GDPR/GDPRWindow").ActiveSelf);
+        TabTo(host, "AcceptButton");
+        host.PressKey(Key.Enter);
+        Assert.False(host.Get("Canvas/GDPR/GDPRWindow").ActiveSelf);
+        Assert.Equal(1, host.Preferences.GetInt(Vocabulo.Services.GDPR.PP_GDPR_SHOWN));
+    }
+
+    [Fact]
+    public void ThePauseCard_TakesTheFocus_AndEnterResumesOnce()
+    {
+        using var host = AppHost.Start();
+        AppHost.GoToGame(host, SceneState.DE);
+        AppHost.StartLevel(host, 0);
+        host.PressKey(Key.Tab);
+        var option = Focused(host);
+        host.PressKey(Key.P);
+        host.Step();
+        Assert.True(host.Get("Canvas/Paused").ActiveSelf);
+        Assert.Equal(["ResumeButton"], Targets(host)); // nothing of the hidden puzzle
+        Assert.Equal("ResumeButton", Focused(host));
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.False(host.Get("Canvas/Paused").ActiveSelf);
+        Assert.True(AppHost.Choice.timerOn);
+        Assert.Equal(option, Focused(host));
+    }
 }
