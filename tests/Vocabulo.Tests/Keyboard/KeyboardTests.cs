@@ -344,4 +344,22 @@ public class KeyboardTests
         Assert.True(AppHost.Choice.timerOn);
         Assert.Equal(option, Focused(host));
     }
+
+    [Fact]
+    public void TheLeaderboardsScreen_OpensByKeyboard_AndEscapeClosesItWithoutAskingToQuit()
+    {
+        using var host = AppHost.Start();
+        host.PressKey(Key.Tab);
+        TabTo(host, "LeaderboardButton");
+        host.PressKey(Key.Enter);
+        host.Run(0.4f);
+        Assert.True(host.Get("Canvas/Leaderboards").ActiveSelf);
+        Assert.Contains("BackButton", Targets(host));
+        Assert.DoesNotContain("GameUS", Targets(host));
+        host.PressKey(Key.Escape); // the topmost panel answers the back key
+        host.Step();
+        Assert.False(host.Get("Canvas/Leaderboards").ActiveSelf);
+        Assert.False(host.Get("Canvas/" + QuitDialog.ObjectName).ActiveSelf);
+        Assert.Equal("LeaderboardButton", Focused(host));
+    }
 }
