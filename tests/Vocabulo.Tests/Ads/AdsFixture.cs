@@ -141,6 +141,10 @@ public sealed class ScriptedAdsSystem : Component, IAdmobAdsSystem, IAdsEventSou
 
     public AdsSystemEvents Events { get; } = new();
     public AdNetwork NetworkName => Network;
+    public AdsCapabilities Capabilities => Network == AdNetwork.ADMOB ? AdmobAdsSystem.NetworkCapabilities : LevelPlayAdsSystem.NetworkCapabilities;
+    public BannerPosition BannerPosition => GetComponent<AdsManager>() is { } m
+        ? Network == AdNetwork.LEVELPLAY ? m.LevelPlayBannerPosition : m.AdmobBannerPosition
+        : BannerPosition.BOTTOM;
     public void Initialize() => Calls.Add("Initialize");
     public bool IsSDKInitialized() => Initialized;
     public bool ShouldShowBanner() => WantsBanner;
