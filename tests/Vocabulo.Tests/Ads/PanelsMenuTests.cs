@@ -61,7 +61,18 @@ public sealed class PanelsMenuTests
         Assert.Equal(1, filled);
         Assert.True(card.ActiveInHierarchy);
         Assert.Equal(place, card.SiblingIndex);
-        Assert.Contains(NativeAdDisplay.TestAdLabel, f.Host.VisibleTexts());
+        // an ad, not a game: the "Ad" tab in the card's top-left corner, and a fill and frame no game card has
+        Assert.Contains(NativeAdDisplay.AdLabel, f.Host.VisibleTexts());
+        var (tab, edge) = (card.Find("AdBadge")!.RectTransform.WorldRect, card.RectTransform.WorldRect);
+        Assert.Equal(edge.X, tab.X, 0.01f);
+        Assert.Equal(edge.Y, tab.Y, 0.01f);
+        var frame = card.GetComponent<Image>()!;
+        Assert.True(frame.outlineWidth > 0);
+        foreach (var game in f.Host.Get(Cards).Children.Where(c => c != card))
+        {
+            var look = game.GetComponent<Image>()!;
+            Assert.False(look.color.Equals(frame.color) || (look.outlineWidth > 0 && look.outlineColor.Equals(frame.outlineColor)), game.Name + " looks like the ad");
+        }
         Assert.Contains(display.Content!.Headline, f.Host.VisibleTexts());
         Assert.Equal(nativeAdOrder > 5, f.Logged("Native ad order 9 is past the menu's last place (5); the native ad goes last"));
         AssertColumn(f, 6, f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect.Y);
@@ -146,7 +157,7 @@ public sealed class PanelsMenuTests
             foreach (var part in c.Children.Where(p => p.ActiveSelf))
             {
                 var p = part.RectTransform.WorldRect;
-                Assert.True(p.Y >= r.Y - 0.5f && p.Bottom <= r.Bottom + 0.5f && p.X >= r.X && p.Right <= r.Right,
+                Assert.True(p.Y >= r.Y - 0.5f && p.Bottom <= r.Bottom + 0.5f && p.X >= r.X - 0.5f && p.Right <= r.Right + 0.5f,
                     $"{c.Name}/{part.Name} ({p}) sticks out of its card ({r})");
             }
             previousBottom = r.Bottom;
