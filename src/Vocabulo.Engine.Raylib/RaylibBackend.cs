@@ -234,6 +234,7 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.F2 => Key.F2,
         KeyboardKey.F3 => Key.F3,
         KeyboardKey.F12 => Key.F12,
+        KeyboardKey.Pause => Key.Pause,
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (key - KeyboardKey.A),
         _ => Key.None,
     };

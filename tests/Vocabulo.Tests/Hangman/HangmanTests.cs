@@ -81,6 +81,24 @@ public class HangmanTests
     }
 
     [Fact]
+    public void ARightKey_CarriesACheck_AndAWrongKey_ACross_BesidesTheirColour()
+    {
+        InFixture(List("Fruit", "BANANA"), host =>
+        {
+            StartLevel(host, 2);
+            Press(host, 'N');
+            Press(host, 'Z');
+            var right = Key('N').correctText!.Find("Mark")!;
+            var wrong = Key('Z').wrongText!.Find("Mark")!;
+            Assert.True(right.ActiveInHierarchy);
+            Assert.True(wrong.ActiveInHierarchy);
+            Assert.Equal(Icons.Drawer(Icons.Kind.Check), right.GetComponent<Image>()!.customDraw);
+            Assert.Equal(Icons.Drawer(Icons.Kind.Cross), wrong.GetComponent<Image>()!.customDraw);
+            Assert.False(Key('Q').correctText!.ActiveSelf || Key('Q').wrongText!.ActiveSelf);
+        });
+    }
+
+    [Fact]
     public void AnAlphabetOf33Letters_NeedsFiveRows()
     {
         InFixture("EN\nABCDEFGHIJKLMNOPQRSTUVWXYZÀÉÍÓÚÑÇ\n#Fruit\nBANANA\n", host =>

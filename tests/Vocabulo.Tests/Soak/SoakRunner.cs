@@ -408,11 +408,12 @@ public sealed partial class SoakRunner : IDisposable
         if (m.timerOn && _host.Runtime.Paused) Fail("the puzzle time runs while the window is away");
         if (m.timerOn)
         {
-            string? behind = Active(m.LeaveLesson) ? "the leave dialog" : Active(m.GameVictory) ? "the puzzle result"
+            string? behind = Active(m.LeaveLesson) ? "the leave dialog" : Active(m.PauseCard) ? "the pause card" : Active(m.GameVictory) ? "the puzzle result"
                 : Active(m.LessonVictory) ? "the lesson result" : Active(m.LessonDefeat) ? "the failed-lesson screen"
                 : Active(m.EmptyLesson) ? "the empty-lesson notice" : null;
             if (behind != null) Fail($"the puzzle timer runs behind {behind}");
         }
+        if (m.OnHold && m.gameCover is { alpha: > 0 }) Fail("the puzzle shows while its time is held");
         bool empty = Active(m.EmptyLesson);
         if (empty && !_emptyShown) _emptyLessons++;
         _emptyShown = empty;
