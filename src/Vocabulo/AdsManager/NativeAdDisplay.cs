@@ -42,6 +42,9 @@ public sealed class NativeAdDisplay : Component
     /// <summary>The colour of every ad's label, and of the native card's frame.</summary>
     public static readonly Color AdColor = Theme.Warning;
 
+    /// <summary>The native card's fill: a warm tint of the ads' colour, under which the muted text keeps 4.5:1.</summary>
+    public static readonly Color AdCardColor = Color.Hex("#FFF8EC");
+
     public SceneObject? m_nativeAdGO;
     public NativeItemText? m_headline, m_advertiser, m_body, m_store, m_price, m_callToAction;
     public NativeItemText? m_stars;
@@ -172,7 +175,7 @@ public sealed class NativeAdDisplay : Component
     {
         var column = MenuColumn.Attach(cards, below);
         // not a game card: a tinted card in a frame of the ads' colour, with the "Ad" tab in its corner
-        var card = Ui.Panel(cards, CardName, Theme.CardSecondary);
+        var card = Ui.Panel(cards, CardName, AdCardColor);
         card.outlineColor = AdColor;
         card.outlineWidth = FrameWidth;
         card.rectTransform.TopLeft(Theme.Margin, 0, CardWidth, MenuColumn.CardHeight);

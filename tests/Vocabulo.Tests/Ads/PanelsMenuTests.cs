@@ -68,6 +68,10 @@ public sealed class PanelsMenuTests
         Assert.Equal(edge.Y, tab.Y, 0.01f);
         var frame = card.GetComponent<Image>()!;
         Assert.True(frame.outlineWidth > 0);
+        foreach (var label in card.Children.Select(c => c.GetComponent<TextLabel>()).OfType<TextLabel>())
+            Assert.True(WS_Colours.Contrast(label.color, frame.color) >= 4.5f, label.gameObject.Name + " is hard to read on the card");
+        var tabLabel = card.Find("AdBadge/Label")!.GetComponent<TextLabel>()!;
+        Assert.True(WS_Colours.Contrast(tabLabel.color, NativeAdDisplay.AdColor) >= 4.5f);
         foreach (var game in f.Host.Get(Cards).Children.Where(c => c != card))
         {
             var look = game.GetComponent<Image>()!;
