@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vocabulo.TestSupport;
 
 namespace Vocabulo.Tests.Desktop;
 

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Vocabulo.Tests.Desktop;
+namespace Vocabulo.TestSupport;
 
 /// <summary>
 /// Runs the real game binary playing by itself (--dev --autoplay) on a data folder and kills it with SIGKILL at
