@@ -131,7 +131,10 @@ internal sealed unsafe class DrawBatch : IDisposable
         if (texture == _texture) return;
         _texture = texture;
         _white = white;
-        if (_drawCount > 0 && _draws[_drawCount - 1].FirstIndex == _indexCount) _draws[_drawCount - 1].Texture = texture;
+        if (_drawCount > 0 && _draws[_drawCount - 1].FirstIndex == _indexCount)
+        {
+            _draws[_drawCount - 1].Texture = texture;
+        }
         else if (_indexCount > 0)
         {
             if (_drawCount == MaxDraws) Flush();

@@ -228,17 +228,25 @@ internal sealed unsafe class FontAtlas : IDisposable
         // packing needs no generic code compiled at start-up
         int total = 0, tallest = 0;
         foreach (var set in sets)
+        {
             for (int i = 0; i < set.Count; i++)
                 if (GlyphSet.HasInk(set[i])) { total++; tallest = Math.Max(tallest, set[i].Image.Height); }
+        }
+
         var byHeight = new int[tallest + 2];
         foreach (var set in sets)
+        {
             for (int i = 0; i < set.Count; i++)
                 if (GlyphSet.HasInk(set[i])) byHeight[tallest - set[i].Image.Height + 1]++;
+        }
+
         for (int h = 1; h < byHeight.Length; h++) byHeight[h] += byHeight[h - 1];
         var order = new int[total];
         for (int s = 0; s < sets.Count; s++)
+        {
             for (int i = 0; i < sets[s].Count; i++)
                 if (GlyphSet.HasInk(sets[s][i])) order[byHeight[tallest - sets[s][i].Image.Height]++] = s << 16 | i;
+        }
 
         var atX = new int[total];
         var atY = new int[total];

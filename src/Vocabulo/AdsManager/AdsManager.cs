@@ -373,7 +373,10 @@ public sealed partial class AdsManager : Component
             e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
             e.OnPaidEvent += paid;
         }
-        else e.OnImpressionDataReady += impression;
+        else
+        {
+            e.OnImpressionDataReady += impression;
+        }
 
         _unsubscribe.Add(() =>
         {

@@ -34,8 +34,11 @@ public sealed class Texts
         var rows = CSVReader.Read(csvFile);
         var head = rows[0];
         for (int r = 1; r < rows.Length; r++)
+        {
             if (rows[r].Length < head.Length)
                 throw new FormatException($"Text table line {r + 1} has {rows[r].Length} cell(s); the head line has {head.Length}");
+        }
+
         for (int i = 1; i < head.Length; i++)
         {
             var map = new Dictionary<string, string>();
@@ -162,7 +165,7 @@ public sealed class LoadFontFromOs : Component
     private static Engine.Font? selectedFont;
     private static bool isFontFound;
     private static LoadFontFromOs? waiting;
-    private static readonly List<Action<Engine.Font>> whenFound = new();
+    private static readonly List<Action<Engine.Font>> Pending = new();
 
     public List<string> OSFonts = new();
     private Task<IReadOnlyList<SystemFont>>? _listing;
@@ -176,14 +179,14 @@ public sealed class LoadFontFromOs : Component
     public static void WhenFound(Action<Engine.Font> apply)
     {
         if (isFontFound && selectedFont != null) apply(selectedFont);
-        else if (waiting != null) whenFound.Add(apply);
+        else if (waiting != null) Pending.Add(apply);
     }
 
     protected override void Awake()
     {
         isFontFound = false;
         selectedFont = null;
-        whenFound.Clear();
+        Pending.Clear();
         waiting = this;
         _listing = Device.Info.InstalledFontsAsync();
         if (_listing.IsCompleted) Choose(_listing);
@@ -198,7 +201,7 @@ public sealed class LoadFontFromOs : Component
     {
         if (waiting != this) return;
         waiting = null;
-        whenFound.Clear();
+        Pending.Clear();
     }
 
     private void Choose(Task<IReadOnlyList<SystemFont>> listing)
@@ -209,7 +212,7 @@ public sealed class LoadFontFromOs : Component
         {
             var reason = listing.Exception?.GetBaseException().Message ?? "cancelled";
             Log.Warning($"The installed fonts could not be listed ({reason}); the screens keep the shipped font");
-            whenFound.Clear();
+            Pending.Clear();
             return;
         }
         foreach (var f in listing.Result)
@@ -221,8 +224,8 @@ public sealed class LoadFontFromOs : Component
                 isFontFound = true;
             }
         }
-        var apply = whenFound.ToArray();
-        whenFound.Clear();
+        var apply = Pending.ToArray();
+        Pending.Clear();
         if (selectedFont != null) foreach (var a in apply) a(selectedFont);
     }
 }
