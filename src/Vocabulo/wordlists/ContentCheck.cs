@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Unicode;
 using Dictionaries;
 using Vocabulo.Engine;
-using Vocabulo.Engine.Raylib;
 
 namespace Vocabulo;
 
