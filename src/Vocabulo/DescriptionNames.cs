@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 
 // Names the system's description gives keep their form (m_ prefixes, leading underscores, lower-case members).
-// Only those are listed here, one symbol a line; every other name follows the rules in .editorconfig.
+// Only those are listed here, one symbol a line; every other name follows the rules in .editorconfig. A name kept
+// as a field or as a property forwarding to per-runtime state has both forms listed (~F: and ~P:).
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kestrova.AdmobAdsSystem.m_bannerAd", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kestrova.AdmobAdsSystem.m_interstitialAd", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kestrova.AdmobAdsSystem.m_rewardedAd", Justification = "name from the description")]
@@ -22,8 +23,11 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.HG_GameManager.wordToGuess", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Vocabulo.wordAndPosition", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Vocabulo.Presentation.LoadFontFromOs.selectedFont", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.Presentation.LoadFontFromOs.selectedFont", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Vocabulo.Presentation.LoadFontFromOs.isFontFound", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.Presentation.LoadFontFromOs.isFontFound", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Vocabulo.Presentation.LoadFontFromOs.waiting", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.Presentation.LoadFontFromOs.waiting", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Vocabulo.Services.GDPR.isEu(System.String)~System.Boolean", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.Services.RateNativo.androidRateUrl", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.GradedSentenceLoader.easySentences", Justification = "name from the description")]
@@ -38,3 +42,8 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.US_DictionaryLoader.unusedGrammarIndex", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.US_DictionaryLoader.phrasalVerbsSentences", Justification = "name from the description")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.US_DictionaryLoader.unusedPhrasalIndex", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.MG_GameManager.dict", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.MG_GameManager.dict1", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.MG_GameManager.dict2", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.MG_GameManager.dict3", Justification = "name from the description")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Vocabulo.MG_GameManager.dict4", Justification = "name from the description")]
