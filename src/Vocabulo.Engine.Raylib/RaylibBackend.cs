@@ -93,10 +93,18 @@ public sealed unsafe class RaylibBackend : IBackend
     private static bool OpenDisplayProbe()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return false;
+        }
+
         nint display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (display == 0) return false;
         _probeDisplay = display;
@@ -175,8 +183,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Remembers a size or place the player gave the window (not a minimised or maximised one).</summary>
     private void SaveWindowState()
     {
-        if (_windowStateFile == null || IsWindowMinimized() || IsWindowMaximized() || IsWindowFullscreen() ||
-            IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        bool full = IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_windowStateFile == null || IsWindowMinimized() || IsWindowMaximized() || full) return;
         var now = CurrentRect();
         if (now == _placed || now.Width < WindowPlacement.MinWidth || now.Height < WindowPlacement.MinHeight) return;
         WindowPlacement.Save(_windowStateFile, now);

@@ -161,7 +161,10 @@ public class FocusTests
                 host.Preferences.SetInt("unsaved", 42);
                 host.PressKey(Key.Q); // without Control it is a letter
                 Assert.False(host.Runtime.QuitRequested);
-                if (byKey) host.PressKey(Key.Q, KeyModifiers.Control);
+                if (byKey)
+                {
+                    host.PressKey(Key.Q, KeyModifiers.Control);
+                }
                 else
                 {
                     host.Backend.PendingWindowClose = true;

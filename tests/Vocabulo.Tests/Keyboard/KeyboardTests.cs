@@ -58,7 +58,10 @@ public class KeyboardTests
                 host.PressKey(Key.Enter);
                 AppHost.WaitPuzzle(host);
             }
-            else Assert.Equal("LessonDefeat", screen);
+            else
+            {
+                Assert.Equal("LessonDefeat", screen);
+            }
         }
         Assert.Equal("ContinueButton", Focused(host));
         host.PressKey(Key.Space);

@@ -27,8 +27,10 @@ public sealed class WO_Keys : Component
             var row = m.ButtonRow(b);
             if (!row.ActiveInHierarchy) continue;
             for (int c = 0; c < row.ChildCount; c++)
+            {
                 if (row.GetChild(c) is { ActiveSelf: true } o && o.GetComponent<WO_WordButtonScript>() is { Placed: false } chip)
                     chips.Add(chip);
+            }
         }
         return chips;
     }

@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Vocabulo.Engine;
 
-/// <summary>A control the keyboard can focus: every interactable <see cref="Button"/>, and what a game adds (a grid cursor).</summary>
-public interface IFocusTarget
-{
-    /// <summary>Whether it takes the focus now (interactable, something to press).</summary>
-    bool CanFocus { get; }
-    /// <summary>Taken first when a screen opens with the keyboard in use.</summary>
-    bool FirstFocus { get; }
-    /// <summary>The rectangle the ring goes round, in canvas space.</summary>
-    RectF FocusBounds { get; }
-    /// <summary>The corner radius of that rectangle; negative for fully round (a circle or a pill).</summary>
-    float FocusRadius { get; }
-    /// <summary>A key pressed while it has the focus and the ring shows; true when it used the key.</summary>
-    bool OnFocusKey(Key key, KeyModifiers modifiers);
-}
-
 /// <summary>
 /// The keyboard focus: Tab and Shift+Tab go through the focusable controls in reading order, the arrows go to the
 /// nearest one on that side, Enter or Space press the focused one. Only controls a click could reach take the focus
@@ -92,6 +77,7 @@ public sealed class FocusSystem
         {
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
+            {
                 if (comps[i] is IFocusTarget { CanFocus: true } t && comps[i].IsActiveAndEnabled)
                 {
                     _focused = t;
@@ -99,6 +85,7 @@ public sealed class FocusSystem
                     _autoPickedUntil = -1;
                     return;
                 }
+            }
         }
     }
 
@@ -302,36 +289,12 @@ public sealed class FocusSystem
         var own = control.RectTransform.WorldRect;
         bool inside = ring.X >= own.X && ring.Y >= own.Y && ring.Right <= own.Right && ring.Bottom <= own.Bottom;
         for (var p = inside ? control : control.Parent; p != null; p = p.Parent)
+        {
             if (p.GetComponent<Image>() is { enabled: true } img && img.color.A >= 0.5f && img.shape is ImageShape.Rect or ImageShape.RoundedRect)
                 return img.gradientBottom is { } bottom ? img.color.Lerp(bottom, 0.5f) : img.color;
+        }
         return BackdropColor;
     }
 
     private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
-}
-
-/// <summary>Lets the keyboard focus one link of a text (by its place among the text's links) and follow it with Enter or Space.</summary>
-public sealed class TextLinkFocus : Component, IFocusTarget
-{
-    public int linkIndex;
-    private TextLabel? _label;
-
-    protected override void Awake() => _label = GetComponent<TextLabel>();
-
-    private string? Target => _label is { } l && linkIndex >= 0 && linkIndex < l.Layout.Links.Count ? l.Layout.Links[linkIndex] : null;
-
-    public bool CanFocus => Target != null;
-    public bool FirstFocus => false;
-
-    /// <summary>The first piece of the link (a link that wraps goes on on the next line).</summary>
-    public RectF FocusBounds => Target is { } t && _label!.LinkWorldAreas(t) is { Count: > 0 } areas ? areas[0] : default;
-
-    public float FocusRadius => 8;
-
-    public bool OnFocusKey(Key key, KeyModifiers modifiers)
-    {
-        if (key is not (Key.Enter or Key.Space) || Target is not { } t) return false;
-        _label!.ActivateLink(t);
-        return true;
-    }
 }
