@@ -76,6 +76,7 @@ public sealed partial class AdsManager : Component
         public Action? OnAppOpenAdClosed;
         public Action? OnAppOpenAdClicked;
         public Action<AdFormat, bool>? OnAdStateChanged;
+        public Action<AdRevenueRecord>? OnAdRevenue;
         public AdsManager? Instance;
         public AdsPlatform Platform = new();
     }
@@ -121,7 +122,7 @@ public sealed partial class AdsManager : Component
     public bool m_isConsentProcessCompleted;
     public IFreezeHistory? m_freezeWatcher;
 
-    private static AdsManager? _instance { get => S.Instance; set => S.Instance = value; }
+    private static AdsManager? LiveInstance { get => S.Instance; set => S.Instance = value; }
     private AdsSystemEvents? _relayed;
     private readonly List<Action> _unsubscribe = new();
     private LowMemoryWatcher? _lowMemory;
@@ -135,13 +136,13 @@ public sealed partial class AdsManager : Component
     {
         get
         {
-            if (_instance is { IsDestroyed: false } live) return live;
+            if (LiveInstance is { IsDestroyed: false } live) return live;
             return EnsureCreated();
         }
     }
 
     /// <summary>The live manager, or null; never creates one.</summary>
-    public static AdsManager? Current => _instance is { IsDestroyed: false } m ? m : null;
+    public static AdsManager? Current => LiveInstance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>Creates the run's manager on its own object kept across scenes, unless one lives.</summary>
     public static AdsManager EnsureCreated()
@@ -151,7 +152,7 @@ public sealed partial class AdsManager : Component
         var obj = new SceneObject("AdsManager");
         obj.KeepAcrossScenes();
         var m = obj.AddComponent<AdsManager>();
-        _instance ??= m; // within a scene build its Awake runs only when the build is complete
+        LiveInstance ??= m; // within a scene build its Awake runs only when the build is complete
         return m;
     }
 
@@ -164,14 +165,14 @@ public sealed partial class AdsManager : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        if (LiveInstance != null && LiveInstance != this && !LiveInstance.IsDestroyed)
         {
             var obj = gameObject;
             obj.RemoveComponent(this);
             if (obj.Components.Count == 0 && obj.ChildCount == 0) SceneObject.DestroyImmediate(obj);
             return;
         }
-        _instance = this;
+        LiveInstance = this;
         ReadSettings(Vocabulo.MG_GameManager.AppSettings);
         if (Platform.EnableDebugger) m_enableDebugger = true;
     }
@@ -194,7 +195,7 @@ public sealed partial class AdsManager : Component
         var queue = Platform.MainThread;
         // as on a phone, where the game's loop stands while a full-screen ad covers it, the services' answers
         // wait for the ad to close: a reward reaches the game when the player is back to see it
-        if (queue.IsEmpty || TestAdOverlay.FullScreenAdUp) return;
+        if (queue.IsEmpty || IsFullScreenAdShowing) return;
         try { queue.Drain(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -206,14 +207,14 @@ public sealed partial class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) SavePlayedTime(); // the exit: the counted time survives the run
+        if (LiveInstance == this) SavePlayedTime(); // the exit: the counted time survives the run
         if (_lowMemory != null)
         {
             _lowMemory.LowMemory -= OnLowMemory;
             if (Platform.LowMemory == null) _lowMemory.Dispose();
             _lowMemory = null;
         }
-        if (_instance == this) _instance = null;
+        if (LiveInstance == this) LiveInstance = null;
     }
 
     // ---- queries
@@ -274,7 +275,7 @@ public sealed partial class AdsManager : Component
     {
         m_currentBanner = collapsible ? BannerType.COLLAPSIBLE : BannerType.NORMAL;
         if (InNoAdsPhase || m_isBannerResetRunning || m_adsSystem == null) return;
-        m_adsSystem.ShowBanner(m_adsSystem.NetworkName != AdNetwork.LEVELPLAY && collapsible);
+        m_adsSystem.ShowBanner(m_adsSystem.Capabilities.CollapsibleBanner && collapsible);
     }
 
     public void HideBanner()
@@ -322,14 +323,14 @@ public sealed partial class AdsManager : Component
         m_adsSystem?.ShowRewarded();
     }
 
-    public bool IsRewardedInterstitialAdLoaded() => m_adsSystem is IAdmobAdsSystem admob && admob.IsRewardedInterstitialAdLoaded();
+    public bool IsRewardedInterstitialAdLoaded() => m_adsSystem is IRewardedInterstitialAds ri && ri.IsRewardedInterstitialAdLoaded();
 
-    /// <summary>AdMob only. Prefer the callback form.</summary>
+    /// <summary>Only on a network that serves rewarded interstitials. Prefer the callback form.</summary>
     public void ShowRewardedInterstitial()
     {
-        if (m_adsSystem is not IAdmobAdsSystem admob) return;
+        if (m_adsSystem is not IRewardedInterstitialAds ri) return;
         m_rewardedCallback = null;
-        admob.ShowRewardedInterstitial();
+        ri.ShowRewardedInterstitial();
     }
 
     /// <summary>Stores the callback and shows a rewarded ad (on either network).</summary>
@@ -339,17 +340,17 @@ public sealed partial class AdsManager : Component
         m_adsSystem?.ShowRewarded();
     }
 
-    public bool IsAppOpenAdLoaded() => !InNoAdsPhase && m_adsSystem is IAdmobAdsSystem admob && admob.IsAppOpenAdLoaded();
+    public bool IsAppOpenAdLoaded() => !InNoAdsPhase && m_adsSystem is IAppOpenAds appOpen && appOpen.IsAppOpenAdLoaded();
 
     public void ShowAppOpenAd()
     {
         if (InNoAdsPhase) return;
-        if (m_adsSystem is IAdmobAdsSystem admob) admob.ShowAppOpenAd();
+        if (m_adsSystem is IAppOpenAds appOpen) appOpen.ShowAppOpenAd();
     }
 
     public void SetAppPausedInternally()
     {
-        if (m_adsSystem is IAdmobAdsSystem admob) admob.SetAppPausedInternally();
+        if (m_adsSystem is IAppOpenAds appOpen) appOpen.SetAppPausedInternally();
     }
 
     public void ForceLowMemoryEvent() => OnLowMemory();
@@ -404,6 +405,7 @@ public sealed partial class AdsManager : Component
         Action<AdFormat, bool> state = (f, loaded) => _shared.OnAdStateChanged?.Invoke(f, loaded);
         Action<AdValue, string> paid = (v, n) => _shared.OnPaidEvent_Admob?.Invoke(v, n);
         Action<LevelPlayImpressionData> impression = d => _shared.OnPaidEvent_LevelPlay?.Invoke(d);
+        Action<AdRevenueRecord> revenue = RaiseAdRevenue;
 
         e.OnSDKInitialized += sdk; e.OnLogSent += log;
         e.OnBannerLoaded += bannerLoaded; e.OnBannerFailedToLoad += bannerFailed;
@@ -412,14 +414,10 @@ public sealed partial class AdsManager : Component
         e.OnInterstitialClicked += interClicked; e.OnRewardEarned += reward;
         e.OnRewardedLoaded += rewardedLoaded; e.OnRewardedClicked += rewardedClicked;
         e.OnAdStateChanged += state;
-        bool admob = m_adsSystem.NetworkName == AdNetwork.ADMOB;
-        if (admob)
-        {
-            e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
-            e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
-            e.OnPaidEvent += paid;
-        }
-        else e.OnImpressionDataReady += impression;
+        // the formats and paid events a network does not have are never raised by its adapter
+        e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
+        e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
+        e.OnPaidEvent += paid; e.OnImpressionDataReady += impression; e.OnAdRevenue += revenue;
 
         _unsubscribe.Add(() =>
         {
@@ -430,7 +428,7 @@ public sealed partial class AdsManager : Component
             e.OnAdStateChanged -= state;
             e.OnRewardedInterstitialLoaded -= riLoaded; e.OnRewardedInterstitialClicked -= riClicked;
             e.OnAppOpenAdLoaded -= aoLoaded; e.OnAppOpenAdClosed -= aoClosed; e.OnAppOpenAdClicked -= aoClicked;
-            e.OnPaidEvent -= paid; e.OnImpressionDataReady -= impression;
+            e.OnPaidEvent -= paid; e.OnImpressionDataReady -= impression; e.OnAdRevenue -= revenue;
         });
     }
 
