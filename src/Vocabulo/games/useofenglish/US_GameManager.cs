@@ -21,11 +21,6 @@ public sealed class US_GameManager : MultipleChoiceManager
     protected override SentenceLoader? Loader => _dl;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.US;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_US_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_US_Score;
-    protected override string[] ProgressKeys => ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"];
-    protected override string? LeaderboardSetting => "leaderboard_use_of_english";
-    protected override string Level5Achievement => "achievement_use_of_english_level_5";
     protected override float DealPause => 1.1f;
     protected override RectTransform? TargetZone => targetZone;
 
