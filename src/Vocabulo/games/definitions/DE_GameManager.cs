@@ -17,7 +17,6 @@ public sealed class DE_GameManager : MultipleChoiceManager
     protected override bool HasPressNextLevelButton => true;
     protected override bool GameVisibleOnFailedLesson => true;
 
-
     protected override void OnSceneStart()
     {
         if (sentenceToGuess is { } sentence) LoadFontFromOs.WhenFound(f => sentence.font = f);
@@ -65,8 +64,10 @@ public sealed class DE_SceneParts : GameSceneParts
         return m;
     }
 
+    private static readonly ChoiceBoardLook Look = new("Which word matches?", 58, true, o => o.AddComponent<DE_WordButton>());
+
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
-        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent, Look);
 
     public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<DE_FadeInOut>();
 }

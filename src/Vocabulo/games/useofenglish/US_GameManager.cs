@@ -146,8 +146,18 @@ public sealed class US_SceneParts : GameSceneParts
         return m;
     }
 
-    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
-        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+    private static readonly ChoiceBoardLook Look = new("Fill the gap", 60, false, o => o.AddComponent<US_WordButton>());
+
+    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent)
+    {
+        var m = (US_GameManager)manager;
+        var prompt = ChoicePuzzleBoard.Build(screen, m, accent, Look);
+        // the right option flies to the sentence, and the sentence's card comes in with each puzzle
+        m.targetZone = prompt.rectTransform;
+        var a = screen.AddComponent<Animator>();
+        a.AddState(new AnimationClip("Show", 0.3f).Key("PromptCard", AnimProperty.Scale, new Keyframe(0, 0.96f), new Keyframe(0.3f, 1f, Ease.OutBack)), true);
+        m.gameAnimator = a;
+    }
 
     public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<US_FadeInout>();
 }
