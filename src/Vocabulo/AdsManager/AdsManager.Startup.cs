@@ -136,7 +136,7 @@ public sealed partial class AdsManager
         if (m_locationInfo._region == Region.NON_RUSSIA)
         {
             ApplyMemoryClass(gb);
-            if (m_adsSystem.NetworkName == AdNetwork.ADMOB) InitAdmobPhases();
+            if (m_adsSystem.Capabilities.PhasedAdUnits) InitAdmobPhases();
         }
         InitializeSDK();
     }
@@ -224,10 +224,10 @@ public sealed partial class AdsManager
             m_phaseClock = null;
         }
         UnsubscribeEvents();
-        if (m_adsSystem is IAdmobAdsSystem admob)
+        if (m_adsSystem is IShutDownAdsSystem stoppable)
         {
-            admob.ShutDown();
-            if (admob is Component c) gameObject.RemoveComponent(c);
+            stoppable.ShutDown();
+            if (stoppable is Component c) gameObject.RemoveComponent(c);
         }
         m_adsSystem = Platform.AttachAdapter(AdNetwork.LEVELPLAY, gameObject);
         m_isAdNetworkSelected = true;

@@ -152,7 +152,7 @@ public sealed class AppOpenAdLoading : Component
         while (true)
         {
             yield return null;
-            if (TestAdOverlay.FullScreenAdUp) quiet = 0;
+            if (AdsManager.IsFullScreenAdShowing) quiet = 0;
             else if ((quiet += Time.DeltaTime) >= m_maxTimeInSeconds) break;
         }
         _showWatch = null;

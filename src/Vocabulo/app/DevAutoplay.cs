@@ -55,7 +55,7 @@ public sealed class DevAutoplay : Component
             _focusLost = false;
             return;
         }
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             WatchAd();
             return;

@@ -575,7 +575,7 @@ public abstract class GameManagerBase : Component
         // a puzzle set up while the window is away pauses as soon as it is on
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // a full-screen ad is over the game: the puzzle's time holds while it is up
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             if (timerOn) startTime += Time.DeltaTime;
             return;

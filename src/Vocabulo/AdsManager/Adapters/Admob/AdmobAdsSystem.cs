@@ -24,6 +24,16 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
 
     public AdNetwork NetworkName => AdNetwork.ADMOB;
 
+    /// <summary>Collapsible banners and ad units by phase; the rewarded interstitial and app-open ad are its optional interfaces.</summary>
+    public static AdsCapabilities NetworkCapabilities { get; } = new() { CollapsibleBanner = true, PhasedAdUnits = true };
+
+    public AdsCapabilities Capabilities => NetworkCapabilities;
+
+    public BannerPosition BannerPosition => Manager?.m_admobBannerPosition ?? BannerPosition.BOTTOM;
+
+    /// <summary>The network's entry in <see cref="AdNetworks.All"/>.</summary>
+    public static AdNetworkAdapter Adapter { get; } = new(AdNetwork.ADMOB, obj => obj.AddComponent<AdmobAdsSystem>());
+
     // ---- state
     public bool m_isSDKInitialized;
     /// <summary>The interstitial or app-open load in flight; the two formats share this one slot.</summary>
