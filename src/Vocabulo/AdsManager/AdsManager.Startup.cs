@@ -48,8 +48,11 @@ public sealed partial class AdsManager
                 StartInitialization();
             }
             else
+            {
                 Log("Consent info update failed. Error code: " + error.ErrorCode + ". Error msg:" + error.Message
                     + ". Ads will not be shown this session", AdLogContext.GENERAL, true);
+            }
+
             return;
         }
         Log("Consent info updated", AdLogContext.GENERAL, true);
@@ -73,7 +76,10 @@ public sealed partial class AdsManager
             Log("Can request Ads", AdLogContext.GENERAL, true);
             StartInitialization();
         }
-        else Log("Cannot request Ads", AdLogContext.GENERAL, true);
+        else
+        {
+            Log("Cannot request Ads", AdLogContext.GENERAL, true);
+        }
     }
 
     public void CompleteConsentProcess()

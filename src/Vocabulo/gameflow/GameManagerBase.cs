@@ -260,9 +260,12 @@ public abstract class GameManagerBase : Component
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
+        {
             body.text = unplayable
                 ? GameScenes.UnplayableLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName())
                 : GameScenes.EmptyLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName());
+        }
+
         EmptyLesson?.SetActive(true);
     }
 
@@ -469,7 +472,10 @@ public abstract class GameManagerBase : Component
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     /// <summary>The entry of the current puzzle.</summary>
@@ -533,14 +539,20 @@ public abstract class GameManagerBase : Component
             return;
         }
         OnMainPassVictory();
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameVictory);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameVictory);
+        }
         else if (leftList.Count > 0)
         {
             puzzleCounter = 0;
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     protected virtual void OnMainPassVictory() { }
@@ -555,7 +567,10 @@ public abstract class GameManagerBase : Component
         }
         if (puzzleCounter >= 0 && puzzleCounter < lessonList.Count) leftList.Add(lessonList[puzzleCounter]);
         puzzleCounter++;
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameDefeat);
+        }
         else
         {
             puzzleCounter = 0;
@@ -591,7 +606,11 @@ public abstract class GameManagerBase : Component
             timeUsed = gameTimer.size;
             if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
         }
-        else timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        else
+        {
+            timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        }
+
         if (timeUsed <= 0.3f && pocoTiempoSound)
         {
             pocoTiempoSound = false;

@@ -138,12 +138,14 @@ public sealed class PanelsMenuTests
         foreach (var (name, r) in parts)
             Assert.True(r.Y >= card0.Y - 0.5f && r.Bottom <= card0.Bottom + 0.5f, $"{name} ({r}) sticks out of the {card0.Height:0}-high card");
         for (int i = 0; i < parts.Count; i++)
+        {
             for (int j = i + 1; j < parts.Count; j++)
             {
                 var (a, b) = (parts[i].Rect, parts[j].Rect);
                 bool apart = a.Right <= b.X + 0.5f || b.Right <= a.X + 0.5f || a.Bottom <= b.Y + 0.5f || b.Bottom <= a.Y + 0.5f;
                 Assert.True(apart, $"{parts[i].Name} ({a}) overlaps {parts[j].Name} ({b}) on a {card0.Height:0}-high card");
             }
+        }
     }
 
     private static void AssertColumn(AdsFixture f, int count, float bound)

@@ -133,9 +133,14 @@ internal static class Fuzzer
         }, iter: inputs, print: show));
 
         while (!sampling.Wait(TimeSpan.FromMilliseconds(200)))
+        {
             foreach (var (input, start) in running.Values)
+            {
                 if (Stopwatch.GetElapsedTime(start) > HangLimit)
                     throw new TimeoutException($"{parser}: an input has run for more than {HangLimit.TotalSeconds} s: {Clip(show(input))}");
+            }
+        }
+
         sampling.GetAwaiter().GetResult();
         return new FuzzResult(parser, inputs, own, TimeSpan.FromTicks(slowest), slowestInput);
     }

@@ -196,17 +196,27 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
         {
             if (IsUsingAdFormat(AdFormat.INTERSTITIAL) && now - m_lastTimeInterAdRequested > interval
                 && m_currentRequest == null && !IsInterstitialAdLoaded() && !m_interstitialShowing)
+            {
                 RequestInterstitial();
+            }
+
             if (IsUsingAdFormat(AdFormat.APP_OPEN_AD) && now - m_lastTimeAppOpenAdRequested > interval
                 && m_currentRequest == null && !IsAppOpenAdLoaded() && !m_appOpenShowing)
+            {
                 RequestAppOpenAd();
+            }
         }
         if (IsUsingAdFormat(AdFormat.REWARDED) && now - m_lastTimeRewardedAdRequested > interval
             && !m_rewardedRequested && !IsRewardedAdLoaded() && !m_rewardedShowing)
+        {
             RequestRewarded();
+        }
+
         if (IsUsingAdFormat(AdFormat.REWARDED_INTERSTITIAL) && now - m_lastTimeRewardedInterstitialAdRequested > interval
             && !m_rewardedInterstitialRequested && !IsRewardedInterstitialAdLoaded() && !m_rewardedInterstitialShowing)
+        {
             RequestRewardedInterstitial();
+        }
     }
 
     // ---- return to the app
