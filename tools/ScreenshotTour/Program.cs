@@ -13,6 +13,11 @@ if (args.Contains("--ads-only"))
     AdsTour.Run(output);
     return;
 }
+if (args.Contains("--keyboard-only"))
+{
+    KeyboardTour.Run(output);
+    return;
+}
 if (args.Contains("--services-only"))
 {
     ServicesTour.Run(output);
@@ -30,6 +35,7 @@ var tour = game.AfterBoot(() =>
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 ServicesTour.Run(output);
 AdsTour.Run(output);
+KeyboardTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

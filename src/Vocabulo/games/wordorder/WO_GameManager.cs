@@ -52,6 +52,8 @@ public sealed class WO_GameManager : SentenceLessonManager
     public WO_GameManager() => totalTime = 60;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.WO;
+    // typed letters tap the chips (WO_Keys): P is a letter, the Pause key pauses
+    protected override bool TypesLetters => true;
     protected override float WinDelay => 0.7f;
     protected override bool HasPressNextLevelButton => true;
 
