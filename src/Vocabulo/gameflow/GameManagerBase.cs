@@ -1,6 +1,7 @@
 using System.Collections;
 using Kestrova;
 using Vocabulo.Engine;
+using Vocabulo.Learning;
 using Vocabulo.Platform;
 using Vocabulo.Presentation;
 
@@ -57,6 +58,13 @@ public abstract class GameManagerBase : Component
     private bool _puzzleSetUp;
     /// <summary>A screen change that waits for the leave dialog to be answered.</summary>
     private Routine? _pendingChange;
+    /// <summary>The stars the won puzzle earned, as judged; -1 before.</summary>
+    private int _decidedStars = -1;
+    /// <summary>The review card this scene plays as a one-puzzle lesson, in a review lesson.</summary>
+    private ReviewItem? _review;
+
+    /// <summary>The scene plays a card of a review lesson: nothing is booked, the card is updated.</summary>
+    public bool InReview => _review != null;
 
     protected abstract MG_GameManager.SceneState GameCode { get; }
     /// <summary>Prefix of used-word flags, e.g. "PP_DE_UsedWord".</summary>
@@ -103,6 +111,37 @@ public abstract class GameManagerBase : Component
         OnSceneStart();
         LoadPercentages();
         ActualizePercentages();
+        if (ReviewLesson.Current?.ItemFor(GameCode) is { } item) StartReview(item);
+    }
+
+    /// <summary>A review card: straight to its puzzle at its level, past the level picker.</summary>
+    private void StartReview(ReviewItem item)
+    {
+        _review = item;
+        difficulty_ = item.Card.Level;
+        OnLevelChosen();
+        action_ = GameAction.StartLesson;
+        LessonsStarted++;
+        Show(game: true);
+        if (item.Card.Entry >= TotalFor(difficulty_))
+        {
+            Log.Warning($"Review card {item.Card.Game} {item.Card.Level} entry {item.Card.Entry} is past the end of its list; passed over");
+            puzzleDecided = true;
+            NextReviewStep();
+            return;
+        }
+        StartLesson();
+    }
+
+    /// <summary>After a review card's puzzle (or one that could not be shown): its result, the next card's scene, or the end.</summary>
+    private void NextReviewStep()
+    {
+        var lesson = ReviewLesson.Current;
+        bool? won = _review?.Won;
+        if (lesson?.Item == _review) lesson?.Advance(RichText.Strip(ResultWord()));
+        if (lesson == null || lesson.Finished) ChangeScene(GameAction.OpenLessonVictory);
+        else if (won == null) ChangeScene(GameAction.OpenGame);
+        else ChangeScene(won.Value ? GameAction.OpenGameVictory : GameAction.OpenGameDefeat);
     }
 
     /// <summary>Font and unused lists at the start of the scene.</summary>
@@ -148,12 +187,19 @@ public abstract class GameManagerBase : Component
                 StartLesson();
                 break;
             case GameAction.OpenGame:
+                if (_review != null)
+                {
+                    // the next card plays in its own game's scene
+                    if (ReviewLesson.Current?.Item is { } next) Scenes.Load(MG_GameManager.SceneName(next.PlayedIn));
+                    else ShowReviewComplete();
+                    break;
+                }
                 Show(game: true);
                 OpenGame();
                 break;
             case GameAction.OpenGameVictory:
                 ResultsThisPuzzle++;
-                stars = StarsFor(timeUsed);
+                stars = _decidedStars >= 0 ? _decidedStars : StarsFor(timeUsed);
                 FillGameResult(stars);
                 Show(game: true, gameVictory: true);
                 break;
@@ -163,6 +209,13 @@ public abstract class GameManagerBase : Component
                 Show(game: true, gameVictory: true);
                 break;
             case GameAction.OpenLessonVictory:
+                if (_review != null)
+                {
+                    // a card passed over on its own board (a line that cannot be laid out) moves the review on
+                    if (ReviewLesson.Current is { Finished: false } review && review.Item == _review) NextReviewStep();
+                    else ShowReviewComplete();
+                    break;
+                }
                 if (LessonEntries.Count == 0 && LessonAdds == 0)
                 {
                     ShowEmptyLesson();
@@ -179,6 +232,13 @@ public abstract class GameManagerBase : Component
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
             case GameAction.OpenLevelPicker:
+                if (_review != null)
+                {
+                    // leaving a review goes back to the main menu; the cards judged so far are recorded
+                    ReviewLesson.End();
+                    Scenes.Load("MainMenu");
+                    break;
+                }
                 Show(menu: true);
                 break;
             case GameAction.OpenMainMenu:
@@ -202,8 +262,9 @@ public abstract class GameManagerBase : Component
     {
         var current = repesca ? leftList : lessonList;
         float seconds = totalTime - timeUsed * totalTime;
+        var review = _review != null ? ReviewLesson.Current : null;
         _gsv?.InitializeGameScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), ResultWord(), seconds,
-            ResultCounter, ResultTotal(current), starCount);
+            review?.Position ?? ResultCounter, review?.Count ?? ResultTotal(current), starCount);
     }
 
     protected virtual int ResultCounter => puzzleCounter;
@@ -227,7 +288,7 @@ public abstract class GameManagerBase : Component
     {
         leftList.Clear();
         puzzleCounter = 0;
-        lessonList = DrawLesson();
+        lessonList = _review != null ? new List<int> { _review.Card.Entry } : DrawLesson();
         repesca = false;
         UpdateCounterLabel();
         if (LessonIsEmpty)
@@ -440,6 +501,7 @@ public abstract class GameManagerBase : Component
         _puzzleSetUp = true;
         DecisionsThisPuzzle = 0;
         ResultsThisPuzzle = 0;
+        _decidedStars = -1;
         PuzzlesSetUp++;
         // the new puzzle's full time: a tap judged before the first reading is rated on it
         timeUsed = 1;
@@ -479,6 +541,12 @@ public abstract class GameManagerBase : Component
 
     private void UpdateCounterLabel()
     {
+        if (_review != null && ReviewLesson.Current is { } review)
+        {
+            if (levelLabel != null) levelLabel.text = ReviewLesson.Title + " · " + difficulty_.DisplayName();
+            if (counterLabel != null) counterLabel.text = Math.Min(review.Position + 1, review.Count) + " / " + review.Count;
+            return;
+        }
         if (levelLabel != null) levelLabel.text = difficulty_.DisplayName() + (repesca ? " · review" : "");
         var list = repesca ? leftList : lessonList;
         if (counterLabel != null) counterLabel.text = Math.Min(puzzleCounter + 1, Math.Max(1, list.Count)) + " / " + list.Count;
@@ -489,6 +557,8 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         puzzleDecided = true;
         Decided();
+        _decidedStars = StarsFor(timeUsed);
+        RecordReview(true, _decidedStars);
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -499,6 +569,7 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         puzzleDecided = true;
         Decided();
+        RecordReview(false, 0);
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;
@@ -507,6 +578,29 @@ public abstract class GameManagerBase : Component
     }
 
     protected virtual void OnLose() { }
+
+    /// <summary>
+    /// Records the judged puzzle in the review history, on disk before anything of its result shows: the current
+    /// entry in a lesson, the card in a review lesson.
+    /// </summary>
+    protected virtual void RecordReview(bool won, int starCount)
+    {
+        if (_review != null)
+        {
+            ReviewLesson.Current?.Record(won, starCount);
+            return;
+        }
+        int entry = CurrentEntry();
+        if (entry >= 0) ReviewLesson.Store?.Record(GameCode, difficulty_, entry, won, starCount);
+    }
+
+    /// <summary>The review lesson's last card is done: its result card, over the puzzle screen.</summary>
+    private void ShowReviewComplete()
+    {
+        Show();
+        if (ReviewLesson.Current is { } review && Game?.Parent is { } canvas)
+            ReviewCompleteScreen.Show(canvas, review, accent, ReturnToMain);
+    }
 
     protected virtual IEnumerator WinRoutine()
     {
@@ -524,6 +618,7 @@ public abstract class GameManagerBase : Component
 
     public virtual void LoadVictory()
     {
+        if (_review != null) { NextReviewStep(); return; }
         puzzleCounter++;
         if (repesca)
         {
@@ -545,6 +640,7 @@ public abstract class GameManagerBase : Component
 
     public virtual void LoadDefeat()
     {
+        if (_review != null) { NextReviewStep(); return; }
         if (repesca)
         {
             puzzleCounter++;

@@ -30,6 +30,9 @@ public sealed class AppServices
     /// <summary>The services of the engine running on this thread.</summary>
     public static AppServices Current => _current ?? throw new InvalidOperationException("The app's services are not installed.");
 
+    /// <summary>The services of the engine running on this thread, or null when none are installed.</summary>
+    public static AppServices? Installed => _current;
+
     private readonly Lazy<ILocaleBridge> _locale;
     private readonly Func<IAnalyticsService> _makeAnalytics;
     private readonly Func<IRemoteConfigService> _makeRemote;
