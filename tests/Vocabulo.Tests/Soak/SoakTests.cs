@@ -30,6 +30,8 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(report.Puzzles >= 100);
         Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
         Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
+        // missed items came due and the player played them from the Review card
+        Assert.True(report.ReviewLessons > 0 && report.ReviewPuzzles > 0, report.ToString());
         // the ads came, on both networks, and the player met them every way
         var ads = report.Ads;
         Assert.True(ads.Interstitials > 0 && ads.AppOpens > 0 && ads.BannerSeconds > 0 && ads.LevelPlayStarts > 0, report.ToString());
@@ -61,7 +63,8 @@ public class SoakTests(ITestOutputHelper output)
         var resources = ShortAndEmptyLists();
         try
         {
-            var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+            // review lessons take their share of the play: the run goes on until a level is complete
+            var report = SoakRunner.Run(seed: 3, puzzles: 1000, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
             output.WriteLine(report.ToString());
             Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
         }
