@@ -34,9 +34,14 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; private set; } = 0.8f;
 
-    private GlyphSet(nint[] slices, int sliceLength, float[] advances)
+    /// <summary>Pixels of the size the glyphs were made at.</summary>
+    public int Size { get; }
+    /// <summary>Distance fields (at <see cref="BaseSize"/>) or plain coverage (at the size they are shown).</summary>
+    public bool Fields { get; }
+
+    private GlyphSet(nint[] slices, int sliceLength, float[] advances, int size, bool fields)
     {
-        _slices = slices; _sliceLength = sliceLength; Advances = advances;
+        _slices = slices; _sliceLength = sliceLength; Advances = advances; Size = size; Fields = fields;
     }
 
     public int Count => Codepoints.Length;
@@ -53,9 +58,14 @@ internal sealed unsafe class GlyphSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
-    public static GlyphSet? Rasterise(FontFile file, string path, out string? error)
+    /// <summary>
+    /// Rasterises a font, as distance fields at <see cref="BaseSize"/> or, with a <paramref name="coverageSize"/>, as the
+    /// glyphs' plain coverage at that many pixels; null with a reason when the data is not a usable font.
+    /// </summary>
+    public static GlyphSet? Rasterise(FontFile file, string path, out string? error, int coverageSize = 0)
     {
+        bool fields = coverageSize <= 0;
+        int size = fields ? BaseSize : coverageSize;
         error = null;
         if (!FontTables.LooksLikeFont(file.Bytes, out var problem))
         {
@@ -74,7 +84,7 @@ internal sealed unsafe class GlyphSet : IDisposable
                 work[k] = Task.Run(() =>
                 {
                     fixed (int* cps = &Codepoints[first])
-                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, BaseSize, cps, count, FontType.Sdf);
+                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, size, cps, count, fields ? FontType.Sdf : FontType.Default);
                 });
             }
             Task.WaitAll(work);
@@ -83,7 +93,7 @@ internal sealed unsafe class GlyphSet : IDisposable
         {
             QuietLog(false);
         }
-        var set = new GlyphSet(slices, sliceLength, new float[n]);
+        var set = new GlyphSet(slices, sliceLength, new float[n], size, fields);
         if (Array.IndexOf(slices, 0) >= 0)
         {
             set.Dispose();
@@ -100,15 +110,15 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// </summary>
     private void ReadMetrics(ReadOnlySpan<byte> data)
     {
-        var exact = FontTables.Advances(data, BaseSize, Codepoints, out float ascent);
+        var exact = FontTables.Advances(data, Size, Codepoints, out float ascent);
         for (int i = 0; i < Count; i++)
         {
             ref var g = ref this[i];
             Advances[i] = exact != null && exact[i] > 0 ? exact[i] : g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - FieldPadding) / (float)BaseSize;
+            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - (Fields ? FieldPadding : 0)) / (float)Size;
         }
         // raylib places glyphs from the ascent cut to whole pixels
-        if (exact != null) Baseline = MathF.Floor(ascent) / BaseSize;
+        if (exact != null) Baseline = MathF.Floor(ascent) / Size;
     }
 
     /// <summary>Silences raylib's warnings while any set is being rasterised.</summary>
@@ -282,6 +292,54 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int r = 0; r < height; r++) Buffer.MemoryCopy(source + r * width, destination + r * Width, width, width);
     }
 
+    /// <summary>The atlas' size, white patch, tables and pixels.</summary>
+    public void Write(BinaryWriter w)
+    {
+        w.Write(Height);
+        w.Write(White.X);
+        w.Write(White.Y);
+        w.Write(Tables.Length);
+        foreach (var table in Tables)
+        {
+            w.Write(table.Length);
+            foreach (var g in table)
+            {
+                w.Write(g.Source.X); w.Write(g.Source.Y); w.Write(g.Source.Width); w.Write(g.Source.Height);
+                w.Write(g.Offset.X); w.Write(g.Offset.Y); w.Write(g.Size.X); w.Write(g.Size.Y);
+                w.Write(g.Advance);
+            }
+        }
+        w.Write(new ReadOnlySpan<byte>(_pixels, Width * Height));
+    }
+
+    /// <summary>An atlas as <see cref="Write"/> wrote it, or null when it is not one of this shape.</summary>
+    public static FontAtlas? Read(BinaryReader r, int tables, int glyphs)
+    {
+        int height = r.ReadInt32();
+        if (height <= 0 || height > 16384) return null;
+        var white = new Vector2(r.ReadSingle(), r.ReadSingle());
+        if (r.ReadInt32() != tables) return null;
+        var read = new Glyph[tables][];
+        for (int t = 0; t < tables; t++)
+        {
+            if (r.ReadInt32() != glyphs) return null;
+            read[t] = new Glyph[glyphs];
+            for (int i = 0; i < glyphs; i++)
+                read[t][i] = new Glyph(new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                    new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadSingle());
+        }
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(Width * height));
+        var span = new Span<byte>(pixels, Width * height);
+        int got = 0;
+        while (got < span.Length && r.Read(span[got..]) is > 0 and var n) got += n;
+        if (got != span.Length)
+        {
+            NativeMemory.Free(pixels);
+            return null;
+        }
+        return new FontAtlas(pixels, height, read, white);
+    }
+
     /// <summary>Uploads the atlas (main thread, window open) and frees the pixels.</summary>
     public Texture2D Upload()
     {
@@ -430,5 +488,93 @@ internal static class FontTables
             return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// Packed atlases kept in a folder, so that a later start reads the glyphs instead of rasterising them again. A file
+/// is named by what made it: the font files' bytes, the size and kind, and the build of this code; one that does not
+/// read back whole is ignored (and made again).
+/// </summary>
+internal static class AtlasCache
+{
+    private const uint Magic = 0x56414331; // "VAC1"
+
+    /// <summary>This build of the code: a change to the rasteriser or the packing is a new cache.</summary>
+    private static readonly string Build = typeof(AtlasCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public static string FileName(IEnumerable<string> contents, int size, bool fields)
+    {
+        var key = string.Join("|", contents) + "|" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "|field|" : "|coverage|") + Build;
+        ulong h = 14695981039346656037UL;
+        foreach (var c in key) h = (h ^ c) * 1099511628211UL;
+        return BuildPrefix + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "f-" : "c-") + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".bin";
+    }
+
+    private static string BuildPrefix => "atlas-" + Build[..8] + "-";
+    private static int _swept;
+
+    /// <summary>Removes the atlases an earlier build left (once a run): they would never be read again.</summary>
+    private static void SweepOtherBuilds(string folder)
+    {
+        if (Interlocked.Exchange(ref _swept, 1) != 0) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "atlas-*.bin"))
+        {
+            if (Path.GetFileName(file).StartsWith(BuildPrefix, StringComparison.Ordinal)) continue;
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Writes atomically (a temporary file, then renamed); a folder that cannot be written is only logged.</summary>
+    public static void Save(string path, FontAtlas atlas, float[] baselines)
+    {
+        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var w = new BinaryWriter(stream))
+            {
+                w.Write(Magic);
+                atlas.Write(w);
+                w.Write(baselines.Length);
+                foreach (var b in baselines) w.Write(b);
+            }
+            File.Move(temp, path, overwrite: true);
+            SweepOtherBuilds(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font cache not written ({path}): {e.Message}");
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The atlas kept at the path, or null when there is none or it does not read back whole.</summary>
+    public static FontAtlas? Load(string path, int tables, int glyphs, out float[] baselines)
+    {
+        baselines = [];
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            using var r = new BinaryReader(stream);
+            if (r.ReadUInt32() != Magic) return null;
+            var atlas = FontAtlas.Read(r, tables, glyphs);
+            if (atlas == null) return null;
+            int n = r.ReadInt32();
+            if (n != tables || stream.Length - stream.Position != 4L * n) { atlas.Dispose(); return null; }
+            baselines = new float[n];
+            for (int i = 0; i < n; i++) baselines[i] = r.ReadSingle();
+            return atlas;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
     }
 }

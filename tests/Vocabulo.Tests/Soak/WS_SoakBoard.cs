@@ -21,7 +21,7 @@ public sealed class WS_SoakBoard : ISoakBoard
     {
         var ws = Ws;
         if (ws?.WSG == null || ws.Game is not { ActiveInHierarchy: true } || ws.Appearing) return false;
-        if (host.Find("Canvas/FadeInOut") is { ActiveSelf: true } || ws.LeaveLesson is { ActiveSelf: true }) return false;
+        if (host.Find("Canvas/FadeInOut") is { ActiveSelf: true } || ws.OnHold) return false;
         if (ws.GameVictory is { ActiveSelf: true } || ws.LessonVictory is { ActiveSelf: true }) return false;
         int n = ws.WSG.GRID_SIZE;
         int roll = rng.Next(100);
