@@ -138,7 +138,8 @@ public abstract class GameManagerBase : Component
     {
         var lesson = ReviewLesson.Current;
         bool? won = _review?.Won;
-        if (lesson?.Item == _review) lesson?.Advance(RichText.Strip(ResultWord()));
+        // the text as read: a filled gap's markup and its spacing are no part of it
+        if (lesson?.Item == _review) lesson?.Advance(string.Join(' ', RichText.Strip(ResultWord()).Split(' ', StringSplitOptions.RemoveEmptyEntries)));
         if (lesson == null || lesson.Finished) ChangeScene(GameAction.OpenLessonVictory);
         else if (won == null) ChangeScene(GameAction.OpenGame);
         else ChangeScene(won.Value ? GameAction.OpenGameVictory : GameAction.OpenGameDefeat);
@@ -599,7 +600,7 @@ public abstract class GameManagerBase : Component
     {
         Show();
         if (ReviewLesson.Current is { } review && Game?.Parent is { } canvas)
-            ReviewCompleteScreen.Show(canvas, review, accent, ReturnToMain);
+            ReviewCompleteScreen.Show(canvas, review, Theme.Review, ReturnToMain);
     }
 
     protected virtual IEnumerator WinRoutine()

@@ -89,10 +89,10 @@ public sealed class ReviewCompleteScreen : Component
         word.rectTransform.TopLeft(108, 8, Inner - 108 - 300, 68);
         word.wrap = false;
         word.minFontSize = Theme.Tiny;
-        var game = Ui.Label(row, "Game", MG_GameManager.MenuTitle(item.Game) + " · " + item.Card.Level.DisplayName(), Theme.Tiny, Theme.TextMuted, align: TextAlign.Right);
+        var game = Ui.Label(row, "Game", MG_GameManager.MenuTitle(item.Game), Theme.Tiny, Theme.TextMuted, align: TextAlign.Right);
         game.rectTransform.TopLeft(Inner - 300, 8, 276, 68);
         game.wrap = false;
-        game.minFontSize = 24;
+        game.minFontSize = Theme.Tiny;
     }
 
     protected override void Update()
