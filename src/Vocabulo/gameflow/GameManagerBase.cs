@@ -123,6 +123,9 @@ public abstract class GameManagerBase : Component
         action_ = GameAction.StartLesson;
         LessonsStarted++;
         Show(game: true);
+        // leaving a review keeps the cards answered so far: the dialog says so
+        if (LeaveLesson?.Find("Card/Title")?.GetComponent<TextLabel>() is { } leaveTitle) leaveTitle.text = ReviewLesson.LeaveTitle;
+        if (LeaveLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } leaveBody) leaveBody.text = ReviewLesson.LeaveBody;
         if (item.Card.Entry >= TotalFor(difficulty_))
         {
             Log.Warning($"Review card {item.Card.Game} {item.Card.Level} entry {item.Card.Entry} is past the end of its list; passed over");

@@ -28,6 +28,8 @@ public sealed class ReviewLesson
     public const int MaxCards = 10;
     public const string Title = "Review";
     public const string CompleteTitle = "Review complete";
+    public const string LeaveTitle = "Leave this review?";
+    public const string LeaveBody = "The time is paused. If you leave now, the review ends; the cards answered so far are saved.";
 
     [ThreadStatic] private static ReviewLesson? _current;
     [ThreadStatic] private static Runtime? _runtime;

@@ -174,6 +174,31 @@ public class ReviewLessonTests
     }
 
     [Fact]
+    public void LeavingAReview_GoesBackToTheMainMenu_KeepingTheCardsAnsweredSoFar()
+    {
+        var clock = new Clock();
+        using var host = Start(clock, Missed(("DE", 3, 3), ("DE", 8, 1)));
+        TapReviewCard(host, SceneName(SceneState.DE));
+        AppHost.WaitPuzzle(host);
+        AppHost.Tap(host, AppHost.AnswerButton(host));
+        AppHost.WaitResult(host);
+        host.Click("Continue");
+        AppHost.WaitPuzzle(host);
+        Assert.Equal([8], AppHost.Choice.LessonList);
+
+        host.PressKey(Key.Escape);
+        host.Run(0.5f);
+        Assert.Contains(ReviewLesson.LeaveTitle, AppHost.TextsUnder(host, "Canvas/LeaveLesson"));
+        host.Click("Leave");
+        AppHost.WaitMainMenu(host);
+        Assert.Null(ReviewLesson.Current);
+        Assert.Equal(2, Store.Card("DE", GameDifficulty.Easy, 3)!.Reviews);
+        Assert.Equal(1, Store.Card("DE", GameDifficulty.Easy, 8)!.Reviews);
+        Assert.Contains("1 card due today", AppHost.TextsUnder(host, CardPath));
+        Assert.True(NothingBooked(host, "DE"));
+    }
+
+    [Fact]
     public void AWordSearchCard_PlaysAsHangman_OfTheSameWord_WithItsSubjectAsTheHint()
     {
         var clock = new Clock();
