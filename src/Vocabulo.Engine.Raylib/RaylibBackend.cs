@@ -93,10 +93,18 @@ public sealed unsafe class RaylibBackend : IBackend
     private static bool OpenDisplayProbe()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return false;
+        }
+
         nint display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (display == 0) return false;
         _probeDisplay = display;

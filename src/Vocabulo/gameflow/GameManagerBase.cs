@@ -323,9 +323,12 @@ public abstract class GameManagerBase : Component
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
+        {
             body.text = unplayable
                 ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
                 : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+        }
+
         EmptyLesson?.SetActive(true);
     }
 
@@ -533,7 +536,10 @@ public abstract class GameManagerBase : Component
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     /// <summary>The entry of the current puzzle.</summary>
@@ -630,14 +636,20 @@ public abstract class GameManagerBase : Component
             return;
         }
         OnMainPassVictory();
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameVictory);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameVictory);
+        }
         else if (leftList.Count > 0)
         {
             puzzleCounter = 0;
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     protected virtual void OnMainPassVictory() { }
@@ -653,7 +665,10 @@ public abstract class GameManagerBase : Component
         }
         if (puzzleCounter >= 0 && puzzleCounter < lessonList.Count) leftList.Add(lessonList[puzzleCounter]);
         puzzleCounter++;
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameDefeat);
+        }
         else
         {
             puzzleCounter = 0;
@@ -673,7 +688,7 @@ public abstract class GameManagerBase : Component
         // a puzzle set up while the window is away pauses as soon as it is on
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // a full-screen ad is over the game: the puzzle's time holds while it is up
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             if (timerOn) startTime += Time.DeltaTime;
             return;
@@ -689,7 +704,11 @@ public abstract class GameManagerBase : Component
             timeUsed = gameTimer.size;
             if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
         }
-        else timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        else
+        {
+            timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        }
+
         if (timeUsed <= 0.3f && pocoTiempoSound)
         {
             pocoTiempoSound = false;
