@@ -174,6 +174,18 @@ public class ReviewLessonTests
     }
 
     [Fact]
+    public void TheFirstMainMenu_DropsTheCardsOfEntriesPastTheEndOfTheirList_AndKeepsTheOthers()
+    {
+        var clock = new Clock();
+        using var host = Start(clock, Missed(("DE", 3, 2), ("DE", 50_000, 2), ("WS", 90_000, 1)));
+        Assert.NotNull(Store.Card("DE", GameDifficulty.Easy, 3));
+        Assert.Null(Store.Card("DE", GameDifficulty.Easy, 50_000));
+        Assert.Null(Store.Card("WS", GameDifficulty.Easy, 90_000));
+        Assert.Contains(host.Log, l => l.StartsWith("Review card DE Easy entry 50000 dropped: the list has", StringComparison.Ordinal));
+        Assert.Contains("1 card due today", AppHost.TextsUnder(host, CardPath));
+    }
+
+    [Fact]
     public void LeavingAReview_GoesBackToTheMainMenu_KeepingTheCardsAnsweredSoFar()
     {
         var clock = new Clock();
