@@ -13,6 +13,11 @@ if (args.Contains("--ads-only"))
     AdsTour.Run(output);
     return;
 }
+if (args.Contains("--keyboard-only"))
+{
+    KeyboardTour.Run(output);
+    return;
+}
 if (args.Contains("--services-only"))
 {
     ServicesTour.Run(output);
@@ -36,6 +41,7 @@ DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio =
 ServicesTour.Run(output);
 ReviewTour.Run(output);
 AdsTour.Run(output);
+KeyboardTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
