@@ -56,6 +56,7 @@ public sealed class ReviewCompleteScreen : Component
 
         var button = Ui.Button(card, "MainMenuButton", "Main menu", accent, onMainMenu);
         button.rectTransform.TopLeft(Theme.Padding, buttonY, Inner, Theme.ButtonHeight);
+        button.firstFocus = true; // Enter goes back to the main menu
 
         var component = screen.AddComponent<ReviewCompleteScreen>();
         component._onMainMenu = onMainMenu;
@@ -96,7 +97,8 @@ public sealed class ReviewCompleteScreen : Component
 
     protected override void Update()
     {
-        // Escape is the back key: the way out is the main menu
+        // Escape is the back key, and the card's one way on is the main menu: Enter answers at once, the ring shown
+        // or not (a focused button takes its Enter itself, before this sees it)
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) _onMainMenu?.Invoke();
     }
 }

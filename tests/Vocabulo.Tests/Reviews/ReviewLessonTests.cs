@@ -231,6 +231,11 @@ public class ReviewLessonTests
         Assert.Equal(2, Store.Card("WS", GameDifficulty.Easy, 7)!.Reviews);
         Assert.Null(Store.Card("HG", GameDifficulty.Easy, 7));
         Assert.True(NothingBooked(host, "HG", "WS"));
+
+        // the keyboard: Enter goes on to the main menu
+        host.Run(1);
+        host.PressKey(Key.Enter);
+        AppHost.WaitMainMenu(host);
     }
 
     [Fact]
