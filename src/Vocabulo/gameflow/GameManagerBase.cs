@@ -476,6 +476,9 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         startTime = Time.Now;
         timeTakenOff = 0;
+        // the whole time again: a puzzle won before the next frame reads the clock is rated on this start, not an earlier one
+        timeUsed = 1;
+        if (gameTimer != null) gameTimer.size = 1;
         TimerStarts++;
         TimerStarted = true;
         // set up while the window is away: the puzzle waits behind the leave dialog
