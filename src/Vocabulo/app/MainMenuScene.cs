@@ -90,6 +90,7 @@ public static class MainMenuScene
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
         Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
+        Learning.ReviewMenuCard.AddToMenu(menu, cards);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");

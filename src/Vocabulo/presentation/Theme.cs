@@ -21,6 +21,8 @@ public static class Theme
     public static readonly Color StarOutline = Color.Hex("#E0A100");
     public static readonly Color StarEmpty = Color.Hex("#D9DBEA");
     public static readonly Color Dim = new(0.05f, 0.05f, 0.15f, 0.6f);
+    /// <summary>The review card and lesson: a colour of its own, apart from the five games' (white text reaches 4.8:1 on it).</summary>
+    public static readonly Color Review = Color.Hex("#C2407F");
 
     public static readonly Color UseOfEnglish = Color.Hex("#F2994A");
     public static readonly Color Definitions = Color.Hex("#2D9CDB");

@@ -25,7 +25,8 @@ public sealed record ServiceOverrides
 /// </summary>
 public sealed class AppServices
 {
-    private static AppServices? Installed { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    /// <summary>The services of the engine running on this thread, or null when none are installed.</summary>
+    public static AppServices? Installed { get => CurrentSlot.Value; private set => CurrentSlot.Value = value; }
     private static readonly RuntimeValue<AppServices?> CurrentSlot = new();
 
     /// <summary>The services of the engine running on this thread.</summary>

@@ -12,7 +12,7 @@ namespace Vocabulo.Tests.Soak;
 /// <summary>What a soak run did.</summary>
 public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, int Restarts, int LessonsBooked, int LessonsLeft,
     IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, int LevelsCompleted, int EmptyLessons, TimeSpan Elapsed,
-    SoakAdsFigures Ads)
+    SoakAdsFigures Ads, int ReviewLessons = 0, int ReviewPuzzles = 0)
 {
     public double PuzzlesPerSecond => Puzzles / Math.Max(1e-9, Elapsed.TotalSeconds);
 
@@ -20,6 +20,7 @@ public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, 
         $"seed {Seed}: {Puzzles} puzzles ({string.Join(", ", PuzzlesByGame.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}), " +
         $"{Steps} steps, {Frames} frames, {LessonsBooked} lessons booked, {LessonsLeft} left, {Restarts} restarts, " +
         $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, {LevelsCompleted} lessons completing a level, {EmptyLessons} empty lessons, " +
+        $"{ReviewLessons} review lessons of {ReviewPuzzles} puzzles, " +
         $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s; {Ads}";
 }
 
@@ -62,6 +63,10 @@ public sealed partial class SoakRunner : IDisposable
     private int _puzzles, _restarts, _booked, _left, _levelsCompleted, _emptyLessons;
     /// <summary>Reviews in the history at the last decided puzzle.</summary>
     private int _reviews;
+    /// <summary>The review history's clock: a day goes by every <see cref="StepsADay"/> steps.</summary>
+    private readonly DateTimeOffset _reviewStart = DateTimeOffset.Now;
+    public const int StepsADay = 1000;
+    private int _reviewLessons, _reviewPuzzles, _reviewFlags = -1;
     private bool _emptyShown;
     private readonly Dictionary<SceneState, int> _byGame = Games.ToDictionary(g => g, _ => 0);
 
@@ -110,7 +115,9 @@ public sealed partial class SoakRunner : IDisposable
     private HeadlessHost Boot()
     {
         var ads = NewAdsPlatform(_seed * 31 + _restarts);
-        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources, country: _country, ads: ads);
+        // the review history's days go by with the steps, so that missed items come due and the Review card is played
+        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources, country: _country, ads: ads,
+            services: new Vocabulo.Services.ServiceOverrides { ReviewClock = () => _reviewStart.AddDays(_step / StepsADay) });
         // every frame is checked, whoever runs it (the boards step the host too)
         var probe = new SceneObject("SoakProbe");
         probe.KeepAcrossScenes();
@@ -122,7 +129,8 @@ public sealed partial class SoakRunner : IDisposable
     }
 
     private SoakReport Report(Stopwatch clock) =>
-        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed, AdsFigures());
+        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed, AdsFigures(),
+            _reviewLessons, _reviewPuzzles);
 
     private SoakReport Play(int puzzles, long? stopAtStep, Func<SoakReport, bool>? until)
     {
@@ -358,6 +366,9 @@ public sealed partial class SoakRunner : IDisposable
             _managerSetUp = -1;
             _managerTimerStarts = m.TimerStarts;
             _leftLessons.Clear();
+            // a review lesson's scene: it books no used-word flag (counted at its first frame, checked at every save)
+            _reviewFlags = m.InReview ? UsedWordFlags() : -1;
+            if (m.InReview && Vocabulo.Learning.ReviewLesson.Current is { Position: 0 }) _reviewLessons++;
         }
         if (m.PuzzlesSetUp != _managerSetUp)
         {
@@ -390,6 +401,7 @@ public sealed partial class SoakRunner : IDisposable
         {
             int n = m.PuzzlesDecided - _managerDecided;
             _puzzles += n;
+            if (m.InReview) _reviewPuzzles += n;
             _byGame[CurrentGame() ?? SceneState.WS] += n;
             _managerDecided = m.PuzzlesDecided;
             // once the games record reviews, every decided puzzle is in the history when it is decided
@@ -415,6 +427,7 @@ public sealed partial class SoakRunner : IDisposable
         {
             _managerBooked = m.LessonsBooked;
             _booked++;
+            if (m.InReview) Fail("a review lesson booked a lesson");
             if (m._lsv?.levelComplete is { gameObject.ActiveSelf: true }) _levelsCompleted++;
             if (Active(m.LeaveLesson)) Fail("a lesson was booked while the leave dialog was open");
             if (_leftLessons.Contains(m.LessonsStarted)) Fail($"lesson {m.LessonsStarted} of this scene was booked after the player left it");
@@ -459,6 +472,8 @@ public sealed partial class SoakRunner : IDisposable
         if (prefs.SaveCount == _saveCount) return;
         _saveCount = prefs.SaveCount;
         CheckProgress();
+        if (_reviewFlags >= 0 && GameManagerBase.Current is { InReview: true } && UsedWordFlags() != _reviewFlags)
+            Fail($"a review lesson booked used-word flags: {_reviewFlags} before, {UsedWordFlags()} now");
         if (!File.Exists(prefs.FilePath)) return;
         try
         {
@@ -497,6 +512,8 @@ public sealed partial class SoakRunner : IDisposable
                 _totals.TryAdd((game.Value, d), m.Total(d));
         }
     }
+
+    private int UsedWordFlags() => _host.Preferences.All.Count(p => p.Value != 0 && p.Key.Contains("_UsedWord", StringComparison.Ordinal));
 
     private void CheckProgress()
     {

@@ -33,6 +33,8 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(reports.Sum(r => r.Puzzles) >= 100, all);
         Assert.True(Games.All.Count(g => reports.Sum(r => r.PuzzlesByGame.GetValueOrDefault(g.SceneState)) > 0) >= 3, all);
         Assert.True(reports.Sum(r => r.LessonsBooked) > 0 && reports.Sum(r => r.LessonsLeft) > 0 && reports.Sum(r => r.Restarts) > 0, all);
+        // missed items came due and the player played them from the Review card
+        Assert.True(reports.Sum(r => r.ReviewLessons) > 0 && reports.Sum(r => r.ReviewPuzzles) > 0, all);
         // the ads came, on both networks, and the player met them every way
         int Sum(Func<SoakAdsFigures, int> f) => reports.Sum(r => f(r.Ads));
         Assert.True(Sum(a => a.Interstitials) > 0 && Sum(a => a.AppOpens) > 0 && reports.Sum(r => r.Ads.BannerSeconds) > 0 && Sum(a => a.LevelPlayStarts) > 0, all);
@@ -67,7 +69,8 @@ public class SoakTests(ITestOutputHelper output)
             var resources = ShortAndEmptyLists();
             try
             {
-                var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+                // review lessons take their share of the play: the run goes on until a level is complete
+                var report = SoakRunner.Run(seed: 3, puzzles: 1000, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
                 output.WriteLine(report.ToString());
                 Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
             }
