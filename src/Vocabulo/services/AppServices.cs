@@ -40,6 +40,8 @@ public sealed class AppServices
     private readonly Lazy<IGamesPlatform> _games;
     private readonly Lazy<IReviewClient> _review;
     private readonly Lazy<ReviewStore> _reviews;
+    private readonly string _folder;
+    private Lazy<LocalGamesService> _gamesStore;
 
     public ILocaleBridge Locale => _locale.Value;
     public IAnalyticsService Analytics => (_analytics ??= Task.Run(_makeAnalytics)).GetAwaiter().GetResult();
@@ -48,6 +50,8 @@ public sealed class AppServices
     public IReviewClient Review => _review.Value;
     /// <summary>The history of judged puzzles and the review cards (reviews.db), opened when first asked for.</summary>
     public ReviewStore Reviews => _reviews.Value;
+    /// <summary>The local games service's scores and achievements (games-service.json), read when first asked for.</summary>
+    public LocalGamesService GamesStore => _gamesStore.Value;
 
     public const string DefaultRemoteConfigAddress = "remote-config.json";
     public const double DefaultFetchTimeoutSeconds = 5;
@@ -56,6 +60,8 @@ public sealed class AppServices
     {
         var o = options.Services ?? new ServiceOverrides();
         string folder = options.DataFolder;
+        _folder = folder;
+        _gamesStore = NewGamesStore();
         _locale = new(() => o.Locale ?? new DesktopLocale(options.Country));
         _makeAnalytics = o.Analytics is { } analytics ? () => analytics : () => new LocalAnalytics(folder);
         if (o.RemoteConfig is { } remote)
@@ -69,7 +75,7 @@ public sealed class AppServices
             var shipped = Path.Combine(resourcesFolder, "remote-config.json");
             _makeRemote = () => new LocalRemoteConfig(address, folder, shipped, timeout) { Check = RemoteValuesProblem };
         }
-        _games = new(() => o.Games ?? new LocalGamesPlatform(() => GameManagerBase.GamesService));
+        _games = new(() => o.Games ?? new LocalGamesPlatform(() => GamesStore));
         _review = new(() => o.Review ?? new DesktopReviewClient());
         _reviews = new(() => ReviewStore.Open(folder, o.ReviewClock));
     }
@@ -85,6 +91,8 @@ public sealed class AppServices
         }
         catch (FormatException e) { return $"its {Kestrova.AdsManager.REMOTE_CONFIG_JSON_NAME} cannot be used ({e.Message})"; }
     }
+
+    private Lazy<LocalGamesService> NewGamesStore() => new(() => new LocalGamesService(_folder));
 
     public static AppServices Create(GameOptions options, AppSettings settings, string resourcesFolder) => new(options, settings, resourcesFolder);
 
@@ -110,6 +118,8 @@ public sealed class AppServices
     public void Install()
     {
         Installed = this;
+        // each engine reads the games service's file afresh
+        if (_gamesStore.IsValueCreated) _gamesStore = NewGamesStore();
         _analytics ??= Task.Run(_makeAnalytics);
         _remote ??= Task.Run(_makeRemote);
     }
