@@ -60,12 +60,10 @@ public sealed class ConsentFormDialog : Component
         var root = gameObject;
         var dialog = this;
 
-        var dim = Ui.Fill(root, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true); // takes every tap outside the card
-        var card = Ui.Panel(root, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, 1080 - 2 * Theme.Margin, 1180);
+        // the dim takes every tap outside the card
+        var card = Ui.ModalOn(root, 1080 - 2 * Theme.Margin, 1180).Card;
 
-        var badge = Ui.Node(card.gameObject, "Icon");
+        var badge = Ui.Node(card, "Icon");
         badge.RectTransform.TopLeft((1080 - 2 * Theme.Margin) / 2 - 70, 56, 140, 140);
         Ui.Image(badge, Theme.Definitions, ImageShape.Circle);
         var glyph = Ui.Node(badge, "Glyph");
@@ -73,19 +71,19 @@ public sealed class ConsentFormDialog : Component
         Icons.Add(glyph, Icons.Kind.Book, Theme.TextOnDark);
 
         float w = 1080 - 2 * Theme.Margin;
-        var title = Ui.Label(card.gameObject, "Title", Title, 72, Theme.Text, bold: true);
+        var title = Ui.Label(card, "Title", Title, 72, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 220, w, 100);
         bool afterPrivacyWindow = Scenes.Find("Canvas/GDPR")?.GetComponent<Vocabulo.Services.GDPR>() is { ShownThisRun: true };
-        var body = Ui.Label(card.gameObject, "Body", (afterPrivacyWindow ? SecondQuestionLine + "<br><br>" : "") + BodyText, Theme.Body, Theme.TextMuted);
+        var body = Ui.Label(card, "Body", (afterPrivacyWindow ? SecondQuestionLine + "<br><br>" : "") + BodyText, Theme.Body, Theme.TextMuted);
         body.rectTransform.TopLeft(Theme.Padding + 10, 340, w - 2 * (Theme.Padding + 10), 440);
         body.minFontSize = Theme.Tiny;
 
-        var yes = Ui.Button(card.gameObject, "ConsentButton", ConsentLabel, Theme.Definitions, () => dialog.Answer(true));
+        var yes = Ui.Button(card, "ConsentButton", ConsentLabel, Theme.Definitions, () => dialog.Answer(true));
         yes.rectTransform.TopLeft(Theme.Padding + 40, 810, w - 2 * (Theme.Padding + 40), Theme.ButtonHeight);
-        var no = Ui.Button(card.gameObject, "NoConsentButton", NoConsentLabel, Theme.Definitions, () => dialog.Answer(false), secondary: true);
+        var no = Ui.Button(card, "NoConsentButton", NoConsentLabel, Theme.Definitions, () => dialog.Answer(false), secondary: true);
         no.rectTransform.TopLeft(Theme.Padding + 40, 982, w - 2 * (Theme.Padding + 40), Theme.ButtonHeight);
 
-        Ui.Animate(card.gameObject, Ui.PopIn());
+        Ui.Animate(card, Ui.PopIn());
     }
 
     // a scene loaded under the form adds its roots after it: the form stays the last root, drawn on top

@@ -115,18 +115,12 @@ public static class MainMenuScene
         Ui.Animate(splash, splashClip);
 
         // settings panel
-        var settings = Ui.Fill(canvas, "Settings");
-        settings.SetActive(false);
-        var dim = Ui.Fill(settings, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        var dimButton = dim.AddComponent<Button>();
-        dimButton.onClick += () => MG_GameManager.Instance?.CloseSettings();
-        dimButton.focusable = false; // the keyboard closes with Escape
-        var card2 = Ui.Panel(settings, "Card", Theme.Card);
-        card2.rectTransform.At(0.5f, 0.5f, 0, 0, 880, 820);
-        var sTitle = Ui.Label(card2.gameObject, "Title", "Settings", 72, Theme.Text, bold: true);
+        var settingsModal = Ui.ModalDialog(canvas, "Settings", 880, 820, () => MG_GameManager.Instance?.CloseSettings(), hidden: true);
+        var settings = settingsModal.Root;
+        var card2 = settingsModal.Card;
+        var sTitle = Ui.Label(card2, "Title", "Settings", 72, Theme.Text, bold: true);
         sTitle.rectTransform.TopLeft(0, 56, 880, 100);
-        var row = Ui.Panel(card2.gameObject, "SoundRow", Theme.CardSecondary, Theme.ButtonRadius, shadow: false);
+        var row = Ui.Panel(card2, "SoundRow", Theme.CardSecondary, Theme.ButtonRadius, shadow: false);
         row.raycastTarget = false;
         row.rectTransform.TopLeft(Theme.Padding, 200, 880 - 2 * Theme.Padding, 180);
         var speaker = Ui.Node(row.gameObject, "Speaker");
@@ -137,22 +131,19 @@ public static class MainMenuScene
         var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), 44, secondary: true);
         toggle.rectTransform.TopLeft(400, 30, 360, 120);
         var soundText = toggle.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
-        var version = Ui.Label(card2.gameObject, "Version", "Version", Theme.Small, Theme.TextMuted);
+        var version = Ui.Label(card2, "Version", "Version", Theme.Small, Theme.TextMuted);
         version.rectTransform.TopLeft(0, 420, 880, 60);
         const float half = (880 - 2 * Theme.Padding - Theme.Gap) / 2;
-        var quit = Ui.Button(card2.gameObject, "Quit", QuitDialog.QuitLabel, Theme.Definitions, QuitDialog.QuitGame, secondary: true);
+        var quit = Ui.Button(card2, "Quit", QuitDialog.QuitLabel, Theme.Definitions, QuitDialog.QuitGame, secondary: true);
         quit.rectTransform.TopLeft(Theme.Padding, 590, half, Theme.ButtonHeight);
-        var close = Ui.Button(card2.gameObject, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
+        var close = Ui.Button(card2, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
         close.rectTransform.TopLeft(Theme.Padding + half + Theme.Gap, 590, half, Theme.ButtonHeight);
-        var settingsAnim = new AnimationClip("Show", 0.3f)
-            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
-            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
-            .Event(0, buttons.PopMenu);
+        var settingsAnim = Ui.ModalShow(buttons.PopMenu);
         var sa = settings.AddComponent<Animator>();
         sa.AddState(settingsAnim, true);
 
-        Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
-        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, 490);
+        Services.ServicesMenu.Build(canvas, menu, card2);
+        Kestrova.ModifyConsentButton.AddTo(card2, 490);
 
         var quitDialog = QuitDialog.Build(canvas);
 

@@ -131,26 +131,17 @@ public static class GameScenes
 
     private static SceneObject BuildLeaveDialog(SceneObject canvas, GameManagerBase manager, Color accent)
     {
-        var dialog = Ui.Fill(canvas, "LeaveLesson");
-        var dim = Ui.Fill(dialog, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        var card = Ui.Panel(dialog, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, 900, 720);
-        var title = Ui.Label(card.gameObject, "Title", "Leave this lesson?", Theme.CardTitle, Theme.Text, bold: true);
-        title.rectTransform.TopLeft(40, 60, 820, 90);
-        var body = Ui.Label(card.gameObject, "Body", "The time is paused. If you leave now, this lesson will not be saved.", 42, Theme.TextMuted);
-        body.rectTransform.TopLeft(60, 170, 780, 170);
-        var stay = Ui.Button(card.gameObject, "KeepPlayingButton", "Keep playing", accent, manager.ReturnToGame);
+        const float w = 900;
+        var modal = Ui.ModalDialog(canvas, "LeaveLesson", w, 720);
+        modal.Title("Leave this lesson?", w);
+        modal.Body("The time is paused. If you leave now, this lesson will not be saved.", w, 170, 170);
+        var stay = Ui.Button(modal.Card, "KeepPlayingButton", "Keep playing", accent, manager.ReturnToGame);
         stay.rectTransform.TopLeft(80, 380, 740, Theme.ButtonHeight);
-        var leave = Ui.Button(card.gameObject, "LeaveButton", "Leave", accent, manager.LeaveToLevelPicker, secondary: true);
+        var leave = Ui.Button(modal.Card, "LeaveButton", "Leave", accent, manager.LeaveToLevelPicker, secondary: true);
         leave.rectTransform.TopLeft(80, 550, 740, 120);
-        var a = dialog.AddComponent<Animator>();
-        a.AddState(new AnimationClip("Show", 0.3f)
-            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
-            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
-            .Event(0, () => MG_GameManager.Play(m => m.popOpcionClip)), true);
-        dialog.SetActive(false);
-        return dialog;
+        modal.Root.AddComponent<Animator>().AddState(Ui.ModalShow(() => MG_GameManager.Play(m => m.popOpcionClip)), true);
+        modal.Root.SetActive(false);
+        return modal.Root;
     }
 
     public const string PausedTitle = "Paused";
@@ -161,16 +152,12 @@ public static class GameScenes
     /// <summary>The pause card: the board hidden, the time held, one way back.</summary>
     private static SceneObject BuildPauseCard(SceneObject canvas, GameManagerBase manager, Color accent)
     {
-        var pause = Ui.Fill(canvas, "Paused");
-        var dim = Ui.Fill(pause, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        var card = Ui.Panel(pause, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, 900, 560);
-        var title = Ui.Label(card.gameObject, "Title", PausedTitle, Theme.CardTitle, Theme.Text, bold: true);
-        title.rectTransform.TopLeft(40, 60, 820, 90);
-        var body = Ui.Label(card.gameObject, "Body", manager.PausedBody, 42, Theme.TextMuted);
-        body.rectTransform.TopLeft(60, 170, 780, 130);
-        var resume = Ui.Button(card.gameObject, "ResumeButton", "Resume", accent, manager.ResumePuzzle);
+        const float w = 900;
+        var modal = Ui.ModalDialog(canvas, "Paused", w, 560);
+        var pause = modal.Root;
+        modal.Title(PausedTitle, w);
+        modal.Body(manager.PausedBody, w, 170, 130);
+        var resume = Ui.Button(modal.Card, "ResumeButton", "Resume", accent, manager.ResumePuzzle);
         resume.rectTransform.TopLeft(80, 360, 740, Theme.ButtonHeight);
         var a = pause.AddComponent<Animator>();
         a.AddState(new AnimationClip("Show", 0.25f)
@@ -191,26 +178,15 @@ public static class GameScenes
     /// <summary>Told over the level picker when a lesson is drawn from a list with no entries.</summary>
     private static SceneObject BuildEmptyLessonNotice(SceneObject canvas, GameManagerBase manager, Color accent)
     {
-        var notice = Ui.Fill(canvas, "EmptyLesson");
-        var dim = Ui.Fill(notice, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        var card = Ui.Panel(notice, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, 900, 600);
-        var title = Ui.Label(card.gameObject, "Title", EmptyLessonTitle, Theme.CardTitle, Theme.Text, bold: true);
-        title.rectTransform.TopLeft(40, 60, 820, 90);
-        title.minFontSize = Theme.Body;
-        var body = Ui.Label(card.gameObject, "Body", "", 42, Theme.TextMuted);
-        body.rectTransform.TopLeft(60, 170, 780, 200);
-        body.minFontSize = Theme.Tiny;
-        var ok = Ui.Button(card.gameObject, "BackToLevelsButton", "Back to levels", accent, manager.CloseEmptyLesson);
+        const float w = 900;
+        var modal = Ui.ModalDialog(canvas, "EmptyLesson", w, 600);
+        modal.Title(EmptyLessonTitle, w).minFontSize = Theme.Body;
+        modal.Body("", w, 170, 200).minFontSize = Theme.Tiny;
+        var ok = Ui.Button(modal.Card, "BackToLevelsButton", "Back to levels", accent, manager.CloseEmptyLesson);
         ok.rectTransform.TopLeft(80, 410, 740, Theme.ButtonHeight);
-        var a = notice.AddComponent<Animator>();
-        a.AddState(new AnimationClip("Show", 0.3f)
-            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
-            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
-            .Event(0, () => MG_GameManager.Play(m => m.popOpcionClip)), true);
-        notice.SetActive(false);
-        return notice;
+        modal.Root.AddComponent<Animator>().AddState(Ui.ModalShow(() => MG_GameManager.Play(m => m.popOpcionClip)), true);
+        modal.Root.SetActive(false);
+        return modal.Root;
     }
 
     private static SceneObject BuildFade(SceneObject canvas, GameSceneParts parts)

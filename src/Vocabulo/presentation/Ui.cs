@@ -4,7 +4,7 @@ using Vocabulo.Engine;
 namespace Vocabulo.Presentation;
 
 /// <summary>Builders for the themed pieces that the scenes are made of.</summary>
-public static class Ui
+public static partial class Ui
 {
     public static SceneObject Node(SceneObject? parent, string name) => new(name, parent);
 

@@ -144,24 +144,14 @@ public static class ServicesMenu
     }
 
     private static AnimationClip PopClip(float length = 0.35f) =>
-        new AnimationClip("Show", length)
-            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.35f, 1f, Ease.OutBack))
-            .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
-            .Event(0, () => MG_GameManager.Play(m => m.popOpcionClip));
+        Ui.ModalShow(() => MG_GameManager.Play(m => m.popOpcionClip), length, popTime: 0.35f);
 
     /// <summary>A hidden modal: a dim backdrop (tapping it runs <paramref name="onDim"/>) and a centred card.</summary>
     private static (SceneObject Root, SceneObject Card) Dialog(SceneObject canvas, string name, float w, float h, Action onDim)
     {
-        var root = Ui.Fill(canvas, name);
-        var dim = Ui.Fill(root, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        var dimButton = dim.AddComponent<Button>();
-        dimButton.onClick += onDim;
-        dimButton.focusable = false; // the keyboard closes with Escape
-        var card = Ui.Panel(root, "Card", Theme.Card);
-        card.rectTransform.At(0.5f, 0.5f, 0, 0, w, h);
-        root.SetActive(false);
-        return (root, card.gameObject);
+        var modal = Ui.ModalDialog(canvas, name, w, h, onDim);
+        modal.Root.SetActive(false);
+        return (modal.Root, modal.Card);
     }
 
     private static List<Image> Stars(SceneObject card, float size, float y, float w)
