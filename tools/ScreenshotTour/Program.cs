@@ -5,12 +5,18 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-// --ads-only: only the third run, the ads; --services-only: only the second, the services
+// --ads-only: only the third run, the ads; --services-only: only the second, the services; --learning-only: only the
+// last, the lesson summaries and the progress page
 var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "docs");
 Directory.CreateDirectory(output);
 if (args.Contains("--ads-only"))
 {
     AdsTour.Run(output);
+    return;
+}
+if (args.Contains("--learning-only"))
+{
+    LearningTour.Run(output);
     return;
 }
 if (args.Contains("--services-only"))
@@ -30,6 +36,7 @@ var tour = game.AfterBoot(() =>
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 ServicesTour.Run(output);
 AdsTour.Run(output);
+LearningTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

@@ -14,8 +14,8 @@ public sealed class LessonSummaryView : Component
     public const string RetryRight = "Right on the second try";
     public const string RetryMissed = "Missed again";
 
-    private const float RowGap = 12, RowPad = 16, Mark = 52, TextX = 84, LookW = 236, LookH = 64;
-    private const float HeadSize = 40, ExtraSize = Theme.Small, TagSize = Theme.Tiny, PagerH = 72, CellH = 80;
+    private const float RowGap = 10, RowPad = 12, Mark = 44, TextX = 72, LookW = 212, LookH = 56;
+    private const float HeadSize = 38, ExtraSize = 32, TagSize = Theme.Tiny, PagerH = 64, CellH = 72;
 
     public Color accent = Theme.Definitions;
     /// <summary>The caption above the list, with the counts.</summary>
@@ -49,9 +49,8 @@ public sealed class LessonSummaryView : Component
         var dark = accent.Darker(0.3f);
         view._prev = Ui.IconButton(pager, "PreviousPage", Icons.Kind.Back, Theme.CardSecondary, dark, () => view.Turn(-1));
         view._prev.rectTransform.TopLeft(width / 2 - 190, 0, PagerH, PagerH);
-        view._next = Ui.IconButton(pager, "NextPage", Icons.Kind.Back, Theme.CardSecondary, dark, () => view.Turn(1));
+        view._next = Ui.IconButton(pager, "NextPage", Icons.Kind.Forward, Theme.CardSecondary, dark, () => view.Turn(1));
         view._next.rectTransform.TopLeft(width / 2 + 190 - PagerH, 0, PagerH, PagerH);
-        view._next.gameObject.Find("Icon")!.RectTransform.LocalScale = new System.Numerics.Vector2(-1, 1);
         view._pageLabel = Ui.Label(pager, "PageNumber", "", Theme.Small, Theme.TextMuted, bold: true);
         view._pageLabel.rectTransform.TopLeft(width / 2 - 100, 0, 200, PagerH);
         pager.SetActive(false);
@@ -130,13 +129,13 @@ public sealed class LessonSummaryView : Component
         var o = row.gameObject;
         float textW = width - TextX - LookW - 2 * RowPad;
 
-        AddMark(o, item.Right, RowPad, RowPad + 2, Mark);
+        AddMark(o, item.Right, RowPad + 4, RowPad + 2, Mark);
         var head = Label(o, "Text", item.Text, HeadSize, Theme.Text, true, TextX, RowPad, textW);
         float y = RowPad + Height(head);
         if (item.Extra is { Length: > 0 } extra)
         {
-            var e = Label(o, "Extra", extra, ExtraSize, Theme.TextMuted, false, TextX, y + 4, textW);
-            y += 4 + Height(e);
+            var e = Label(o, "Extra", extra, ExtraSize, Theme.TextMuted, false, TextX, y + 2, width - TextX - RowPad - 8);
+            y += 2 + Height(e);
         }
         if (retried && item.Retry is { } again)
         {
@@ -146,7 +145,7 @@ public sealed class LessonSummaryView : Component
         }
         float h = MathF.Max(y + RowPad, Mark + 2 * RowPad + 4);
         row.rectTransform.TopLeft(0, 0, width, h);
-        AddLookUp(o, item.LookUp, width - RowPad - LookW, RowPad - 4, LookW, LookH, true);
+        AddLookUp(o, item.LookUp, width - RowPad - LookW, RowPad - 6, LookW, LookH, true);
         return (o, h);
     }
 
@@ -204,7 +203,7 @@ public sealed class LessonSummaryView : Component
             img.outlineColor = dark.WithAlpha(0.5f);
             img.outlineWidth = 3;
             img.radius = h / 2;
-            b.gameObject.Find("Label")!.GetComponent<TextLabel>()!.fontSize = 32;
+            b.gameObject.Find("Label")!.GetComponent<TextLabel>()!.fontSize = Theme.Tiny;
             Icons.Add(icon, Icons.Kind.Magnifier, dark);
         }
         else
