@@ -351,12 +351,12 @@ public sealed class ProgressPage : Component
 
     internal static int GameIndex(string game) => Array.FindIndex(Games, g => g.ToString() == game);
 
-    /// <summary>A round top for the chart's scale: 5, 10, 20, 25, 50 and their powers of ten.</summary>
+    /// <summary>A round top for the chart's scale, with a whole middle: 4, then 10, 20, 50 and their powers of ten.</summary>
     internal static int NiceMax(int max)
     {
-        if (max <= 5) return 5;
+        if (max <= 4) return 4;
         for (int scale = 1; ; scale *= 10)
-            foreach (int step in new[] { 10, 20, 25, 50 })
+            foreach (int step in new[] { 10, 20, 50 })
                 if (max <= step * scale) return step * scale;
     }
 
