@@ -33,11 +33,16 @@ public static class DesktopHost
         {
             runtime = new Runtime(makeGame(backend), backend);
             string scene = runtime.ActiveScene;
+            bool sceneShown = false;
+            long last = Stopwatch.GetTimestamp();
             for (int frame = 1; !runtime.QuitRequested; frame++)
             {
                 if (options.ScreenshotPath != null && frame == options.ScreenshotFrame) backend.RequestScreenshot(options.ScreenshotPath);
-                float dt = GetFrameTime();
-                dt = dt <= 0 ? 1f / Math.Max(1, options.TargetFps) : MathF.Min(dt, MaxFrameTime);
+                // measured here: raylib times only the frames it presents
+                long now = Stopwatch.GetTimestamp();
+                float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                dt = dt <= 0 || frame == 1 ? 1f / Math.Max(1, options.TargetFps) : MathF.Min(dt, MaxFrameTime);
 
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Frame(dt);
@@ -49,11 +54,20 @@ public static class DesktopHost
                 {
                     timer.BeginSwitch(scene + " -> " + runtime.ActiveScene);
                     scene = runtime.ActiveScene;
+                    sceneShown = false;
                 }
-                if (frame > 1) timer.Add(runtime.LastFrameWorkMs, allocated);
+                else if (!sceneShown && backend.Presented)
+                {
+                    // the scene's first frame on screen (the frame that builds a scene draws the old one)
+                    sceneShown = true;
+                    timer.SceneShown(scene, (DateTime.UtcNow - started).TotalSeconds);
+                }
+                // the timer counts frames drawn; a frame that drew what the window shows already waits for its turn
+                if (frame > 1 && backend.Presented) timer.Add(runtime.LastFrameWorkMs, allocated);
                 if (runtime.Input.KeysPressed.Contains(Key.F3)) overlay.Visible = !overlay.Visible;
                 overlay.Tick(frame, dt);
                 if (frame >= options.QuitAfterFrames) break;
+                if (!backend.Presented) backend.Idle(now, options.TargetFps);
             }
         }
         finally

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool Audio { get; init; } = true;
     /// <summary>Folder of the shipped font family; default <c>resources/fonts</c> beside the executable.</summary>
     public string? FontsFolder { get; init; }
+    /// <summary>Where rasterised font atlases are kept for the next start; none: they are made at every start.</summary>
+    public string? FontCacheFolder { get; init; }
 
     /// <summary>Stops the loop after this many frames.</summary>
     public int? QuitAfterFrames { get; init; }

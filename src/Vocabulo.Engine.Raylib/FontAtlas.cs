@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -13,17 +12,13 @@ namespace Vocabulo.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GlyphSet : IDisposable
 {
-    /// <summary>
-    /// Rasterising size. A field keeps edges sharp far above its size (canvas text runs 30–180, so up to 180 window
-    /// pixels at full size, where corners start to round) and down to about a quarter of it, where its 2-pixel spread
-    /// still covers the half-pixel ramp (30 canvas units at half size is 15 pixels).
-    /// </summary>
-    public const int BaseSize = 56;
+    /// <summary>Rasterising size: <see cref="ShippedFonts.BaseSize"/>.</summary>
+    public const int BaseSize = ShippedFonts.BaseSize;
     /// <summary>raylib's room around each field, in base pixels; the field spans 2 pixels each side of the outline.</summary>
     public const int FieldPadding = 4;
     private const int Slices = 4;
 
-    public static readonly int[] Codepoints = BuildCodepoints();
+    public static readonly int[] Codepoints = ShippedFonts.Codepoints;
     private static readonly object LogLock = new();
     private static int _quietCount;
 
@@ -34,28 +29,28 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; private set; } = 0.8f;
 
-    private GlyphSet(nint[] slices, int sliceLength, float[] advances)
+    /// <summary>Pixels of the size the glyphs were made at.</summary>
+    public int Size { get; }
+    /// <summary>Distance fields (at <see cref="BaseSize"/>) or plain coverage (at the size they are shown).</summary>
+    public bool Fields { get; }
+
+    private GlyphSet(nint[] slices, int sliceLength, float[] advances, int size, bool fields)
     {
-        _slices = slices; _sliceLength = sliceLength; Advances = advances;
+        _slices = slices; _sliceLength = sliceLength; Advances = advances; Size = size; Fields = fields;
     }
 
     public int Count => Codepoints.Length;
 
     public ref GlyphInfo this[int i] => ref ((GlyphInfo*)_slices[i / _sliceLength])[i % _sliceLength];
 
-    /// <summary>Latin-1, Latin Extended-A and the typographic punctuation the texts use.</summary>
-    private static int[] BuildCodepoints()
+    /// <summary>
+    /// Rasterises a font, as distance fields at <see cref="BaseSize"/> or, with a <paramref name="coverageSize"/>, as the
+    /// glyphs' plain coverage at that many pixels; null with a reason when the data is not a usable font.
+    /// </summary>
+    public static GlyphSet? Rasterise(FontFile file, string path, out string? error, int coverageSize = 0)
     {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]);
-        return list.ToArray();
-    }
-
-    /// <summary>Rasterises a font; null with a reason when the data is not a usable font.</summary>
-    public static GlyphSet? Rasterise(FontFile file, string path, out string? error)
-    {
+        bool fields = coverageSize <= 0;
+        int size = fields ? BaseSize : coverageSize;
         error = null;
         if (!FontTables.LooksLikeFont(file.Bytes, out var problem))
         {
@@ -74,7 +69,7 @@ internal sealed unsafe class GlyphSet : IDisposable
                 work[k] = Task.Run(() =>
                 {
                     fixed (int* cps = &Codepoints[first])
-                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, BaseSize, cps, count, FontType.Sdf);
+                        slices[slice] = (nint)LoadFontData(file.Pointer, file.Length, size, cps, count, fields ? FontType.Sdf : FontType.Default);
                 });
             }
             Task.WaitAll(work);
@@ -83,7 +78,7 @@ internal sealed unsafe class GlyphSet : IDisposable
         {
             QuietLog(false);
         }
-        var set = new GlyphSet(slices, sliceLength, new float[n]);
+        var set = new GlyphSet(slices, sliceLength, new float[n], size, fields);
         if (Array.IndexOf(slices, 0) >= 0)
         {
             set.Dispose();
@@ -100,15 +95,15 @@ internal sealed unsafe class GlyphSet : IDisposable
     /// </summary>
     private void ReadMetrics(ReadOnlySpan<byte> data)
     {
-        var exact = FontTables.Advances(data, BaseSize, Codepoints, out float ascent);
+        var exact = FontTables.Advances(data, Size, Codepoints, out float ascent);
         for (int i = 0; i < Count; i++)
         {
             ref var g = ref this[i];
             Advances[i] = exact != null && exact[i] > 0 ? exact[i] : g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - FieldPadding) / (float)BaseSize;
+            if (exact == null && g.Value == 'H' && g.Image.Data != null) Baseline = (g.OffsetY + g.Image.Height - (Fields ? FieldPadding : 0)) / (float)Size;
         }
         // raylib places glyphs from the ascent cut to whole pixels
-        if (exact != null) Baseline = MathF.Floor(ascent) / BaseSize;
+        if (exact != null) Baseline = MathF.Floor(ascent) / Size;
     }
 
     /// <summary>Silences raylib's warnings while any set is being rasterised.</summary>
@@ -228,17 +223,25 @@ internal sealed unsafe class FontAtlas : IDisposable
         // packing needs no generic code compiled at start-up
         int total = 0, tallest = 0;
         foreach (var set in sets)
+        {
             for (int i = 0; i < set.Count; i++)
                 if (GlyphSet.HasInk(set[i])) { total++; tallest = Math.Max(tallest, set[i].Image.Height); }
+        }
+
         var byHeight = new int[tallest + 2];
         foreach (var set in sets)
+        {
             for (int i = 0; i < set.Count; i++)
                 if (GlyphSet.HasInk(set[i])) byHeight[tallest - set[i].Image.Height + 1]++;
+        }
+
         for (int h = 1; h < byHeight.Length; h++) byHeight[h] += byHeight[h - 1];
         var order = new int[total];
         for (int s = 0; s < sets.Count; s++)
+        {
             for (int i = 0; i < sets[s].Count; i++)
                 if (GlyphSet.HasInk(sets[s][i])) order[byHeight[tallest - sets[s][i].Image.Height]++] = s << 16 | i;
+        }
 
         var atX = new int[total];
         var atY = new int[total];
@@ -282,6 +285,56 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int r = 0; r < height; r++) Buffer.MemoryCopy(source + r * width, destination + r * Width, width, width);
     }
 
+    /// <summary>The atlas' size, white patch, tables and pixels.</summary>
+    public void Write(BinaryWriter w)
+    {
+        w.Write(Height);
+        w.Write(White.X);
+        w.Write(White.Y);
+        w.Write(Tables.Length);
+        foreach (var table in Tables)
+        {
+            w.Write(table.Length);
+            foreach (var g in table)
+            {
+                w.Write(g.Source.X); w.Write(g.Source.Y); w.Write(g.Source.Width); w.Write(g.Source.Height);
+                w.Write(g.Offset.X); w.Write(g.Offset.Y); w.Write(g.Size.X); w.Write(g.Size.Y);
+                w.Write(g.Advance);
+            }
+        }
+        w.Write(new ReadOnlySpan<byte>(_pixels, Width * Height));
+    }
+
+    /// <summary>An atlas as <see cref="Write"/> wrote it, or null when it is not one of this shape.</summary>
+    public static FontAtlas? Read(BinaryReader r, int tables, int glyphs)
+    {
+        int height = r.ReadInt32();
+        if (height <= 0 || height > 16384) return null;
+        var white = new Vector2(r.ReadSingle(), r.ReadSingle());
+        if (r.ReadInt32() != tables) return null;
+        var read = new Glyph[tables][];
+        for (int t = 0; t < tables; t++)
+        {
+            if (r.ReadInt32() != glyphs) return null;
+            read[t] = new Glyph[glyphs];
+            for (int i = 0; i < glyphs; i++)
+            {
+                read[t][i] = new Glyph(new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                    new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadSingle());
+            }
+        }
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(Width * height));
+        var span = new Span<byte>(pixels, Width * height);
+        int got = 0;
+        while (got < span.Length && r.Read(span[got..]) is > 0 and var n) got += n;
+        if (got != span.Length)
+        {
+            NativeMemory.Free(pixels);
+            return null;
+        }
+        return new FontAtlas(pixels, height, read, white);
+    }
+
     /// <summary>Uploads the atlas (main thread, window open) and frees the pixels.</summary>
     public Texture2D Upload()
     {
@@ -307,128 +360,90 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 }
 
-/// <summary>What Vocabulo reads from a font file's tables itself.</summary>
-internal static class FontTables
+/// <summary>
+/// Packed atlases kept in a folder, so that a later start reads the glyphs instead of rasterising them again. A file
+/// is named by what made it: the font files' bytes, the size and kind, and the build of this code; one that does not
+/// read back whole is ignored (and made again).
+/// </summary>
+internal static class AtlasCache
 {
-    private const uint Cmap = 0x636D6170, Head = 0x68656164, Hhea = 0x68686561, Hmtx = 0x686D7478, Glyf = 0x676C7966, Loca = 0x6C6F6361, Cff = 0x43464620;
+    private const uint Magic = 0x56414331; // "VAC1"
 
-    /// <summary>
-    /// The rasteriser trusts the file's table directory and reads out of bounds on a broken one: check that every
-    /// table lies inside the file and that the tables it needs are there.
-    /// </summary>
-    public static bool LooksLikeFont(ReadOnlySpan<byte> data, out string problem)
+    /// <summary>This build of the code: a change to the rasteriser or the packing is a new cache.</summary>
+    private static readonly string Build = typeof(AtlasCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public static string FileName(IEnumerable<string> contents, int size, bool fields)
     {
-        problem = "not a TrueType or OpenType font";
-        if (data.Length < 12) return false;
-        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
-        if (version == 0x74746366) { problem = "font collections are not supported"; return false; } // 'ttcf'
-        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false; // 1.0, 'true', 'OTTO'
-        int count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
-        if (count == 0 || data.Length < 12 + 16 * count) return false;
-        bool cmap = false, head = false, hhea = false, hmtx = false, glyf = false, loca = false, cff = false;
-        for (int i = 0; i < count; i++)
+        var key = string.Join("|", contents) + "|" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "|field|" : "|coverage|") + Build;
+        ulong h = 14695981039346656037UL;
+        foreach (var c in key) h = (h ^ c) * 1099511628211UL;
+        return BuildPrefix + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + (fields ? "f-" : "c-") + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".bin";
+    }
+
+    private static string BuildPrefix => "atlas-" + Build[..8] + "-";
+    private static int _swept;
+
+    /// <summary>Removes the atlases an earlier build left (once a run): they would never be read again.</summary>
+    private static void SweepOtherBuilds(string folder)
+    {
+        if (Interlocked.Exchange(ref _swept, 1) != 0) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "atlas-*.bin"))
         {
-            var record = data.Slice(12 + 16 * i, 16);
-            uint tag = BinaryPrimitives.ReadUInt32BigEndian(record);
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
-            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
-            if (offset + length > data.Length) { problem = "the file is cut short"; return false; }
-            switch (tag)
+            if (Path.GetFileName(file).StartsWith(BuildPrefix, StringComparison.Ordinal)) continue;
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Writes atomically (a temporary file, then renamed); a folder that cannot be written is only logged.</summary>
+    public static void Save(string path, FontAtlas atlas, float[] baselines)
+    {
+        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var w = new BinaryWriter(stream))
             {
-                case Cmap: cmap = true; break;
-                case Head: head = true; break;
-                case Hhea: hhea = true; break;
-                case Hmtx: hmtx = true; break;
-                case Glyf: glyf = true; break;
-                case Loca: loca = true; break;
-                case Cff: cff = true; break;
+                w.Write(Magic);
+                atlas.Write(w);
+                w.Write(baselines.Length);
+                foreach (var b in baselines) w.Write(b);
             }
+            File.Move(temp, path, overwrite: true);
+            SweepOtherBuilds(Path.GetDirectoryName(path)!);
         }
-        if (!(cmap && head && hhea && hmtx && ((glyf && loca) || cff))) { problem = "tables are missing"; return false; }
-        return true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font cache not written ({path}): {e.Message}");
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
-    /// <summary>
-    /// Each codepoint's advance at <paramref name="size"/> pixels for ascender to descender (raylib's scale), and the
-    /// ascent at that size; null where the character map has no Unicode BMP table or a table is short.
-    /// </summary>
-    public static float[]? Advances(ReadOnlySpan<byte> data, float size, ReadOnlySpan<int> codepoints, out float ascent)
+    /// <summary>The atlas kept at the path, or null when there is none or it does not read back whole.</summary>
+    public static FontAtlas? Load(string path, int tables, int glyphs, out float[] baselines)
     {
-        ascent = 0;
-        var hhea = Table(data, Hhea);
-        var hmtx = Table(data, Hmtx);
-        var cmap = Table(data, Cmap);
-        if (hhea.Length < 36 || cmap.Length < 4) return null;
-        int ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]), descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
-        int metrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
-        if (ascender - descender <= 0 || metrics == 0 || hmtx.Length < 4 * metrics) return null;
-        var map = UnicodeMap(cmap);
-        if (map.IsEmpty) return null;
-        float scale = size / (ascender - descender);
-        ascent = ascender * scale;
-        var result = new float[codepoints.Length];
-        for (int i = 0; i < codepoints.Length; i++)
+        baselines = [];
+        if (!File.Exists(path)) return null;
+        try
         {
-            int glyph = GlyphIndex(map, codepoints[i]);
-            if (glyph <= 0) continue;
-            int advance = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(4 * Math.Min(glyph, metrics - 1))..]);
-            result[i] = advance * scale;
+            using var stream = File.OpenRead(path);
+            using var r = new BinaryReader(stream);
+            if (r.ReadUInt32() != Magic) return null;
+            var atlas = FontAtlas.Read(r, tables, glyphs);
+            if (atlas == null) return null;
+            int n = r.ReadInt32();
+            if (n != tables || stream.Length - stream.Position != 4L * n) { atlas.Dispose(); return null; }
+            baselines = new float[n];
+            for (int i = 0; i < n; i++) baselines[i] = r.ReadSingle();
+            return atlas;
         }
-        return result;
-    }
-
-    private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> data, uint tag)
-    {
-        int count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
-        for (int i = 0; i < count; i++)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
-            var record = data.Slice(12 + 16 * i, 16);
-            if (BinaryPrimitives.ReadUInt32BigEndian(record) != tag) continue;
-            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
-            return data.Slice(offset, length);
+            return null;
         }
-        return default;
-    }
-
-    /// <summary>The format 4 (Unicode BMP) subtable of the character map, or empty.</summary>
-    private static ReadOnlySpan<byte> UnicodeMap(ReadOnlySpan<byte> cmap)
-    {
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
-        for (int i = 0; i < tables && 4 + 8 * i + 8 <= cmap.Length; i++)
-        {
-            var record = cmap.Slice(4 + 8 * i, 8);
-            int platform = BinaryPrimitives.ReadUInt16BigEndian(record), encoding = BinaryPrimitives.ReadUInt16BigEndian(record[2..]);
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[4..]);
-            if (!(platform == 0 || (platform == 3 && encoding == 1)) || offset + 4 > cmap.Length) continue;
-            var sub = cmap[(int)offset..];
-            if (BinaryPrimitives.ReadUInt16BigEndian(sub) != 4) continue;
-            int length = BinaryPrimitives.ReadUInt16BigEndian(sub[2..]);
-            if (length < 16 || length > sub.Length) continue;
-            int segments = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
-            if (16 + 8 * segments > length) continue;
-            return sub[..length];
-        }
-        return default;
-    }
-
-    private static int GlyphIndex(ReadOnlySpan<byte> map, int codepoint)
-    {
-        if (codepoint is < 0 or > 0xFFFF) return 0;
-        int segments = BinaryPrimitives.ReadUInt16BigEndian(map[6..]) / 2;
-        int ends = 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
-        for (int s = 0; s < segments; s++)
-        {
-            if (BinaryPrimitives.ReadUInt16BigEndian(map[(ends + 2 * s)..]) < codepoint) continue;
-            int start = BinaryPrimitives.ReadUInt16BigEndian(map[(starts + 2 * s)..]);
-            if (start > codepoint) return 0;
-            int delta = BinaryPrimitives.ReadInt16BigEndian(map[(deltas + 2 * s)..]);
-            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(map[(offsets + 2 * s)..]);
-            if (rangeOffset == 0) return (codepoint + delta) & 0xFFFF;
-            int at = offsets + 2 * s + rangeOffset + 2 * (codepoint - start);
-            if (at + 2 > map.Length) return 0;
-            int glyph = BinaryPrimitives.ReadUInt16BigEndian(map[at..]);
-            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
-        }
-        return 0;
     }
 }

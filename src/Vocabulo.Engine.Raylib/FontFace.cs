@@ -25,6 +25,10 @@ internal sealed class FontFace
     public float BaseSize { get; }
     /// <summary>Distance from the em box's top to the baseline, as a fraction of the size.</summary>
     public float Baseline { get; }
+    /// <summary>The font file it was made from (null for raylib's own font).</summary>
+    public string? Source { get; init; }
+    /// <summary>Glyphs rasterised at <see cref="BaseSize"/> pixels as plain coverage, not distance fields.</summary>
+    public bool Coverage { get; init; }
 
     public FontFace(RaylibFonts owner, Texture2D texture, Vector2 white, float baseSize, float baseline, Glyph[] glyphs, int[] codepoints)
     {

@@ -10,8 +10,9 @@ public sealed record SwitchStats(string Name, double WorstWorkMs);
 /// <param name="Frames">Frames measured: the last ones, at most the timer's capacity.</param>
 /// <param name="FirstFrameSeconds">From the process' start to the end of the first drawn frame.</param>
 /// <param name="Switches">Every scene switch of the run, in order (at most the timer's list of them).</param>
+/// <param name="ScenesShown">When each scene's first frame reached the window, in seconds from the process' start (first time only).</param>
 public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWorkMs, long MedianAllocatedBytes, double FirstFrameSeconds,
-    IReadOnlyList<SwitchStats> Switches)
+    IReadOnlyList<SwitchStats> Switches, IReadOnlyDictionary<string, double>? ScenesShown = null)
 {
     public override string ToString()
     {
@@ -43,6 +44,9 @@ public sealed record FrameStats(int Frames, double MedianWorkMs, double WorstWor
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        json.WriteStartObject("scenesShownSeconds");
+        foreach (var (scene, seconds) in ScenesShown ?? new Dictionary<string, double>()) json.WriteNumber(scene, Math.Round(seconds, 4));
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 }
@@ -84,6 +88,11 @@ public sealed class FrameTimer
 
     public IReadOnlyList<SwitchStats> Switches => _switches;
 
+    private readonly Dictionary<string, double> _shown = new();
+
+    /// <summary>A scene's first frame reached the window, this many seconds after the start (its first time only).</summary>
+    public void SceneShown(string scene, double seconds) => _shown.TryAdd(scene, seconds);
+
     public void Add(double workMs, long allocatedBytes)
     {
         if (_switchFramesLeft > 0)
@@ -121,5 +130,5 @@ public sealed class FrameTimer
         return scratch[Count / 2];
     }
 
-    public FrameStats Stats(double firstFrameSeconds) => new(Count, MedianWorkMs, WorstWorkMs, MedianAllocatedBytes, firstFrameSeconds, _switches.ToArray());
+    public FrameStats Stats(double firstFrameSeconds) => new(Count, MedianWorkMs, WorstWorkMs, MedianAllocatedBytes, firstFrameSeconds, _switches.ToArray(), new Dictionary<string, double>(_shown));
 }

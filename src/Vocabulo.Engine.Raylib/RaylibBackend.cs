@@ -41,7 +41,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         RaylibTrace.Install();
         SetTraceLogLevel(LogLevel);
-        _fonts = new RaylibFonts(options.FontsFolder);
+        _fonts = new RaylibFonts(options.FontsFolder, options.FontCacheFolder);
         // Always run: a minimised window keeps its loop (paused), so watchdogs and audio keep ticking.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -77,7 +77,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         Letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
 
-        _renderer = new RaylibRenderer(_fonts);
+        _renderer = new RaylibRenderer(_fonts) { Overflowing = OpenWholeGpuFrame };
         Audio = options.Audio ? RaylibAudio.Open() : new NullAudioDevice();
         _active = IsActive();
     }
@@ -93,10 +93,18 @@ public sealed unsafe class RaylibBackend : IBackend
     private static bool OpenDisplayProbe()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return false;
+        }
+
         nint display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (display == 0) return false;
         _probeDisplay = display;
@@ -234,6 +242,7 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.F2 => Key.F2,
         KeyboardKey.F3 => Key.F3,
         KeyboardKey.F12 => Key.F12,
+        KeyboardKey.Pause => Key.Pause,
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (key - KeyboardKey.A),
         _ => Key.None,
     };
@@ -241,30 +250,129 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Saves the next drawn frame, bars included, as a PNG at this path.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>The last frame reached the window; false when it drew exactly what the window already shows.</summary>
+    public bool Presented { get; private set; }
+
+    /// <summary>A frame drawn anyway at least this often, should the system have lost the window's picture.</summary>
+    private const double RefreshSeconds = 1.0;
+    private long _presentedAt;
+    private bool _gpuFrameOpen;
+    private int _shownWidth, _shownHeight;
+    private bool _shownActive;
+    private RenderTexture2D? _picture;
+
+    /// <summary>Starts recording the frame; the GPU sees it only when it ends, and only if it differs.</summary>
     public void BeginDraw()
     {
-        BeginDrawing();
-        Rlgl.DisableBackfaceCulling();
-        ClearBackground(RaylibRenderer.ToRaylib(BarColor));
+        _renderer.BeginFrame();
         var box = Letterbox;
         _renderer.SetTransform(box.Scale, box.Offset);
+        _renderer.Clip(box.Area);
+        int w = GetScreenWidth(), h = GetScreenHeight();
         var area = box.Area;
-        BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        bool bars = box.Scale > 0 && (area.X >= 1 || area.Y >= 1 || area.Right <= w - 1 || area.Bottom <= h - 1);
+        _renderer.Surround = bars ? new RectF(-box.Offset.X / box.Scale, -box.Offset.Y / box.Scale, w / box.Scale, h / box.Scale) : null;
+    }
+
+    /// <summary>
+    /// Opens the GPU frame on the window's picture, cleared to the bars' colour within <paramref name="area"/> (all of
+    /// it when null, or when the picture is new); returns the area the frame redraws.
+    /// </summary>
+    private (int X, int Y, int W, int H)? OpenGpuFrame((int X, int Y, int W, int H)? area)
+    {
+        if (_gpuFrameOpen) return null;
+        _gpuFrameOpen = true;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (_picture is not { } picture || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            UnloadPicture();
+            _picture = picture = LoadPicture(w, h);
+            area = null;
+        }
+        BeginTextureMode(picture);
+        Rlgl.DisableBackfaceCulling();
+        if (area is { } a)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(a.X, h - (a.Y + a.H), a.W, a.H);
+        }
+        ClearBackground(RaylibRenderer.ToRaylib(BarColor));
+        if (area != null) Rlgl.DisableScissorTest();
+        return area;
+    }
+
+    private void OpenWholeGpuFrame() => OpenGpuFrame(null);
+
+    /// <summary>The window's picture: kept between frames, so a frame redraws only what changed in it.</summary>
+    private static RenderTexture2D LoadPicture(int w, int h)
+    {
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warning("The window's picture framebuffer is incomplete.");
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void UnloadPicture()
+    {
+        if (_picture is not { } picture) return;
+        Rlgl.UnloadFramebuffer(picture.Id);
+        Rlgl.UnloadTexture(picture.Texture.Id);
+        _picture = null;
     }
 
     public void EndDraw()
     {
-        _renderer.Flush();
-        EndScissorMode();
+        _renderer.Clip(null);
+        _renderer.Surround = null;
         _renderer.SetTransform(1, Vector2.Zero);
-        AfterDraw?.Invoke(_renderer, new Vector2(GetScreenWidth(), GetScreenHeight()));
-        _renderer.Flush();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        AfterDraw?.Invoke(_renderer, new Vector2(w, h));
+        bool due = _presentedAt == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(_presentedAt).TotalSeconds >= RefreshSeconds;
+        bool same = w == _shownWidth && h == _shownHeight && _active == _shownActive;
+        (int X, int Y, int W, int H)? area = null;
+        if (!_gpuFrameOpen && same && _renderer.Damage(out var changed)) area = changed;
+        if (area is { W: <= 0 } && !due && _screenshotPath == null)
+        {
+            Presented = false;
+            return;
+        }
+        if (area is { W: <= 0 }) area = (0, 0, 0, 0); // nothing to redraw: the picture is shown again
+        area = OpenGpuFrame(area);
+        _renderer.Send(area);
+        EndTextureMode();
+        _gpuFrameOpen = false;
+
+        BeginDrawing();
+        Rlgl.DisableColorBlend();
+        var picture = _picture!.Value.Texture;
+        DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (_screenshotPath != null)
         {
             SaveScreen(_screenshotPath);
             _screenshotPath = null;
         }
         EndDrawing();
+        _presentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        (_shownWidth, _shownHeight, _shownActive) = (w, h, _active);
+        Presented = true;
+    }
+
+    /// <summary>
+    /// After a frame that was not presented: takes in the window's events (as presenting does) and waits for the
+    /// frame's turn, so an unchanged screen costs its update and nothing of the GPU.
+    /// </summary>
+    public void Idle(long frameStarted, int targetFps)
+    {
+        PollInputEvents();
+        double left = 1.0 / Math.Max(1, targetFps) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private static void SaveScreen(string path)
@@ -293,6 +401,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _disposed = true;
         SaveWindowState();
         Audio.Dispose();
+        UnloadPicture();
         _renderer.Dispose();
         _fonts.Dispose();
         CloseWindow();

@@ -12,10 +12,10 @@ namespace Vocabulo.Engine.Raylib;
 /// </summary>
 public sealed class RaylibFonts : IFontMetrics, IDisposable
 {
-    public const float LineHeightRatio = 1.2f;
+    public const float LineHeightRatio = ShippedFonts.LineHeightRatio;
     /// <summary>TextLayout lines pieces of mixed sizes up at 0.8 of their line height: the baseline goes there.</summary>
     public const float BaselineRatio = 0.8f * LineHeightRatio;
-    public const string RegularFile = "Roboto-Regular.ttf", BoldFile = "Roboto-Bold.ttf";
+    public const string RegularFile = ShippedFonts.RegularFile, BoldFile = ShippedFonts.BoldFile;
 
     /// <summary>A rasterised file, or why it could not be.</summary>
     private sealed record Prepared(GlyphSet? Set, string? Content, string? Error);
@@ -24,21 +24,34 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// Files packed into one atlas, waiting for the upload: for each, its bytes' key, its glyph table in the atlas
     /// (-1: none) and why it has none.
     /// </summary>
-    private sealed record Packed(string[] Paths, string?[] Contents, string?[] Errors, int[] Tables, FontAtlas? Atlas, float[] Baselines);
+    private sealed record Packed(string[] Paths, string?[] Contents, string?[] Errors, int[] Tables, FontAtlas? Atlas, float[] Baselines, int Size);
+
+    /// <summary>
+    /// Text shown at most this many pixels tall is drawn from glyphs rasterised at its own size: a distance field made
+    /// at <see cref="GlyphSet.BaseSize"/> and shrunk further than this misses thin strokes between its samples.
+    /// </summary>
+    public const int CoverageLimit = 32;
+    /// <summary>Below this, text is too small to read either way: the field does.</summary>
+    public const int CoverageFloor = 5;
 
     private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFace> _byContent = new(StringComparer.Ordinal);
     /// <summary>The shipped family being rasterised, until its upload.</summary>
-    private Task<Prepared[]>? _family;
+    private Task<Packed>? _family;
+    private readonly string? _cacheFolder;
     private string[] _familyPaths = [];
     private readonly List<Texture2D> _textures = new();
     private FontFace? _builtin;
+    private readonly Dictionary<(FontFace Face, int Size), FontFace?> _sized = new();
+    private readonly Dictionary<(FontFace Face, int Size), Task<Packed>> _sizing = new();
     private bool _disposed;
 
     public string FontsFolder { get; }
 
-    public RaylibFonts(string? fontsFolder = null)
+    /// <param name="cacheFolder">Where packed atlases are kept for the next start (none: rasterised every time).</param>
+    public RaylibFonts(string? fontsFolder = null, string? cacheFolder = null)
     {
+        _cacheFolder = cacheFolder == null ? null : Path.GetFullPath(cacheFolder);
         FontsFolder = Path.GetFullPath(fontsFolder ?? Path.Combine(AppContext.BaseDirectory, "resources", "fonts"));
     }
 
@@ -49,13 +62,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         string[] paths = [ShippedFile(false), ShippedFile(true)];
         if (_family != null || _byPath.ContainsKey(paths[0])) return;
-        var files = new Task<Prepared>[paths.Length];
-        for (int i = 0; i < paths.Length; i++)
-        {
-            var path = paths[i];
-            files[i] = Task.Run(() => Prepare(path, FontFile.Read(path, out var error), error));
-        }
-        _family = Task.WhenAll(files);
+        _family = Task.Run(() => Make(paths, 0));
         _familyPaths = paths;
     }
 
@@ -87,13 +94,84 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         return data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Rasterises a file that was read (and frees its bytes).</summary>
-    private static Prepared Prepare(string path, FontFile? file, string? readError)
+    /// <summary>
+    /// The face's glyphs rasterised at <paramref name="size"/> pixels, once they are made: the first call starts making
+    /// them on a worker thread and returns null, as do the calls until they are ready (the caller draws from the field
+    /// meanwhile). Null for raylib's own font, or when the file cannot be rasterised at that size.
+    /// </summary>
+    internal FontFace? Sized(FontFace face, int size)
+    {
+        if (face.Source is not { } path) return null;
+        var key = (face, size);
+        if (_sized.TryGetValue(key, out var ready)) return ready;
+        if (_sizing.TryGetValue(key, out var making))
+        {
+            if (!making.IsCompleted) return null;
+            _sizing.Remove(key);
+            var packed = making.GetAwaiter().GetResult();
+            FontFace? sized = null;
+            if (packed.Atlas is { } atlas && packed.Tables[0] >= 0)
+            {
+                var table = atlas.Tables[packed.Tables[0]];
+                var white = atlas.White;
+                var texture = atlas.Upload();
+                _textures.Add(texture);
+                sized = new FontFace(this, texture, white, packed.Size, packed.Baselines[0], table, GlyphSet.Codepoints) { Source = path, Coverage = true };
+            }
+            return _sized[key] = sized;
+        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _sizing[key] = Task.Run(() => Make([path], size));
+        return null;
+    }
+
+    /// <summary>
+    /// The files' glyphs packed into one atlas, as distance fields or (with a <paramref name="coverageSize"/>) as
+    /// coverage at that size: read from the cache when it has them, else rasterised (each file on its own thread) and
+    /// kept there.
+    /// </summary>
+    private Packed Make(string[] paths, int coverageSize)
+    {
+        var files = new FontFile?[paths.Length];
+        var errors = new string?[paths.Length];
+        for (int f = 0; f < paths.Length; f++) files[f] = FontFile.Read(paths[f], out errors[f]);
+        string? cacheFile = null;
+        if (_cacheFolder != null && Array.IndexOf(files, null) < 0)
+        {
+            var contents = Array.ConvertAll(files, f => ContentKey(f!.Bytes));
+            var distinct = contents.Distinct(StringComparer.Ordinal).ToArray();
+            int size = coverageSize > 0 ? coverageSize : GlyphSet.BaseSize;
+            cacheFile = Path.Combine(_cacheFolder, AtlasCache.FileName(distinct, size, coverageSize <= 0));
+            if (AtlasCache.Load(cacheFile, distinct.Length, GlyphSet.Codepoints.Length, out var kept) is { } atlas)
+            {
+                foreach (var file in files) file!.Dispose();
+                var tables = Array.ConvertAll(contents, c => Array.IndexOf(distinct, c));
+                return new Packed(paths, contents, new string?[paths.Length], tables, atlas, Array.ConvertAll(tables, t => kept[t]), size);
+            }
+        }
+        var work = new Task<Prepared>[paths.Length];
+        for (int f = 0; f < paths.Length; f++)
+        {
+            int i = f;
+            work[i] = Task.Run(() => Prepare(paths[i], files[i], errors[i], coverageSize));
+        }
+        var packed = Pack(paths, Task.WhenAll(work).GetAwaiter().GetResult());
+        if (cacheFile != null && packed.Atlas is { } made && Array.IndexOf(packed.Tables, -1) < 0)
+        {
+            var baselines = new float[made.Tables.Length];
+            for (int f = 0; f < paths.Length; f++) baselines[packed.Tables[f]] = packed.Baselines[f];
+            AtlasCache.Save(cacheFile, made, baselines);
+        }
+        return packed;
+    }
+
+    /// <summary>Rasterises a file that was read (and frees its bytes): distance fields, or coverage at a size.</summary>
+    private static Prepared Prepare(string path, FontFile? file, string? readError, int coverageSize = 0)
     {
         if (file == null) return new Prepared(null, null, readError);
         using (file)
         {
-            var set = GlyphSet.Rasterise(file, path, out var error);
+            var set = GlyphSet.Rasterise(file, path, out var error, coverageSize);
             return new Prepared(set, ContentKey(file.Bytes), error);
         }
     }
@@ -104,6 +182,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
         var sets = new List<GlyphSet>();
         var tables = new int[files.Length];
         var baselines = new float[files.Length];
+        int size = GlyphSet.BaseSize;
         for (int f = 0; f < files.Length; f++)
         {
             tables[f] = -1;
@@ -120,11 +199,12 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
                 sets.Add(set);
             }
             baselines[f] = set.Baseline;
+            size = set.Size;
         }
         var atlas = sets.Count > 0 ? FontAtlas.Pack(sets) : null;
         foreach (var set in sets) set.Dispose();
         NativeHeap.Trim(); // the rasteriser's many small blocks
-        return new Packed(paths, Array.ConvertAll(files, f => f.Content), Array.ConvertAll(files, f => f.Error), tables, atlas, baselines);
+        return new Packed(paths, Array.ConvertAll(files, f => f.Content), Array.ConvertAll(files, f => f.Error), tables, atlas, baselines, size);
     }
 
     /// <summary>The face of a font file; null (logged once) when it cannot load.</summary>
@@ -161,9 +241,9 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Packs and uploads the shipped family, waiting for it if need be.</summary>
     private void UploadFamily()
     {
-        var files = _family!.GetAwaiter().GetResult();
+        var packed = _family!.GetAwaiter().GetResult();
         _family = null;
-        Upload(Pack(_familyPaths, files));
+        Upload(packed);
     }
 
     /// <summary>The atlas as a texture and each file's face; a file that failed gets none (and a warning).</summary>
@@ -180,7 +260,7 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
             for (int f = 0; f < packed.Paths.Length; f++)
             {
                 int t = packed.Tables[f];
-                if (t >= 0) faces[t] ??= new FontFace(this, texture, white, GlyphSet.BaseSize, packed.Baselines[f], tables[t], GlyphSet.Codepoints);
+                if (t >= 0) faces[t] ??= new FontFace(this, texture, white, packed.Size, packed.Baselines[f], tables[t], GlyphSet.Codepoints) { Source = packed.Paths[f] };
             }
         }
         for (int f = 0; f < packed.Paths.Length; f++)
@@ -203,7 +283,10 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     private FontFace? SameContent(string content)
     {
         if (_byContent.TryGetValue(content, out var face)) return face;
-        if (_family == null || Array.FindIndex(_family.GetAwaiter().GetResult(), f => f.Set != null && f.Content == content) < 0) return null;
+        if (_family == null) return null;
+        var family = _family.GetAwaiter().GetResult();
+        int i = Array.IndexOf(family.Contents, content);
+        if (i < 0 || family.Tables[i] < 0) return null;
         UploadFamily();
         return _byContent.GetValueOrDefault(content);
     }
@@ -212,9 +295,11 @@ public sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_family != null)
-            foreach (var file in _family.GetAwaiter().GetResult()) file.Set?.Dispose();
+        _family?.GetAwaiter().GetResult().Atlas?.Dispose();
         _family = null;
+        foreach (var making in _sizing.Values) making.GetAwaiter().GetResult().Atlas?.Dispose();
+        _sizing.Clear();
+        _sized.Clear();
         foreach (var texture in _textures) UnloadTexture(texture);
         _textures.Clear();
         _byContent.Clear();

@@ -46,8 +46,49 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _batch.SetTransform(scale, offset);
     }
 
-    /// <summary>Draws what is queued (before the scissor or the framebuffer changes).</summary>
-    internal void Flush() => _batch.Flush();
+    /// <summary>Starts recording a frame.</summary>
+    internal void BeginFrame() => _batch.BeginFrame();
+
+    /// <summary>Cuts what follows to this window area (the letterbox), or stops cutting (null).</summary>
+    internal void Clip(RectF? area)
+    {
+        if (area is { } a) _batch.SetClipArea((int)a.X, (int)a.Y, (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
+        _clipped = area != null;
+        _batch.SetClipped(_clipped);
+    }
+
+    private bool _clipped;
+
+    /// <summary>
+    /// The whole window in drawing units while the canvas does not fill it: a background that covers the canvas is
+    /// drawn out to the window's edges, so the sides show the screen's own background instead of plain bars.
+    /// </summary>
+    internal RectF? Surround { get; set; }
+
+    /// <summary>Draws a fill that covers the whole canvas out to the window's edges; false for any other fill.</summary>
+    private bool FillSurround(RectF rect, Color top, Color bottom)
+    {
+        if (Surround is not { } s || top.A < 1 || bottom.A < 1) return false;
+        const float slack = 0.5f;
+        if (rect.X > slack || rect.Y > slack || rect.Right < RectTransform.CanvasWidth - slack || rect.Bottom < RectTransform.CanvasHeight - slack) return false;
+        _batch.SetClipped(false);
+        var middle = new RectF(s.X, rect.Y, s.Width, rect.Height);
+        if (top == bottom) Quad(middle, ToRaylib(top), ToRaylib(top));
+        else Quad(middle, ToRaylib(top), ToRaylib(bottom));
+        if (s.Y < rect.Y) Quad(new RectF(s.X, s.Y, s.Width, rect.Y - s.Y), ToRaylib(top), ToRaylib(top));
+        if (s.Bottom > rect.Bottom) Quad(new RectF(s.X, rect.Bottom, s.Width, s.Bottom - rect.Bottom), ToRaylib(bottom), ToRaylib(bottom));
+        _batch.SetClipped(_clipped);
+        return true;
+    }
+
+    /// <summary>Where the recorded frame differs from the last one sent (see <see cref="DrawBatch.Damage"/>).</summary>
+    internal bool Damage(out (int X, int Y, int W, int H) area) => _batch.Damage(out area);
+
+    /// <summary>Draws the recorded frame into the current framebuffer, cut to <paramref name="limit"/> if given.</summary>
+    internal void Send((int X, int Y, int W, int H)? limit = null) => _batch.Send(limit);
+
+    /// <summary>Called when a frame outgrows the batch and part of it must be drawn at once.</summary>
+    internal Action? Overflowing { set => _batch.Overflowing = value; }
 
     internal static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
@@ -173,6 +214,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillRect(RectF rect, Color color)
     {
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        if (FillSurround(rect, color, color)) return;
         var c = ToRaylib(color);
         if (PixelAligned(rect)) { Quad(rect, c, c); return; }
         FillRounded(rect, 0, 0, c);
@@ -269,6 +311,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillGradient(RectF rect, Color top, Color bottom)
     {
         if ((top.A <= 0 && bottom.A <= 0) || rect.Width <= 0 || rect.Height <= 0) return;
+        if (FillSurround(rect, top, bottom)) return;
         if (PixelAligned(rect)) { Quad(rect, ToRaylib(top), ToRaylib(bottom)); return; }
         // as FillRounded with sharp corners, each corner coloured for its height
         var (inset, alpha) = FillEdge(MathF.Min(rect.Width, rect.Height));
@@ -428,29 +471,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// Glyph by glyph from the face's atlas. The line box is <see cref="RaylibFonts.LineHeightRatio"/> × size tall and
     /// its baseline sits at <see cref="RaylibFonts.BaselineRatio"/> × size, so mixed sizes share a baseline in a layout.
+    /// Small text is drawn from glyphs rasterised at its size in window pixels, placed on whole pixels when it is not
+    /// turned; larger text from the distance fields. Pen advances are the field face's either way, as layout measured.
     /// </summary>
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Font font, Color color, float rotation = 0)
     {
         if (text.IsEmpty || size <= 0 || color.A <= 0) return;
         var face = _fonts.Face(font);
+        int pixels = (int)MathF.Round(size * PixelScale);
+        var glyphs = pixels is >= RaylibFonts.CoverageFloor and <= RaylibFonts.CoverageLimit ? _fonts.Sized(face, pixels) ?? face : face;
         var tint = ToRaylib(color);
-        float scale = size / face.BaseSize;
+        float advanceScale = size / face.BaseSize, scale = size / glyphs.BaseSize;
         // glyph corners are laid out unrotated from the position, then turned about it
-        var (sin, cos) = MathF.Abs(rotation) > 0.001f ? MathF.SinCos(rotation * MathF.PI / 180) : (0f, 1f);
+        bool turned = MathF.Abs(rotation) > 0.001f;
+        var (sin, cos) = turned ? MathF.SinCos(rotation * MathF.PI / 180) : (0f, 1f);
+        bool snap = glyphs.Coverage && !turned;
+        if (snap) scale = 1 / PixelScale; // a texel a pixel: the size rounded to whole pixels, as it was rasterised
         var right = new Vector2(cos, sin);
         var down = new Vector2(-sin, cos);
-        float top = (RaylibFonts.BaselineRatio - face.Baseline) * size;
-        _batch.UseTexture(face.Texture.Id, face.White);
-        var texel = new Vector2(1f / face.Texture.Width, 1f / face.Texture.Height);
+        float top = (RaylibFonts.BaselineRatio - glyphs.Baseline) * size;
+        _batch.UseTexture(glyphs.Texture.Id, glyphs.White, glyphs.Coverage ? Ink.Coverage : Ink.Field);
+        var texel = new Vector2(1f / glyphs.Texture.Width, 1f / glyphs.Texture.Height);
         float x = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp = FontFace.NextCodepoint(text, ref i);
             if (cp < 32) continue;
-            ref readonly var g = ref face[cp];
+            ref readonly var g = ref glyphs[cp];
             if (g.Visible)
             {
                 float x0 = x + g.Offset.X * scale, y0 = top + g.Offset.Y * scale;
+                if (snap)
+                {
+                    // texels on pixels: the glyph's corner on a whole window pixel
+                    x0 = MathF.Round((position.X + x0) * PixelScale) / PixelScale - position.X;
+                    y0 = MathF.Round((position.Y + y0) * PixelScale) / PixelScale - position.Y;
+                }
                 float x1 = x0 + g.Size.X * scale, y1 = y0 + g.Size.Y * scale;
                 var uv0 = new Vector2(g.Source.X, g.Source.Y) * texel;
                 var uv1 = new Vector2(g.Source.X + g.Source.Width, g.Source.Y + g.Source.Height) * texel;
@@ -462,7 +518,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _batch.Triangle(v, v + 1, v + 2);
                 _batch.Triangle(v, v + 2, v + 3);
             }
-            x += g.Advance * scale;
+            x += face[cp].Advance * advanceScale;
         }
     }
 

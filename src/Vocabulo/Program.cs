@@ -68,6 +68,7 @@ public static class Program
                 Height = line.Height,
                 FitToScreen = !line.SizeGiven,
                 WindowStateFile = Path.Combine(folder.Path, "window.json"),
+                FontCacheFolder = Path.Combine(folder.Path, "cache", "fonts"),
                 Audio = !line.NoAudio,
                 QuitAfterFrames = line.LastFrame,
                 ScreenshotPath = line.Screenshot == null ? null : Path.GetFullPath(line.Screenshot),

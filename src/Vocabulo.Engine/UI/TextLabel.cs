@@ -49,7 +49,10 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
             if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize &&
                 _layoutW == size.X && _layoutH == size.Y && _layoutFont == font && _layoutAlign == alignment &&
                 _layoutBold == bold && _layoutWrap == wrap && _layoutMin == minFontSize && _layoutSpacing == lineSpacing)
+            {
                 return _layout;
+            }
+
             _layoutText = _text; _layoutSize = fontSize; _layoutW = size.X; _layoutH = size.Y; _layoutFont = font; _layoutAlign = alignment;
             _layoutBold = bold; _layoutWrap = wrap; _layoutMin = minFontSize; _layoutSpacing = lineSpacing;
             float s = fontSize;
@@ -95,8 +98,11 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
         var local = rectTransform.Rect;
         var rel = new Vector2(p.X - local.X, p.Y - local.Y);
         for (int i = 0; i < layout.Links.Count; i++)
+        {
             foreach (var area in layout.LinkAreas(i, Metrics, lineSpacing))
                 if (area.Contains(rel)) return layout.Links[i];
+        }
+
         return null;
     }
 

@@ -20,6 +20,10 @@ public abstract class GameManagerBase : Component
     public GameAction action_;
     public SceneObject? FadeInOut;
     public SceneObject? Menu, Game, GameVictory, LessonVictory, LessonDefeat, LeaveLesson;
+    /// <summary>The pause card: the leave dialog's pause without the offer to leave.</summary>
+    public SceneObject? PauseCard;
+    /// <summary>The puzzle screen's group: nothing of the puzzle is drawn while its time is held.</summary>
+    public CanvasGroup? gameCover;
     /// <summary>The notice shown when a lesson has nothing to play.</summary>
     public SceneObject? EmptyLesson;
     public GameVictorySetter? _gsv;
@@ -109,7 +113,7 @@ public abstract class GameManagerBase : Component
     public void ChangeScene(GameAction action)
     {
         // nothing goes on behind the leave dialog: the change waits for the player's answer
-        if (LeaveLesson != null && LeaveLesson.ActiveSelf && action is not (GameAction.OpenLevelPicker or GameAction.OpenMainMenu))
+        if (OnHold && action is not (GameAction.OpenLevelPicker or GameAction.OpenMainMenu))
         {
             StopRoutine(_pendingChange);
             _pendingChange = StartRoutine(AfterLeaveDialog(action));
@@ -123,7 +127,7 @@ public abstract class GameManagerBase : Component
 
     private IEnumerator AfterLeaveDialog(GameAction action)
     {
-        yield return new WaitUntil(() => LeaveLesson == null || !LeaveLesson.ActiveSelf);
+        yield return new WaitUntil(() => !OnHold);
         _pendingChange = null;
         ChangeScene(action);
     }
@@ -250,11 +254,19 @@ public abstract class GameManagerBase : Component
         puzzleDecided = true;
         timerOn = false;
         StopPuzzle();
-        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: the list has no entries, so there is no lesson to play; nothing is saved");
+        // a list with entries none of which the lesson could show (lines that cannot be laid out) says so
+        bool unplayable = TotalFor(difficulty_) > 0;
+        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: "
+            + (unplayable ? "no entry drawn for the lesson can be shown" : "the list has no entries") + ", so there is no lesson to play; nothing is saved");
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
-            body.text = GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+        {
+            body.text = unplayable
+                ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
+                : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+        }
+
         EmptyLesson?.SetActive(true);
     }
 
@@ -309,14 +321,47 @@ public abstract class GameManagerBase : Component
         }
         // a decided puzzle goes on to its result: the dialog would offer to drop what is already decided
         if (puzzleDecided) return;
-        lastTime = Time.Now;
+        // from the pause card the time is held already, since the pause began
+        if (PauseCard != null && PauseCard.ActiveSelf) PauseCard.SetActive(false);
+        else lastTime = Time.Now;
         LeaveLesson?.SetActive(true);
         timerOn = false;
+        RefreshCover();
     }
 
     public void ReturnToGame()
     {
         LeaveLesson?.SetActive(false);
+        RefreshCover();
+        ResumeTime();
+    }
+
+    /// <summary>The leave dialog or the pause card is up: the puzzle is covered and its time holds.</summary>
+    public bool OnHold => (LeaveLesson?.ActiveSelf ?? false) || (PauseCard?.ActiveSelf ?? false);
+
+    /// <summary>Pauses a running puzzle behind the pause card, as the leave dialog does, without offering to leave.</summary>
+    public void PausePuzzle()
+    {
+        if (!PuzzleRunning || OnHold || PauseCard == null || (FadeInOut?.ActiveSelf ?? false)) return;
+        lastTime = Time.Now;
+        PauseCard.SetActive(true);
+        timerOn = false;
+        RefreshCover();
+    }
+
+    /// <summary>The pause card's "Resume": back to the puzzle with its time left unchanged.</summary>
+    public void ResumePuzzle()
+    {
+        if (!(PauseCard?.ActiveSelf ?? false)) return;
+        PauseCard.SetActive(false);
+        RefreshCover();
+        ResumeTime();
+    }
+
+    /// <summary>Restarts the time of a puzzle that was held, moving its start later by the time it was held.</summary>
+    private void ResumeTime()
+    {
+        if (OnHold) return;
         if ((action_ == GameAction.StartLesson || action_ == GameAction.OpenGame) && !puzzleDecided && TimerStarted)
         {
             timerOn = true;
@@ -324,12 +369,19 @@ public abstract class GameManagerBase : Component
         }
     }
 
+    /// <summary>Whether P is a letter of the game's own (typed letters play), so that only the Pause key pauses.</summary>
+    protected virtual bool TypesLetters => false;
+
+    /// <summary>What the pause card says, naming the game's pause key.</summary>
+    public string PausedBody => TypesLetters ? GameScenes.PausedBodyTyping : GameScenes.PausedBody;
+
     /// <summary>Whether the puzzle's time began (the options may still be dealt).</summary>
     protected bool TimerStarted = false;
 
     public void LeaveToLevelPicker()
     {
         LeaveLesson?.SetActive(false);
+        RefreshCover();
         StopRoutine(_pendingChange);
         _pendingChange = null;
         timerOn = false;
@@ -367,7 +419,7 @@ public abstract class GameManagerBase : Component
         // set up while the window is away: the puzzle waits behind the leave dialog
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // the leave dialog is open: the time begins when the player goes back to the puzzle
-        if (LeaveLesson != null && LeaveLesson.ActiveSelf) { lastTime = startTime; return; }
+        if (OnHold) { lastTime = startTime; return; }
         timerOn = true;
     }
 
@@ -400,6 +452,31 @@ public abstract class GameManagerBase : Component
         if (gameTimer != null) gameTimer.size = 1;
         zonaDeCelebracion?.SetActive(false);
         UpdateCounterLabel();
+    }
+
+    /// <summary>
+    /// Leaves the current puzzle out of the lesson unplayed (it cannot be shown): it is neither counted nor booked,
+    /// and the next puzzle takes its place, or the pass ends.
+    /// </summary>
+    protected void DropCurrentPuzzle()
+    {
+        var list = repesca ? leftList : lessonList;
+        if (puzzleCounter >= 0 && puzzleCounter < list.Count) list.RemoveAt(puzzleCounter);
+        if (puzzleCounter < list.Count)
+        {
+            InitGame();
+            return;
+        }
+        if (!repesca && leftList.Count > 0)
+        {
+            puzzleCounter = 0;
+            repesca = true;
+            ChangeScene(GameAction.OpenFailedLesson);
+        }
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     /// <summary>The entry of the current puzzle.</summary>
@@ -485,14 +562,20 @@ public abstract class GameManagerBase : Component
             return;
         }
         OnMainPassVictory();
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameVictory);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameVictory);
+        }
         else if (leftList.Count > 0)
         {
             puzzleCounter = 0;
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     protected virtual void OnMainPassVictory() { }
@@ -507,7 +590,10 @@ public abstract class GameManagerBase : Component
         }
         if (puzzleCounter >= 0 && puzzleCounter < lessonList.Count) leftList.Add(lessonList[puzzleCounter]);
         puzzleCounter++;
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameDefeat);
+        }
         else
         {
             puzzleCounter = 0;
@@ -527,12 +613,14 @@ public abstract class GameManagerBase : Component
         // a puzzle set up while the window is away pauses as soon as it is on
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // a full-screen ad is over the game: the puzzle's time holds while it is up
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             if (timerOn) startTime += Time.DeltaTime;
             return;
         }
         if (Input.GetKeyDown(Key.Escape)) OnBackKey();
+        else if (Input.GetKeyDown(Key.Pause) || (!TypesLetters && Input.GetKeyDown(Key.P))) OnPauseKey();
+        else if (Input.GetKeyDown(Key.Enter) && (PauseCard?.ActiveSelf ?? false)) ResumePuzzle();
         if (!timerOn) return;
         if (VocabuloGame.DevMode && Input.GetKeyDown(Key.E)) Win();
         if (gameTimer != null)
@@ -541,7 +629,11 @@ public abstract class GameManagerBase : Component
             timeUsed = gameTimer.size;
             if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
         }
-        else timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        else
+        {
+            timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        }
+
         if (timeUsed <= 0.3f && pocoTiempoSound)
         {
             pocoTiempoSound = false;
@@ -559,10 +651,25 @@ public abstract class GameManagerBase : Component
     {
         if (FadeInOut != null && FadeInOut.ActiveSelf) return;
         if (EmptyLesson != null && EmptyLesson.ActiveSelf) { CloseEmptyLesson(); return; }
+        if (PauseCard != null && PauseCard.ActiveSelf) { ResumePuzzle(); return; }
         if (LeaveLesson != null && LeaveLesson.ActiveSelf) { ReturnToGame(); return; }
         if (Menu != null && Menu.ActiveSelf) { ReturnToMain(); return; }
         if (Game != null && Game.ActiveSelf && !(GameVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)) LoadLevelPicker();
         else if (LessonVictory != null && LessonVictory.ActiveSelf) LoadLevelPicker();
+    }
+
+    protected override void LateUpdate() => RefreshCover();
+
+    /// <summary>Hides the puzzle while its time is held; also run at once where the hold changes, frames or not.</summary>
+    private void RefreshCover()
+    {
+        if (gameCover != null) gameCover.alpha = OnHold ? 0 : 1;
+    }
+
+    private void OnPauseKey()
+    {
+        if (PauseCard != null && PauseCard.ActiveSelf) ResumePuzzle();
+        else PausePuzzle();
     }
 
     /// <summary>Losing the focus during a puzzle opens the leave dialog, which pauses the time.</summary>
@@ -577,7 +684,7 @@ public abstract class GameManagerBase : Component
     /// </summary>
     private void PauseWhileAway()
     {
-        if (PuzzleRunning && !(LeaveLesson?.ActiveSelf ?? false)) LoadLevelPicker();
+        if (PuzzleRunning && !OnHold) LoadLevelPicker();
     }
 
     /// <summary>A puzzle is set up, not decided, and no result screen is over it.</summary>
@@ -657,6 +764,12 @@ public abstract class GameManagerBase : Component
     /// <summary>Entries the finished lesson adds.</summary>
     protected virtual int LessonAdds => lessonList.Count;
 
+    /// <summary>
+    /// Entries the finished lesson played, replays included: when they reach past the total the level is complete
+    /// and its lesson number stays.
+    /// </summary>
+    protected virtual int LessonPlayed => LessonAdds;
+
     /// <summary>The entries booked as played at the end of the lesson.</summary>
     protected virtual List<int> LessonEntries => lessonList;
 
@@ -664,13 +777,14 @@ public abstract class GameManagerBase : Component
     {
         using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
-        int a = LessonAdds, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
+        int a = LessonAdds, played = LessonPlayed, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
         _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
         _lsv?.SetFinalScrollbar(w, t, a);
         BookEntries(LessonEntries, d);
-        w += a;
-        if (w > t) w = t;
-        else l++;
+        bool pastTotal = w + played > t;
+        w = Math.Min(t, w + a);
+        // reaching exactly the total still advances the lesson; a lesson of a complete level does not
+        if (!(pastTotal && w == t)) l++;
         if (l == 2) Report("achievement_first_lesson_completed");
         if (l == 6) Report(Level5Achievement);
         if (l == 11 && d == GameDifficulty.Medium) Report("achievement_intermediate_level_10");

@@ -43,6 +43,7 @@ public static class GameScenes
         manager._lsd = ResultScreens.BuildLessonDefeat(canvas, accent, actions);
         manager.LessonDefeat = manager._lsd.gameObject;
         manager.LeaveLesson = BuildLeaveDialog(canvas, manager, accent);
+        manager.PauseCard = BuildPauseCard(canvas, manager, accent);
         manager.EmptyLesson = BuildEmptyLessonNotice(canvas, manager, accent);
         manager.FadeInOut = BuildFade(canvas, parts);
     }
@@ -106,6 +107,8 @@ public static class GameScenes
     private static void BuildGame(SceneObject canvas, GameSceneParts parts, GameManagerBase manager, Color accent)
     {
         var screen = Ui.Fill(canvas, "Game");
+        // hidden while the leave dialog or the pause card holds the time
+        manager.gameCover = screen.AddComponent<CanvasGroup>();
         screen.SetActive(false);
         var back = Ui.IconButton(screen, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, manager.LoadLevelPicker);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
@@ -154,10 +157,40 @@ public static class GameScenes
         return dialog;
     }
 
+    public const string PausedTitle = "Paused";
+    public const string PausedBody = "The time is paused. Press Resume, P or Escape to go on.";
+    /// <summary>Hangman types P as a letter: its pause key is the Pause key.</summary>
+    public const string PausedBodyTyping = "The time is paused. Press Resume, Pause or Escape to go on.";
+
+    /// <summary>The pause card: the board hidden, the time held, one way back.</summary>
+    private static SceneObject BuildPauseCard(SceneObject canvas, GameManagerBase manager, Color accent)
+    {
+        var pause = Ui.Fill(canvas, "Paused");
+        var dim = Ui.Fill(pause, "Dim");
+        Ui.Image(dim, Theme.Dim, raycast: true);
+        var card = Ui.Panel(pause, "Card", Theme.Card);
+        card.rectTransform.At(0.5f, 0.5f, 0, 0, 900, 560);
+        var title = Ui.Label(card.gameObject, "Title", PausedTitle, Theme.CardTitle, Theme.Text, bold: true);
+        title.rectTransform.TopLeft(40, 60, 820, 90);
+        var body = Ui.Label(card.gameObject, "Body", manager.PausedBody, 42, Theme.TextMuted);
+        body.rectTransform.TopLeft(60, 170, 780, 130);
+        var resume = Ui.Button(card.gameObject, "ResumeButton", "Resume", accent, manager.ResumePuzzle);
+        resume.rectTransform.TopLeft(80, 360, 740, Theme.ButtonHeight);
+        var a = pause.AddComponent<Animator>();
+        a.AddState(new AnimationClip("Show", 0.25f)
+            .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.9f), new Keyframe(0.25f, 1f, Ease.OutBack)), true);
+        pause.SetActive(false);
+        return pause;
+    }
+
     public const string EmptyLessonTitle = "Nothing to play here yet";
     /// <summary>What the notice says of a level of a game.</summary>
     public static string EmptyLessonBody(string game, string level) =>
         $"The {level} list of {game} has no entries, so there is no lesson to play. Nothing was saved.";
+
+    /// <summary>What the notice says when none of the entries drawn for a lesson can be shown.</summary>
+    public static string UnplayableLessonBody(string game, string level) =>
+        $"None of the {level} lines of {game} drawn for this lesson can be shown, so there is no lesson to play. Nothing was saved.";
 
     /// <summary>Told over the level picker when a lesson is drawn from a list with no entries.</summary>
     private static SceneObject BuildEmptyLessonNotice(SceneObject canvas, GameManagerBase manager, Color accent)

@@ -313,7 +313,10 @@ internal static class StarReveal
             else MG_GameManager.Play(m => m.estrella3Clip);
             stars[i].SetActive(true);
         }
-        else stars[i].SetActive(false);
+        else
+        {
+            stars[i].SetActive(false);
+        }
     }
 
     public static AnimationClip PopClip() =>

@@ -286,13 +286,13 @@ public static class ServicesMenu
     private static TextLabel Section(SceneObject root, string name, string text, float y, string? right)
     {
         var l = Ui.Label(root, name, text, 42, Theme.TextOnDark, bold: true, TextAlign.Left);
-        l.rectTransform.TopLeft(Theme.Margin + 8, y, 600, sectionHeight);
+        l.rectTransform.TopLeft(Theme.Margin + 8, y, 600, SectionHeight);
         var r = Ui.Label(l.gameObject, "Count", right ?? "", Theme.Small, Theme.TextOnDarkMuted, align: TextAlign.Right);
-        r.rectTransform.TopLeft(0, 0, 1080 - 2 * Theme.Margin - 16, sectionHeight);
+        r.rectTransform.TopLeft(0, 0, 1080 - 2 * Theme.Margin - 16, SectionHeight);
         return r;
     }
 
-    private const float sectionHeight = 60;
+    private const float SectionHeight = 60;
 
     private static Icons.Kind GameIcon(int game) => game switch
     {

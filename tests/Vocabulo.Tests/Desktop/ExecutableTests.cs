@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vocabulo.TestSupport;
 
 namespace Vocabulo.Tests.Desktop;
 
@@ -21,7 +22,11 @@ public sealed class ExecutableTests : IDisposable
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        else psi.Environment.Remove("DISPLAY");
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -42,6 +47,29 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("frames", output);
         Assert.DoesNotContain("Exception", err);
         Assert.Contains("\"RateSession\": 1", File.ReadAllText(Path.Combine(_data, "preferences.json")));
+    }
+
+    [Fact]
+    public void FontAtlasesAreKeptForTheNextStart_AndABrokenOneIsMadeAgain()
+    {
+        if (!HasXvfb) { Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb"); return; }
+        var cache = Path.Combine(_data, "cache", "fonts");
+        var (code, _, err) = Run(true, "--data-dir", _data, "--frames", "40", "--no-audio", "--size", "540x960");
+        Assert.True(code == 0, err);
+        var fields = Directory.GetFiles(cache, "atlas-*-56f-*.bin").Single(); // the shipped family's distance fields
+        var sized = Directory.GetFiles(cache, "atlas-*-*c-*.bin"); // small text at its own sizes
+        Assert.NotEmpty(sized);
+        var made = File.GetLastWriteTimeUtc(fields);
+        File.WriteAllBytes(sized[0], [1, 2, 3]);
+        var stale = Path.Combine(cache, "atlas-00000000-56f-0000000000000000.bin"); // an earlier build's
+        File.WriteAllBytes(stale, [1, 2, 3]);
+
+        (code, _, err) = Run(true, "--data-dir", _data, "--frames", "40", "--no-audio", "--size", "540x960");
+        Assert.True(code == 0, err);
+        Assert.Equal(made, File.GetLastWriteTimeUtc(fields)); // read back, not rasterised again
+        Assert.True(new FileInfo(sized[0]).Length > 1000, "the broken atlas was not made again");
+        Assert.False(File.Exists(stale), "an earlier build's atlas was left behind");
+        Assert.DoesNotContain("Exception", err);
     }
 
     [Theory]

@@ -71,6 +71,8 @@ public sealed class WindowTests : IDisposable
         timer.Add(40, 0); // a second after the switch: a steady frame again
         timer.BeginSwitch("MainMenu -> DE_Game");
         timer.Add(3, 0);
+        timer.SceneShown("MainMenu", 0.45);
+        timer.SceneShown("MainMenu", 9); // back on the menu later: the first time counts
         var stats = timer.Stats(0.2);
         Assert.Equal([new SwitchStats("Loader -> MainMenu", 12), new SwitchStats("MainMenu -> DE_Game", 3)], stats.Switches);
         Assert.Contains("Loader -> MainMenu 12.00 ms, MainMenu -> DE_Game 3.00 ms", stats.ToString());
@@ -80,6 +82,7 @@ public sealed class WindowTests : IDisposable
         var last = doc.RootElement.GetProperty("switches")[1];
         Assert.Equal("MainMenu -> DE_Game", last.GetProperty("name").GetString());
         Assert.Equal(3, last.GetProperty("worstWorkMs").GetDouble());
+        Assert.Equal(0.45, doc.RootElement.GetProperty("scenesShownSeconds").GetProperty("MainMenu").GetDouble());
     }
 
     [Theory]
@@ -93,7 +96,10 @@ public sealed class WindowTests : IDisposable
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Vocabulo.dll"),
                      "--data-dir", _data, "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--no-audio" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var (code, err) = RunToEnd(psi);
         Assert.True(code == 0, err);

@@ -52,7 +52,7 @@ public sealed partial class SoakRunner : IDisposable
         .Select(t => (ISoakBoard)Activator.CreateInstance(t)!)
         .ToList();
 
-    private readonly List<ISoakBoard> Boards = FindBoards();
+    private readonly List<ISoakBoard> _boards = FindBoards();
 
     private readonly int _seed;
     private readonly Random _rng;
@@ -185,7 +185,7 @@ public sealed partial class SoakRunner : IDisposable
         if (roll < 200) { Note("long wait"); Wait(longWait: true); return; }
         if (onPuzzle && roll < 600)
         {
-            var boards = Boards.Where(b => b.Game == CurrentGame()).ToList();
+            var boards = _boards.Where(b => b.Game == CurrentGame()).ToList();
             if (boards.Count > 0)
             {
                 var board = boards[_rng.Next(boards.Count)];
@@ -408,11 +408,12 @@ public sealed partial class SoakRunner : IDisposable
         if (m.timerOn && _host.Runtime.Paused) Fail("the puzzle time runs while the window is away");
         if (m.timerOn)
         {
-            string? behind = Active(m.LeaveLesson) ? "the leave dialog" : Active(m.GameVictory) ? "the puzzle result"
+            string? behind = Active(m.LeaveLesson) ? "the leave dialog" : Active(m.PauseCard) ? "the pause card" : Active(m.GameVictory) ? "the puzzle result"
                 : Active(m.LessonVictory) ? "the lesson result" : Active(m.LessonDefeat) ? "the failed-lesson screen"
                 : Active(m.EmptyLesson) ? "the empty-lesson notice" : null;
             if (behind != null) Fail($"the puzzle timer runs behind {behind}");
         }
+        if (m.OnHold && m.gameCover is { alpha: > 0 }) Fail("the puzzle shows while its time is held");
         bool empty = Active(m.EmptyLesson);
         if (empty && !_emptyShown) _emptyLessons++;
         _emptyShown = empty;
@@ -434,12 +435,16 @@ public sealed partial class SoakRunner : IDisposable
         CheckLevelPicker();
         var game = CurrentGame();
         if (game != null && _host.Find("Canvas/Game") is { ActiveSelf: true })
-            foreach (var b in Boards)
+        {
+            foreach (var b in _boards)
+            {
                 if (b.Game == game)
                 {
                     try { b.CheckInvariants(_host); }
                     catch (Exception e) when (e is not SoakFailure) { Fail($"{b.GetType().Name}: {e.Message}", e); }
                 }
+            }
+        }
     }
 
     private void CheckLog()
@@ -493,8 +498,10 @@ public sealed partial class SoakRunner : IDisposable
         var m = GameManagerBase.Current;
         var game = CurrentGame();
         if (m != null && game != null && !_totals.ContainsKey((game.Value, GameDifficulty.Hard)))
+        {
             foreach (var d in GameDifficultyNames.All)
                 _totals.TryAdd((game.Value, d), m.Total(d));
+        }
     }
 
     private void CheckProgress()

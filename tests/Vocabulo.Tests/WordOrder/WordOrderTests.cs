@@ -323,16 +323,56 @@ public class WordOrderTests
         var error = Assert.Single(host.Log, l => l.StartsWith("WO/Easy.txt:1: ")); // named as the content check names it
         Assert.Contains(reason, error);
         Assert.EndsWith("; sentence passed over", error);
-        Assert.Equal(2, host.Preferences.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
+        // only the line played is booked
+        Assert.Equal(1, host.Preferences.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
+        Assert.Equal(0, host.Preferences.GetInt("PP_WO_UsedWordEasy0", 0));
+        Assert.Equal(1, host.Preferences.GetInt("PP_WO_UsedWordEasy1", 0));
     }
 
     [Fact]
-    public void ALessonOfOnlyBadLines_EndsInTheLessonResult_WithoutAPuzzle()
+    public void ALessonOfOnlyBadLines_PlaysNothing_BooksNothing_AndSaysSo()
     {
         using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = " \t \n" + new string('y', 50) });
         host.Click(host.Get("Canvas/Menu/Level" + GameDifficultyNames.All[0]));
-        Assert.Equal("LessonVictory", AppHost.WaitResult(host));
+        host.RunUntil(() => host.Find("Canvas/EmptyLesson") is { ActiveSelf: true }, 5, "the notice");
         Assert.Equal(["WO/Easy.txt:1:", "WO/Easy.txt:2:"], host.Log.Where(l => l.EndsWith("passed over")).Select(l => l[..14]).Order());
+        Assert.Contains(GameScenes.UnplayableLessonBody("Word order", "Elementary"), AppHost.TextsUnder(host, "Canvas/EmptyLesson"));
+        Assert.Equal(0, host.Preferences.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
+        Assert.Equal(1, host.Preferences.GetInt("WO_EasyProgress", 1));
+    }
+
+    [Fact]
+    public void WhenOnlyLinesThatCannotBeShownAreLeftUnplayed_TheLessonReplaysPlayedLines()
+    {
+        var prefs = new Dictionary<string, int> { ["PP_WO_UsedWordEasy1"] = 1, ["WOSubject_EasyProgress"] = 1 };
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = new string('x', 40) + "\nWe play." }, prefs: prefs);
+        StartLevel(host, 0);
+        Assert.Equal(["We", "play."], Manager.sentenceToOrder);
+        Assert.Equal("1 / 1", Text(host, "Canvas/Game/CounterPill/Counter"));
+    }
+
+    [Fact]
+    public void ALineThatCannotBeLaidOut_InTheMiddleOfALesson_IsNeitherCountedNorBooked()
+    {
+        var good = Enumerable.Range(1, 8).Select(i => "We play game " + i + ".").ToList();
+        string bad = string.Join(" ", Enumerable.Repeat("word", 60));
+        using var host = Open(new Dictionary<string, string> { ["WO/Easy"] = string.Join("\n", good.Take(4).Append(bad).Concat(good.Skip(4))) });
+        StartLevel(host, 0);
+        var m = Manager;
+        Assert.Equal(8, m.indexSentencesToUse.Count);
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal($"{i + 1} / 8", Text(host, "Canvas/Game/CounterPill/Counter"));
+            Solve(host);
+            string screen = AppHost.WaitResult(host);
+            if (i == 7) { Assert.Equal("LessonVictory", screen); break; }
+            Assert.Equal($"{i + 1}/8", Text(host, "Canvas/GameVictory/Card/Info/lessonProgress"));
+            Continue(host);
+        }
+        Assert.Single(host.Log, l => l.StartsWith("WO/Easy.txt:5: ") && l.EndsWith("; sentence passed over"));
+        Assert.Equal(8, host.Preferences.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
+        Assert.Equal(0, host.Preferences.GetInt("PP_WO_UsedWordEasy4", 0));
+        Assert.Equal(2, host.Preferences.GetInt("WO_EasyProgress", 1));
     }
 }
 
@@ -354,9 +394,18 @@ public class WordOrderRandomPlayTests
             var cont = host.FindByText("Continue");
             if (cont != null && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true } && host.Runtime.Events.Raycast(cont.Parent!.RectTransform.WorldCenter) is { } hit
                 && (hit == cont.Parent || hit.Parent == cont.Parent))
+            {
                 host.Click(cont.Parent!);
-            else if (board.Act(host, rng)) taps++;
-            else host.Step(6);
+            }
+            else if (board.Act(host, rng))
+            {
+                taps++;
+            }
+            else
+            {
+                host.Step(6);
+            }
+
             board.CheckInvariants(host);
         }
         Assert.True(host.Find("Canvas/LessonVictory") is { ActiveSelf: true }, "the lesson did not end");

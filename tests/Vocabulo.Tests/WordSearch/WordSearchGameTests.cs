@@ -55,7 +55,10 @@ public class WordSearchGameTests
                 host.Click("Continue");
                 WaitGrid(host);
             }
-            else Assert.Equal("LessonVictory", shown);
+            else
+            {
+                Assert.Equal("LessonVictory", shown);
+            }
         }
 
         var booked = Ws.usedWords.Distinct().ToList();
@@ -70,6 +73,52 @@ public class WordSearchGameTests
         host.Click("Main menu");
         AppHost.WaitMainMenu(host);
         Assert.Equal(placedInLesson + "/" + total, host.Get(AppHost.CardPath(MG_GameManager.SceneState.WS) + "/Score").GetComponent<TextLabel>()!.text);
+    }
+
+    /// <summary>Plays the three grids of a lesson with the free clue and waits for the lesson result.</summary>
+    private static void PlayLesson(HeadlessHost host)
+    {
+        for (int puzzle = 0; puzzle < 3; puzzle++)
+        {
+            SolveAll();
+            string shown = AppHost.WaitResult(host);
+            if (puzzle == 2) { Assert.Equal("LessonVictory", shown); return; }
+            host.Click("Continue");
+            WaitGrid(host);
+        }
+    }
+
+    private const string TwoSubjects = "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Animals\nLION\nBEAR\nWOLF\nDEER\n#Food\nRICE\nBEAN\nMILK\nCORN\n#End\n";
+    private const string ThreeSubjects = "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#Animals\nLION\nBEAR\n#Food\nRICE\nMILK\n#Tools\nRAKE\nHOSE\n#End\n";
+
+    [Theory]
+    [InlineData("a complete level", TwoSubjects, new int[0], 42, 8, 42)]
+    [InlineData("two unplayed words, placed in all three grids", TwoSubjects, new[] { 6, 7 }, 5, 8, 5)]
+    [InlineData("a lesson that reaches the total exactly", ThreeSubjects, new[] { 0, 1, 2, 3, 4, 5 }, 1, 6, 2)]
+    public void TheLessonNumber_StaysOnceTheLevelIsComplete_AndTheWordsCounterFollowsTheFlags(
+        string what, string list, int[] unplayed, int lessonBefore, int wordsAfter, int lessonAfter)
+    {
+        int total = list.Split('\n').Count(l => l.Length > 0 && !l.StartsWith('#')) - 2;
+        var prefs = AppHost.PlayedAllBut("PP_WS_UsedWordEasy", total, unplayed);
+        prefs["WS_LessonEasyProgress"] = lessonBefore;
+        prefs["WS_WordsEasyProgress"] = total - unplayed.Length;
+        var res = AppHost.ResourcesWith(new Dictionary<string, string> { ["WS/Easy/EN"] = list });
+        try
+        {
+            using var host = Open(prefs: prefs, resources: res);
+            StartLevel(host, 0);
+            PlayLesson(host);
+            if (unplayed.Length == 2) Assert.All(unplayed, i => Assert.Equal(3, Ws.usedWords.Count(u => u == i)));
+
+            Assert.True(Enumerable.Range(0, total).All(i => host.Preferences.GetInt("PP_WS_UsedWordEasy" + i) == 1), what);
+            Assert.Equal(wordsAfter, host.Preferences.GetInt("WS_WordsEasyProgress"));
+            Assert.Equal(lessonAfter, host.Preferences.GetInt("WS_LessonEasyProgress"));
+            host.Click("Levels");
+            host.RunUntil(() => host.Get("Canvas/Menu").ActiveSelf && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true }, 5, "the level picker");
+            Assert.Equal(lessonAfter.ToString(), host.Get("Canvas/Menu/LevelEasy/LessonBadge/LessonNumber").GetComponent<TextLabel>()!.text);
+            Assert.Equal(wordsAfter + " / " + total, host.Get("Canvas/Menu/LevelEasy/Total").GetComponent<TextLabel>()!.text);
+        }
+        finally { AppHost.DeleteFolder(res); }
     }
 
     [Fact]
@@ -120,7 +169,7 @@ public class WordSearchGameTests
         // the next accepted line takes the first colour
         DragWord(host, word);
         var entry = Entries().First(e => EntryText(e) == word.word_.word_);
-        Assert.Equal(colours[0].WithAlpha(1), entry.GetChild(0).GetComponent<TextLabel>()!.color);
+        Assert.Equal(WS_Scene.FoundText(colours[0]), entry.GetChild(0).GetComponent<TextLabel>()!.color);
         Assert.Equal(1, ws.lineColorIndex_);
     }
 
@@ -204,6 +253,32 @@ public class WordSearchGameTests
         int solved = Ws.SolvedWords_;
         Ws.UseClue();
         Assert.Equal(solved, Ws.SolvedWords_);
+    }
+
+    [Theory]
+    [InlineData("the free clue")]
+    [InlineData("the rewarded clue")]
+    [InlineData("a press on a tile")]
+    public void EachAction_ClicksOnce(string action)
+    {
+        using var host = Open(seed: 5);
+        StartLevel(host, 0);
+        var m = MG_GameManager.Instance!;
+        var clicks = new[] { m.clickOpcionClip, m.clickInterfazClip, m.clickJuegoClip };
+        var before = AudioManager.Instance!.fxSources_.ToHashSet();
+        switch (action)
+        {
+            case "the free clue": host.Click("Solve a word"); break;
+            case "the rewarded clue": host.Click("First letter"); break;
+            default:
+                var cells = Cells(Ws.WSG!.wordList_[0]);
+                host.Backend.Pointer = Centre(Tile(cells[0].row_, cells[0].col_));
+                host.Backend.PointerDown = true;
+                host.Step();
+                break;
+        }
+        host.Step();
+        Assert.Equal(1, AudioManager.Instance!.fxSources_.Count(s => !before.Contains(s) && clicks.Contains(s.clip)));
     }
 
     [Fact]

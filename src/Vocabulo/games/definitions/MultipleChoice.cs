@@ -97,7 +97,10 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
         {
             var child = zone.GetChild(k);
             if (k < n) { child.SetActive(false); child.SetActive(true); }
-            else child.SetActive(false);
+            else
+            {
+                child.SetActive(false);
+            }
         }
         yield return null;
         for (int k = 0; k < zone.ChildCount; k++)
@@ -141,7 +144,10 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
         {
             foreach (var b in inUse)
             {
-                if (b.st == answer) b.ShowRight();
+                if (b.st == answer)
+                {
+                    b.ShowRight();
+                }
                 else if (b.st != st) { OnOtherWrong(b); b.ShowWrongAndDisappear(); }
             }
             Lose();

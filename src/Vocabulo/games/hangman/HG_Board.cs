@@ -127,18 +127,22 @@ public static class HG_Board
         key.letterText.rectTransform.Fill();
         key.letterText.wrap = false;
 
-        SceneObject Overlay(string name, Color fill)
+        SceneObject Overlay(string name, Color fill, Icons.Kind mark)
         {
             var o = Ui.Fill(root, name);
             Ui.Image(o, fill, ImageShape.RoundedRect, Theme.ChipRadius);
             var t = Ui.Label(o, "Text", "", 56, Theme.TextOnDark, bold: true);
             t.rectTransform.Fill();
             t.wrap = false;
+            // right and wrong do not rest on the colour alone: a check or a cross in the key's corner
+            var m = Ui.Node(o, "Mark");
+            m.RectTransform.At(1, 0, -26, 26, 32, 32);
+            Icons.Add(m, mark, Theme.TextOnDark);
             o.SetActive(false);
             return o;
         }
-        key.correctText = Overlay("correctText", Theme.Right);
-        key.wrongText = Overlay("wrongText", Theme.Wrong);
+        key.correctText = Overlay("correctText", Theme.Right, Icons.Kind.Check);
+        key.wrongText = Overlay("wrongText", Theme.Wrong, Icons.Kind.Cross);
 
         var b = root.AddComponent<Button>();
         b.targetGraphic = baseImg;

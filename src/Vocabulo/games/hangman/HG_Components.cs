@@ -36,6 +36,12 @@ public sealed class HG_LetterButton : Component
             if (t != null) t.fontSize = size;
     }
 
+    public void SetFont(Font font)
+    {
+        foreach (var t in new[] { letterText, correctText?.GetComponentInChildren<TextLabel>(), wrongText?.GetComponentInChildren<TextLabel>() })
+            if (t != null) t.font = font;
+    }
+
     /// <summary>The key's button: judges its letter once per puzzle.</summary>
     public void LetterClicked()
     {
@@ -99,6 +105,11 @@ public sealed class HG_LetterToGuess : Component
     public void FitLabel(float width, float height)
     {
         if (label != null) label.fontSize = MathF.Round(MathF.Min(76, MathF.Min(width * 0.8f, height * 0.62f)));
+    }
+
+    public void SetFont(Font font)
+    {
+        if (label != null) label.font = font;
     }
 
     public void Reveal() => Reveal(false);

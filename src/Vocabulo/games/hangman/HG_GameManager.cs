@@ -52,6 +52,7 @@ public sealed class HG_GameManager : WordListGameManager
     protected override string ScoreKey => GamePlayerPrefes.PP_HG_Score;
     protected override string[] ProgressKeys => ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"];
     protected override string? LeaderboardSetting => "leaderboard_hangman";
+    protected override bool TypesLetters => true;
     protected override string Level5Achievement => "achievement_hangman_level_5";
 
     protected override List<int> DrawLesson() => currentDictionary_?.Get9RandomWords() ?? new List<int>();
@@ -75,12 +76,23 @@ public sealed class HG_GameManager : WordListGameManager
 
     // ---- the keyboard, built once from the Easy list's alphabet
 
+    /// <summary>The device font, once found: the keys and the word's letters are drawn with it.</summary>
+    public Font? gameFont;
+
     protected override void OnSceneStart()
     {
         base.OnSceneStart();
         if (_wordLoader != null)
             currentDictionary_ = DictionaryLoader.ChooseDictionary(_wordLoader.dictionariesEasy_, language_, currentDictionary_);
         BuildKeyboard();
+        LoadFontFromOs.WhenFound(ApplyFont);
+    }
+
+    private void ApplyFont(Font font)
+    {
+        gameFont = font;
+        foreach (var key in keys) key.SetFont(font);
+        foreach (var slot in _slots) slot.SetFont(font);
     }
 
     private void BuildKeyboard()
@@ -173,6 +185,7 @@ public sealed class HG_GameManager : WordListGameManager
             var slot = o.GetComponent<HG_LetterToGuess>()!;
             slot.Initialize(word[i]);
             slot.FitLabel(w, h);
+            if (gameFont != null) slot.SetFont(gameFont);
             _slots.Add(slot);
         }
     }
@@ -191,8 +204,10 @@ public sealed class HG_GameManager : WordListGameManager
                 _ => null,
             };
             if (given is { } c)
+            {
                 foreach (var k in keys)
                     if (k.letter.Length > 0 && k.letter[0] == c) k.LetterClicked();
+            }
         }
         yield return null;
     }
@@ -325,7 +340,7 @@ public sealed class HG_GameManager : WordListGameManager
 
     /// <summary>Typing plays only on a running puzzle with no dialog, result screen or fade over it.</summary>
     public bool AcceptsTyping =>
-        AcceptsPresses && (Game?.ActiveSelf ?? false) && !(FadeInOut?.ActiveSelf ?? false) && !(LeaveLesson?.ActiveSelf ?? false)
+        AcceptsPresses && (Game?.ActiveSelf ?? false) && !(FadeInOut?.ActiveSelf ?? false) && !OnHold
         && !(GameVictory?.ActiveSelf ?? false) && !(LessonVictory?.ActiveSelf ?? false) && !(LessonDefeat?.ActiveSelf ?? false)
         && !(zonaDeCelebracion?.ActiveSelf ?? false);
 

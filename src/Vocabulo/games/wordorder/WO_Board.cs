@@ -277,11 +277,13 @@ public sealed class WO_BoardLook : Component
         {
             var row = m.ButtonRow(b);
             for (int c = 0; c < row.ChildCount; c++)
+            {
                 if (row.GetChild(c).GetComponent<WO_WordButtonScript>() is { Placed: false } button && button.image?.gameObject.GetComponent<CanvasGroup>() is { } g)
                 {
                     if (button._anim != null) button._anim.enabled = false;
                     g.alpha = 0.3f;
                 }
+            }
         }
     }
 

@@ -87,6 +87,46 @@ public sealed class WO_GameManager : SentenceLessonManager
         Clear(zonaPalabras);
     }
 
+    /// <summary>
+    /// The lesson's lines that can be laid out: a line that cannot is logged and left out before the first puzzle,
+    /// so the counter counts only what is shown and the line is not booked.
+    /// </summary>
+    protected override List<int> DrawLesson()
+    {
+        var lines = Lines(difficulty_);
+        var dropped = new HashSet<int>();
+        var drawn = Showable(base.DrawLesson(), lines, dropped);
+        // the unplayed lines left cannot be shown (they are never booked): the lesson replays lines played before
+        if (drawn.Count == 0 && lines.Count > 0)
+            drawn = Showable(LessonDraw.Draw(new List<int>(), lines.Count, SentenceLoader.LessonSize), lines, dropped);
+        return drawn;
+    }
+
+    /// <summary>The drawn lines that can be shown; each line left out is logged once a draw.</summary>
+    private List<int> Showable(List<int> drawn, IReadOnlyList<string> lines, HashSet<int> dropped)
+    {
+        drawn.RemoveAll(e =>
+        {
+            var problems = LayoutProblems(e >= 0 && e < lines.Count ? lines[e] : "");
+            if (problems.Count == 0) return false;
+            if (dropped.Add(e)) Log.Error($"{Loader?.Where(difficulty_, e) ?? "sentences"}: {string.Join("; ", problems)}; sentence passed over");
+            return true;
+        });
+        return drawn;
+    }
+
+    /// <summary>Why a line cannot be laid out on the board's rows; empty when it can.</summary>
+    private List<string> LayoutProblems(string line)
+    {
+        var words = WordOrderLayout.Words(line);
+        float rowWidth = SentenceRowCount > 0 ? SentenceRow(1).RectTransform.Width : WordOrderLayout.RowWidth;
+        var problems = WordOrderLayout.Problems(words.Select(w => ChipWidthOf(w)).ToList(), rowWidth, SentenceRowCount, ButtonRowCount);
+        if (Array.TrueForAll(words, w => w.Length == 0)) problems.Insert(0, "no word to tap: the line is only white space");
+        return problems;
+    }
+
+    private float ChipWidthOf(string word) => spacing + mult * word.Length;
+
     public override void InitGame()
     {
         ResetPuzzle();
@@ -213,14 +253,7 @@ public sealed class WO_GameManager : SentenceLessonManager
         SettingUp = false;
         Clear(zonaPalabras);
         Clear(zonaButtonsPalabras);
-        var list = repesca ? leftList : lessonList;
-        if (puzzleCounter + 1 < list.Count)
-        {
-            puzzleCounter++;
-            InitGame();
-            return;
-        }
-        LoadVictory();
+        DropCurrentPuzzle();
     }
 
     private static WO_WordScript Chip(Template template, SceneObject parent) =>

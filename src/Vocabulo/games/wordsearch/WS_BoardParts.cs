@@ -55,6 +55,7 @@ public sealed class WordSearchLetter : Component, IPointerDownHandler, IPointerE
         row_ = row;
         col_ = col;
         SetLetter(letter);
+        if (font != null) SetFont(font);
     }
 
     /// <summary>Shows the letter as the alphabet writes it, or without its accent when the alphabet lacks it.</summary>

@@ -27,9 +27,13 @@ public sealed class WS_GameManager : WordListGameManager
     public int wordAmount_;
     public int SolvedWords_;
     public WordDirections wordDirections_;
+    /// <summary>
+    /// Line colours that stay apart for red-green colour blindness as well (orange, sky blue, vermilion, wine, rose,
+    /// indigo); the tiles' veil keeps the letters readable over any of them.
+    /// </summary>
     public Color[] lineColor =
     [
-        Color.Hex("#2D9CDB"), Color.Hex("#9B51E0"), Color.Hex("#E84393"), Color.Hex("#F2994A"), Color.Hex("#EB5757"), Color.Hex("#16A085"),
+        Color.Hex("#E69F00"), Color.Hex("#56B4E9"), Color.Hex("#D55E00"), Color.Hex("#882255"), Color.Hex("#CC6677"), Color.Hex("#332288"),
     ];
     public int lineColorIndex_;
     public bool dragging;
@@ -48,8 +52,8 @@ public sealed class WS_GameManager : WordListGameManager
     /// <summary>The line above the word list: the subject and the words found.</summary>
     public TextLabel? subjectLabel;
 
-    /// <summary>Alpha of a selection line over the letters.</summary>
-    public const float LineAlpha = 0.42f;
+    /// <summary>Alpha of a selection line; lines lie under the tiles' veil, so the letters stay on top.</summary>
+    public const float LineAlpha = 0.7f;
 
     private string _subjectName = "";
     private bool _listShown;
@@ -67,6 +71,8 @@ public sealed class WS_GameManager : WordListGameManager
     /// <summary>The lesson's words not played before: a grid that replays played words (a subject with none left) adds nothing for them.</summary>
     protected override int LessonAdds =>
         currentDictionary_ is { } d ? usedWords.Distinct().Count(d.unusedWordIndexes_.Contains) : numberOfWordsSolved;
+    /// <summary>The words of the lesson's three grids, a word placed in two grids counted twice.</summary>
+    protected override int LessonPlayed => numberOfWordsSolved;
     protected override List<int> LessonEntries => usedWords;
     protected override int ResultCounter => numberOfGamesSolved;
     protected override int ResultTotal(List<int> current) => numberOfGames;
@@ -92,7 +98,12 @@ public sealed class WS_GameManager : WordListGameManager
     protected override void OnSceneStart()
     {
         FitWordsPanel();
-        if (LoadFontFromOs.IsFontFound) gameFont = LoadFontFromOs.SelectedFont;
+        // the font list may answer after the scene started: the tiles on the grid take the font then
+        LoadFontFromOs.WhenFound(f =>
+        {
+            gameFont = f;
+            foreach (var tile in letters_) tile?.SetFont(f);
+        });
         difficulty_ = GameDifficulty.Easy;
         base.OnSceneStart();
     }
@@ -159,12 +170,16 @@ public sealed class WS_GameManager : WordListGameManager
         wordsToGuess.Clear();
         foreach (var placed in WSG!.wordList_) wordsToGuess.Add(placed.word_.word_);
         foreach (int index in indexWordsToGuess)
+        {
             foreach (var placed in WSG.wordList_)
+            {
                 if (placed.word_.word_ == dict.wordList_[index].word_)
                 {
                     usedWords.Add(index);
                     Log.Debug(placed.word_.word_);
                 }
+            }
+        }
 
         FillWordList();
         FillPanel();
@@ -310,6 +325,7 @@ public sealed class WS_GameManager : WordListGameManager
         if (gamePanel2 == null || letterTemplate == null || WSG == null) return;
         float font = n == 10 ? 53 : 70;
         for (int r = 0; r < WSG.GRID_SIZE; r++)
+        {
             for (int c = 0; c < WSG.GRID_SIZE; c++)
             {
                 var cell = WSG.panel_[r, c];
@@ -318,6 +334,7 @@ public sealed class WS_GameManager : WordListGameManager
                 letters_[cell.row_, cell.col_] = tile;
                 if (tile.textComponent_ != null) tile.textComponent_.fontSize = font;
             }
+        }
         // place the tiles now: a press in the first frame finds them at their cells
         if (gamePanel2.GetComponent<GridLayout>() is { } g) WS_Scene.Arrange(g);
         // lay the letters out now rather than one tile a frame as the cascade shows them
@@ -353,7 +370,11 @@ public sealed class WS_GameManager : WordListGameManager
 
     private float CapSize => difficulty_ == GameDifficulty.Hard ? 50 : 95;
 
-    public void PressLetter(int row, int col)
+    /// <summary>A player's press on a tile: a line starts there, with the press's click.</summary>
+    public void PressLetter(int row, int col) => StartLine(row, col, clue: false);
+
+    /// <summary>Starts a line on a tile; the free clue's line makes no click of its own (its button clicked already).</summary>
+    private void StartLine(int row, int col, bool clue)
     {
         if (rateAnimationActive_ || dragging) return;
         var tile = TileAt(row, col);
@@ -374,7 +395,7 @@ public sealed class WS_GameManager : WordListGameManager
         line.end_!.RectTransform.At(0.5f, 0.5f, 0, 0, cap, cap);
         line.line_!.RectTransform.At(0.5f, 0.5f, 0, 0, cap, cap);
         dragging = true;
-        MG_GameManager.Play(m => m.clickOpcionClip);
+        if (!clue) MG_GameManager.Play(m => m.clickOpcionClip);
     }
 
     public bool IsCorrectLine(int row, int col)
@@ -536,11 +557,14 @@ public sealed class WS_GameManager : WordListGameManager
         yield return null;
         StartTimer();
         if (gamePanel2 != null)
+        {
             for (int i = 0; i < gamePanel2.ChildCount; i++)
             {
                 gamePanel2.GetChild(i).GetComponent<Animator>()?.SetTrigger("Appear");
                 yield return null;
             }
+        }
+
         timerOn = false;
         if (wordsPanel != null)
             for (int i = 0; i < wordsPanel.ChildCount; i++) wordsPanel.GetChild(i).GetComponent<Animator>()?.SetTrigger("Appear");
@@ -642,7 +666,7 @@ public sealed class WS_GameManager : WordListGameManager
         {
             if (placed.word_.word_ != word) continue;
             bool ownPress = !dragging;
-            PressLetter(placed.startSquare_.row_, placed.startSquare_.col_);
+            StartLine(placed.startSquare_.row_, placed.startSquare_.col_, clue: true);
             var at = placed.startSquare_;
             for (int k = 0; k < word.Length - 1; k++) at = WordSearchGenerator.ShiftPoint(at, placed.direction_, WSG.GRID_SIZE);
             Drag(at.row_, at.col_, true);

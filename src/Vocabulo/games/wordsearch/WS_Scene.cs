@@ -14,11 +14,23 @@ public static class WS_Scene
     public static readonly Color TileColor = Color.Hex("#EEF1F8");
     public static readonly Color TileText = Theme.Text;
 
+    /// <summary>
+    /// Alpha of a tile's face. The lines are drawn under the faces, and a face this opaque keeps its letter at 4.5:1 or
+    /// more over whatever the lines under it add up to, black included: however many lines cross, the letters stay readable.
+    /// </summary>
+    public const float TileVeil = 0.62f;
+    public static readonly Color TileFace = TileColor.WithAlpha(TileVeil);
+
     public static void BuildBoard(SceneObject screen, WS_GameManager m, Color accent)
     {
         var card = Ui.Panel(screen, "zonaDePanelesLetras", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, CardTop, CardSize, CardSize);
         m.zonaDePanelesLetras = card.gameObject;
+
+        // the lines first: they are drawn under the tiles' faces and letters
+        var lines = Ui.Node(card.gameObject, "linesPanel");
+        lines.RectTransform.Fill(GridInset, GridInset, GridInset, GridInset);
+        m.linesPanel = lines;
 
         var grid = Ui.Node(card.gameObject, "gamePanel2");
         grid.RectTransform.Fill(GridInset, GridInset, GridInset, GridInset);
@@ -26,10 +38,6 @@ public static class WS_Scene
         layout.columnCount = 8;
         layout.cellSize = new Vector2(110, 110);
         m.gamePanel2 = grid;
-
-        var lines = Ui.Node(card.gameObject, "linesPanel");
-        lines.RectTransform.Fill(GridInset, GridInset, GridInset, GridInset);
-        m.linesPanel = lines;
 
         var words = Ui.Node(screen, "zonaDePanelesPalabras");
         words.RectTransform.TopLeft(Theme.Margin, WordsTop, CardSize, WordsHeight);
@@ -106,7 +114,7 @@ public static class WS_Scene
         root.AddComponent<CanvasGroup>();
         var face = Ui.Fill(root, "Text");
         face.RectTransform.Fill(5, 5, 5, 5);
-        Ui.Image(face, TileColor, ImageShape.RoundedRect, Theme.ChipRadius - 2);
+        Ui.Image(face, TileFace, ImageShape.RoundedRect, Theme.ChipRadius - 2);
         var label = face.AddComponent<TextLabel>();
         label.fontSize = 70;
         label.bold = true;
@@ -124,11 +132,11 @@ public static class WS_Scene
         a.AddState(new AnimationClip("Win", 1f)
             .Key(AnimProperty.Alpha, new Keyframe(0, 1), new Keyframe(0.35f, 1), new Keyframe(1f, 0))
             .Event(0, root.GetComponent<WordSearchLetter>()!.StartWinAnimation));
-        var warn = Theme.Warning;
+        var warn = Theme.Warning.WithAlpha(TileVeil);
         a.AddState(new AnimationClip("Clue", 1.5f)
             .Key(AnimProperty.Alpha, new Keyframe(0, 1))
-            .KeyColor("Text", new ColorKey(0, TileColor), new ColorKey(0.2f, warn), new ColorKey(0.5f, TileColor), new ColorKey(0.7f, warn),
-                new ColorKey(1f, TileColor), new ColorKey(1.2f, warn), new ColorKey(1.5f, TileColor))
+            .KeyColor("Text", new ColorKey(0, TileFace), new ColorKey(0.2f, warn), new ColorKey(0.5f, TileFace), new ColorKey(0.7f, warn),
+                new ColorKey(1f, TileFace), new ColorKey(1.2f, warn), new ColorKey(1.5f, TileFace))
             .Key("Text", AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(0.2f, 1.18f), new Keyframe(0.5f, 1f), new Keyframe(0.7f, 1.18f),
                 new Keyframe(1f, 1f), new Keyframe(1.2f, 1.18f), new Keyframe(1.5f, 1f)));
         a.AddTransition(null, "Appear", "Appear");
@@ -153,6 +161,12 @@ public static class WS_Scene
         mark.RectTransform.At(0.5f, 0.5f, 0, 0, 200, 8);
         Ui.Image(mark, Theme.Text, ImageShape.RoundedRect, -1);
         mark.SetActive(false);
+        // found words carry a check mark besides their colour and the stroke through them
+        var check = Ui.Node(root, "Check");
+        check.RectTransform.At(1, 0, -8, 8, 44, 44);
+        Ui.Image(check, Theme.Text, ImageShape.Circle);
+        Icons.Add(Ui.Fill(check, "Mark"), Icons.Kind.Check, Theme.TextOnDark);
+        check.SetActive(false);
         var c = root.AddComponent<WordAnimatorController>();
         var a = root.AddComponent<Animator>();
         a.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)).Event(0, c.ChangeColorAlpha0), true);
@@ -215,9 +229,25 @@ public static class WS_Scene
         if (line.line_?.GetComponent<Image>() is { } seg) seg.color = seg.color.WithAlpha(WS_GameManager.LineAlpha + 0.08f);
     }
 
+    /// <summary>The chip of a found word, tinted with its line's colour.</summary>
+    public static Color FoundChip(Color colour) => Theme.Card.Lerp(colour.WithAlpha(1), 0.14f);
+
+    /// <summary>The text of a found word: its line's colour, darkened towards the text colour until it reads at 4.5:1 on its chip.</summary>
+    public static Color FoundText(Color colour)
+    {
+        var chip = FoundChip(colour);
+        var c = colour.WithAlpha(1);
+        for (int step = 1; step <= 10 && WS_Colours.Contrast(c, chip) < 4.5f; step++) c = colour.WithAlpha(1).Lerp(Theme.Text, step / 10f);
+        return c;
+    }
+
     public static void EntryFound(SceneObject entry, Color colour)
     {
-        if (entry.GetChild(0).GetComponent<Image>() is { } chip) chip.color = Theme.Card.Lerp(colour, 0.14f);
+        if (entry.GetChild(0).GetComponent<Image>() is { } chip) chip.color = FoundChip(colour);
+        var text = FoundText(colour);
+        if (entry.GetChild(0).GetComponent<TextLabel>() is { } label) label.color = text;
+        if (entry.GetChild(1).GetComponent<Image>() is { } stroke) stroke.color = text;
+        entry.Find("Check")?.SetActive(true);
     }
 
     /// <summary>Places the tiles where the grid layout will keep them (row by row, centred).</summary>
@@ -276,4 +306,22 @@ public static class WS_Scene
             }
         }
     }
+}
+
+/// <summary>Relative luminance, contrast and blending of colours, as the screen shows them (blended in sRGB).</summary>
+public static class WS_Colours
+{
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>A colour with its alpha drawn over an opaque one.</summary>
+    public static Color Over(Color top, Color below) =>
+        new(top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A), 1);
 }
