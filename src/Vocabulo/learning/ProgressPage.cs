@@ -182,8 +182,11 @@ public sealed class ProgressPage : Component
         const float nameW = 270;
         float colW = (Inner - nameW) / 3;
         for (int l = 0; l < 3; l++)
+        {
             Label(card, "Level" + l, GameDifficultyNames.All[l].DisplayName(), Theme.Tiny, Theme.TextMuted, false,
                 Theme.Padding + nameW + l * colW, 84, colW - 8, 40, TextAlign.Left);
+        }
+
         accuracyRows = Ui.Node(card, "Rows");
         accuracyRows.RectTransform.TopLeft(Theme.Padding, 130, Inner, 5 * 50);
     }
@@ -356,8 +359,10 @@ public sealed class ProgressPage : Component
     {
         if (max <= 4) return 4;
         for (int scale = 1; ; scale *= 10)
+        {
             foreach (int step in new[] { 10, 20, 50 })
                 if (max <= step * scale) return step * scale;
+        }
     }
 
     private static string Plural(int n, string what) => n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
