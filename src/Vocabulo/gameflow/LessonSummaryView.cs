@@ -166,7 +166,7 @@ public sealed class LessonSummaryView : Component
                 cell.raycastTarget = false;
                 cell.rectTransform.TopLeft(i % 2 * (cellW + RowGap), top + i / 2 * (CellH + RowGap), cellW, CellH);
                 AddMark(cell.gameObject, list[i].Right, 14, (CellH - 44) / 2, 44);
-                var word = Label(cell.gameObject, "Text", list[i].Text, 38, Theme.Text, true, 72, 0, cellW - 72 - 84);
+                var word = Label(cell.gameObject, "Text", Fit(list[i].Text, 38, true, cellW - 72 - 84), 38, Theme.Text, true, 72, 0, cellW - 72 - 84);
                 SetHeight(word.rectTransform, CellH);
                 word.alignment = TextAlign.Left;
                 word.wrap = false;
@@ -212,6 +212,17 @@ public sealed class LessonSummaryView : Component
             b.gameObject.Find("Icon")!.RectTransform.Fill(16, 16, 16, 16);
         }
         b.rectTransform.TopLeft(x, y, w, h);
+    }
+
+    /// <summary>The text, cut at the end with an ellipsis when it is wider than the box.</summary>
+    internal static string Fit(string text, float size, bool bold, float width)
+    {
+        var metrics = Runtime.Current?.Backend.Fonts ?? new ApproximateFontMetrics();
+        var font = bold ? Font.BoldFace : Font.Regular;
+        if (metrics.MeasureWidth(text, size, font) <= width) return text;
+        int n = text.Length;
+        while (n > 1 && metrics.MeasureWidth(text[..n].TrimEnd() + "…", size, font) > width) n--;
+        return text[..n].TrimEnd() + "…";
     }
 
     private static TextLabel Label(SceneObject parent, string name, string text, float size, Color color, bool bold, float x, float y, float w)

@@ -462,7 +462,7 @@ public static class ResultScreens
         stats.Name = "Stats";
         float col = Inner / 3;
         Text(stats, "StarsCaption", "Stars", Theme.Small, Theme.TextMuted, false, 22, 44, 12, col - 24);
-        var starRow = new SceneObject("LessonStars", stats);
+        var starRow = new SceneObject("Stars", stats);
         starRow.RectTransform.TopLeft(0, 72, col, 56);
         for (int i = 0; i < 3; i++)
         {

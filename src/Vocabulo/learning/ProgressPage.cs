@@ -333,24 +333,13 @@ public sealed class ProgressPage : Component
             dot.RectTransform.TopLeft(18, (rowH - 22) / 2, 22, 22);
             Ui.Image(dot, game >= 0 ? Theme.GameColor((int)Games[game]) : Theme.TextMuted, ImageShape.Circle);
             float wordW = colW - 52 - countW - 16;
-            Label(row.gameObject, "Word", Fit(name, 34, true, wordW), 34, Theme.Text, true, 52, 0, wordW, rowH, TextAlign.Left);
+            Label(row.gameObject, "Word", LessonSummaryView.Fit(name, 34, true, wordW), 34, Theme.Text, true, 52, 0, wordW, rowH, TextAlign.Left);
             Label(row.gameObject, "Misses", "missed ×" + m.Misses.ToString(CultureInfo.InvariantCulture), Theme.Tiny, Theme.Wrong.Darker(0.25f), true,
                 colW - countW - 16, 0, countW, rowH, TextAlign.Right);
         }
     }
 
     // ---- helpers
-
-    /// <summary>The text, cut at the end with an ellipsis when it is wider than the box.</summary>
-    internal static string Fit(string text, float size, bool bold, float width)
-    {
-        var metrics = Runtime.Current?.Backend.Fonts ?? new ApproximateFontMetrics();
-        var font = bold ? Font.BoldFace : Font.Regular;
-        if (metrics.MeasureWidth(text, size, font) <= width) return text;
-        int n = text.Length;
-        while (n > 1 && metrics.MeasureWidth(text[..n].TrimEnd() + "…", size, font) > width) n--;
-        return text[..n].TrimEnd() + "…";
-    }
 
     internal static int GameIndex(string game) => Array.FindIndex(Games, g => g.ToString() == game);
 

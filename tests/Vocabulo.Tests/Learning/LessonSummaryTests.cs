@@ -100,7 +100,7 @@ public class LessonSummaryTests
         Assert.All(rows.Where((_, i) => i is not (1 or 4)), r => Assert.Null(r.Find("Retry")));
         Assert.Equal("7 / 9", Plain(host.Get("Canvas/LessonVictory/Card/Stats/rightCount")));
         var summary = GameManagerBase.Current!.Summary;
-        int stars = Enumerable.Range(1, 3).Count(i => host.Get($"Canvas/LessonVictory/Card/Stats/LessonStars/Star{i}").ActiveSelf);
+        int stars = Enumerable.Range(1, 3).Count(i => host.Get($"Canvas/LessonVictory/Card/Stats/Stars/Star{i}").ActiveSelf);
         Assert.Equal(summary.Stars, stars);
         Assert.InRange(stars, 1, 3); // seven quick answers of nine
         Assert.Equal(LessonSummary.FormatTime(summary.Seconds), Plain(host.Get("Canvas/LessonVictory/Card/Stats/lessonTime")));
