@@ -164,7 +164,7 @@ public sealed class ProgressPage : Component
             Label(item, "Name", MenuTitle(Games[i]), Theme.Tiny, Theme.Text, false, 34, 0, colW - 40, 44, TextAlign.Left);
         }
         emptyChart = Ui.Node(card, "Empty");
-        emptyChart.RectTransform.TopLeft(0, PlotY, Width, PlotH);
+        emptyChart.RectTransform.TopLeft(0, PlotY + 40, Width, PlotH);
         var bubble = Ui.Node(emptyChart, "Icon");
         bubble.RectTransform.TopLeft(Width / 2 - 50, 10, 100, 100);
         Ui.Image(bubble, Theme.CardSecondary, ImageShape.Circle);
