@@ -135,7 +135,7 @@ public class ResultLayoutTests
             if (grids)
             {
                 s.AddPuzzle(Enumerable.Range(0, 9).Select(w => new LessonItem(i * 9 + w, "counterrevolutionaries"[..(8 + w % 5 * 3)], null, "word", true)
-                    { Group = i + 1, GroupName = "Household objects and the rooms of a house" }), 3, 40);
+                { Group = i + 1, GroupName = "Household objects and the rooms of a house" }), 3, 40);
                 continue;
             }
             bool missed = i % 2 == 1;
