@@ -133,9 +133,12 @@ public class ProgressPageTests(ITestOutputHelper output)
         store.RecordAll(Enumerable.Range(0, 100_000).Select(i => R(games[rng.Next(5)], (GameDifficulty)rng.Next(8, 11), rng.Next(300),
             rng.Next(3) == 0 ? Grade.Again : (Grade)rng.Next(2, 5), now.AddDays(-365.0 * (100_000 - i) / 100_000))));
 
+        // the first opening builds the page and reads the games' lists to name the missed items
         var first = Stopwatch.StartNew();
-        var page = Open(host);
-        output.WriteLine($"first opening (the games' lists are read to name the missed items): {page.LastRefreshMs:0.0} ms");
+        host.Click(host.Get("Canvas/MainMenu/ProgressButton"));
+        double click = first.Elapsed.TotalMilliseconds;
+        var page = host.Get(Page).GetComponent<ProgressPage>()!;
+        output.WriteLine($"first opening: {page.LastRefreshMs:0.0} ms reading and filling, {click:0.0} ms for the whole frame of the click");
         var times = new List<double>();
         for (int i = 0; i < 15; i++)
         {
