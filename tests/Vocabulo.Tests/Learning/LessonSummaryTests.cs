@@ -159,6 +159,44 @@ public class LessonSummaryTests
     }
 
     [Fact]
+    public void Hangman_MissedWord_ShowsTheWordAlone()
+    {
+        using var host = AppHost.Start(dev: true);
+        AppHost.GoToGame(host, SceneState.HG);
+        host.Click(host.Get("Canvas/Menu/LevelEasy"));
+        var hg = (HG_GameManager)GameManagerBase.Current!;
+        var words = new List<string>();
+        host.RunUntil(() => hg.AcceptsPresses && hg.timerOn, 10, "a hangman puzzle");
+        int count = hg.LessonList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            host.RunUntil(() => hg.AcceptsPresses && hg.timerOn, 10, "a hangman puzzle");
+            string word = hg.wordToGuess!.word_;
+            words.Add(word);
+            if (i == 0)
+            {
+                AppHost.WaitFade(host);
+                host.Step(2);
+                var absent = hg.keys.Where(k => !word.Contains(k.letter, StringComparison.OrdinalIgnoreCase)).ToList();
+                foreach (var key in absent.Take(HG_GameManager.DrawingParts)) host.Click(key.gameObject);
+                Assert.True(hg.PuzzleDecided);
+            }
+            else
+            {
+                host.PressKey(Key.E);
+            }
+            if (AppHost.WaitResult(host) == "GameVictory") host.Click("Continue");
+        }
+        Assert.Equal("LessonDefeat", AppHost.WaitResult(host));
+        var rows = Rows(host, "LessonDefeat");
+        Assert.True(count > 1);
+        Assert.Equal(words, rows.Select(r => Plain(Part(r, "Text"))));
+        Assert.False(Right(rows[0]));
+        Assert.All(rows.Skip(1), r => Assert.True(Right(r)));
+        Assert.All(rows, r => Assert.Null(Extra(r)));
+    }
+
+    [Fact]
     public void WordSearchLesson_ListsTheWordsOfEachGridUnderItsSubject()
     {
         using var host = AppHost.Start(dev: true);
