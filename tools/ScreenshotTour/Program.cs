@@ -19,6 +19,11 @@ if (args.Contains("--learning-only"))
     LearningTour.Run(output);
     return;
 }
+if (args.Contains("--keyboard-only"))
+{
+    KeyboardTour.Run(output);
+    return;
+}
 if (args.Contains("--services-only"))
 {
     ServicesTour.Run(output);
@@ -36,6 +41,7 @@ var tour = game.AfterBoot(() =>
 DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
 ServicesTour.Run(output);
 AdsTour.Run(output);
+KeyboardTour.Run(output);
 LearningTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }

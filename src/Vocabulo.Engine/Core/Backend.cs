@@ -108,6 +108,8 @@ public sealed class InputFrame
     public Vector2 Pointer;
     public bool PointerDown;
     public readonly List<Key> KeysPressed = new();
+    /// <summary>The modifier keys held this frame.</summary>
+    public KeyModifiers Modifiers;
     /// <summary>The characters typed this frame, as the keyboard layout gives them.</summary>
     public readonly List<char> CharsTyped = new();
     public bool FocusLost, FocusGained, QuitRequested;

@@ -48,6 +48,8 @@ public sealed class Runtime : IDisposable
     internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
     internal readonly List<SceneObject> Roots = new();
+    /// <summary>The root objects in draw order (the last is drawn on top).</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
     internal readonly List<Component> AllComponents = new();
     internal readonly List<Routine> Routines = new();
     internal readonly List<SceneObject> PendingDestroys = new();
@@ -67,6 +69,7 @@ public sealed class Runtime : IDisposable
     public ResourceStore Resources { get; }
     public DeviceInfo Device { get; }
     public EventSystem Events { get; }
+    public FocusSystem Focus { get; }
     public InputFrame Input { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public float Now => (float)_now;
@@ -90,6 +93,7 @@ public sealed class Runtime : IDisposable
             Resources = new ResourceStore(game.ResourcesFolder);
             Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
             Events = new EventSystem(this);
+            Focus = new FocusSystem(this);
             game.OnBoot?.Invoke();
             LoadSceneNow(game.FirstScene);
         }
@@ -101,6 +105,15 @@ public sealed class Runtime : IDisposable
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Quits at once, the preferences saved first; the loop ends after this frame and the game shuts down.</summary>
+    public void QuitNow(string why)
+    {
+        if (QuitRequested) return;
+        Log.Info($"{why}: saving and quitting");
+        Preferences.Save();
+        QuitRequested = true;
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -178,12 +191,13 @@ public sealed class Runtime : IDisposable
     {
         if (_current != this) _current = this;
         bool open = Backend.Poll(Input);
-        if (!open || Input.QuitRequested) QuitRequested = true;
+        if (!QuitRequested && (!open || Input.QuitRequested)) QuitNow("The window was closed");
         if (QuitSignals.Requested is { } signal && !QuitRequested)
         {
             Log.Info($"{signal}: saving and quitting");
             QuitRequested = true;
         }
+        if (!QuitRequested && Input.KeysPressed.Contains(Key.Q) && (Input.Modifiers & KeyModifiers.Control) != 0) QuitNow("Ctrl+Q");
         if (Input.FocusLost) SetPaused(true);
         if (Input.FocusGained) SetPaused(false);
 
@@ -193,8 +207,9 @@ public sealed class Runtime : IDisposable
         _now += dt;
         float now = Now;
 
-        // 1. input
+        // 1. input: the pointer, then the keyboard focus (the keys it uses do not reach the updates)
         Events.Dispatch(Input);
+        Focus.Dispatch(Input);
 
         // 2. Update (Start before the first Update)
         _snapshot.Clear();
@@ -237,6 +252,7 @@ public sealed class Runtime : IDisposable
             Backend.BeginDraw();
             long drawing = Stopwatch.GetTimestamp();
             Drawing.DrawAll(this, renderer);
+            Focus.Draw(renderer);
             LastFrameWorkMs = (Stopwatch.GetElapsedTime(t0, beginDraw) + Stopwatch.GetElapsedTime(drawing)).TotalMilliseconds;
             Backend.EndDraw();
             t0 = Stopwatch.GetTimestamp();

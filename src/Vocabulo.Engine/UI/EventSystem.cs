@@ -95,6 +95,7 @@ public sealed class EventSystem
         {
             _downTarget = HandlerOf<IPointerDownHandler>(target) ?? HandlerOf<IPointerUpHandler>(target);
             _clickTarget = HandlerOf<IPointerClickHandler>(target);
+            _rt.Focus.PointerPressed(target);
             Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(e));
         }
         else if (!down && _wasDown)

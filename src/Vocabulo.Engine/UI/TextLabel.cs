@@ -120,6 +120,9 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
         return result;
     }
 
+    /// <summary>Follows a link of the text as a tap on it does (the keyboard's press).</summary>
+    public void ActivateLink(string target) => LinkClicked?.Invoke(target);
+
     public void OnPointerClick(PointerEvent e)
     {
         var link = LinkAt(e.Position);

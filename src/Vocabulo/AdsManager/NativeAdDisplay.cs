@@ -183,7 +183,9 @@ public sealed class NativeAdDisplay : Component
         o.AddComponent<CanvasGroup>();
         var display = cards.AddComponent<NativeAdDisplay>(); // on the column: it runs while the card is hidden
         display.m_nativeAdGO = o;
-        o.AddComponent<Button>().onClick += display.AdClicked;
+        var cardButton = o.AddComponent<Button>();
+        cardButton.onClick += display.AdClicked;
+        cardButton.focusable = false; // the keyboard clicks through the call to action
 
         var icon = Ui.Node(o, "Icon");
         var iconImg = Ui.Image(icon, Theme.Warning, ImageShape.RoundedRect, 34);

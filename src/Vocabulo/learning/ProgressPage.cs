@@ -67,6 +67,7 @@ public sealed class ProgressPage : Component
         var page = root.AddComponent<ProgressPage>();
         var back = Ui.IconButton(root, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, page.Close);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
+        back.firstFocus = true;
         var title = Ui.Label(root, "Title", TitleText, Theme.ScreenTitle, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(180, 62, 720, 110);
         title.wrap = false;

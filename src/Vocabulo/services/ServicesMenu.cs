@@ -71,6 +71,7 @@ public static class ServicesMenu
         text.minFontSize = 32;
         var accept = Ui.Button(card.gameObject, "AcceptButton", "Accept", Theme.Definitions, gdpr.AcceptGDPR);
         accept.rectTransform.TopLeft(70, h - 330, w - 140, Theme.ButtonHeight);
+        accept.firstFocus = true;
         var cancel = Ui.Button(card.gameObject, "CancelButton", "Close", Theme.TextMuted, gdpr.CancelGDPR, 40, secondary: true);
         cancel.rectTransform.TopLeft(w / 2 - 200, h - 160, 400, 100);
         var cancelImg = cancel.GetComponent<Image>()!;
@@ -86,6 +87,9 @@ public static class ServicesMenu
         gdpr.GDPRWindow = window;
         gdpr.GDPRText = text;
         text.LinkClicked += gdpr.OpenLink;
+        // the two links take the keyboard focus too
+        text.gameObject.AddComponent<TextLinkFocus>().linkIndex = 0;
+        text.gameObject.AddComponent<TextLinkFocus>().linkIndex = 1;
         gdpr.acceptButtonText = accept.gameObject.Find("Label")!.GetComponent<TextLabel>();
     }
 
@@ -151,7 +155,9 @@ public static class ServicesMenu
         var root = Ui.Fill(canvas, name);
         var dim = Ui.Fill(root, "Dim");
         Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<Button>().onClick += onDim;
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.onClick += onDim;
+        dimButton.focusable = false; // the keyboard closes with Escape
         var card = Ui.Panel(root, "Card", Theme.Card);
         card.rectTransform.At(0.5f, 0.5f, 0, 0, w, h);
         root.SetActive(false);

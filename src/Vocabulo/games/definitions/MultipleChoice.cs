@@ -26,6 +26,8 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
 
     /// <summary>The option buttons that carry an option of the current puzzle.</summary>
     protected readonly List<OptionButton> inUse = new();
+    /// <summary>The options of the puzzle in their shown order (top to bottom).</summary>
+    public IReadOnlyList<OptionButton> ShownOptions => inUse;
     private Routine? _dealing;
     /// <summary>Options are still being dealt: taps wait.</summary>
     public bool Dealing { get; private set; }

@@ -35,6 +35,7 @@ public static class WO_Board
         look.buttonZone = buttons.RectTransform;
         for (int b = 0; b < WordOrderLayout.ButtonRows; b++) Row(buttons, "ButtonRow" + b);
         m.zonaButtonsPalabras = buttons;
+        buttons.AddComponent<WO_Keys>().manager = m;
 
         var card = Ui.Panel(screen, "SentenceCard", Theme.Card);
         card.rectTransform.TopLeft(24, 268, 1032, 690);
@@ -151,6 +152,7 @@ public static class WO_Board
         var button = root.AddComponent<Button>();
         button.targetGraphic = img;
         button.onClick += bs.ClickWord;
+        button.firstFocus = true;
         bs.button = button;
 
         float d = look.NextAppearDelay;
