@@ -98,6 +98,14 @@ public sealed class LessonSummaryView : Component
 
     private static string Count(int n, string what) => n + " " + what;
 
+    /// <summary>Whether the list's buttons take the keyboard focus (held back while the card's own buttons are still to come).</summary>
+    public void SetFocusable(bool on)
+    {
+        var buttons = new List<Button>();
+        gameObject.GetComponentsInChildren(buttons);
+        foreach (var b in buttons) b.focusable = on;
+    }
+
     /// <summary>Turns to the page <paramref name="delta"/> away, when there is one.</summary>
     public void Turn(int delta)
     {

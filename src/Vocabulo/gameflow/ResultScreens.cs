@@ -114,6 +114,8 @@ public sealed class LessonVictorySetter : Component
         nextCaption?.gameObject.SetActive(!complete);
         nextLessonNumber2?.gameObject.SetActive(!complete);
         levelComplete?.gameObject.SetActive(complete);
+        // the keyboard's first stop is "Next lesson", which comes in with the buttons after the bar
+        summary?.SetFocusable(false);
         SetBar(wordProggress);
         ResultScreens.ShowScreen(gameObject);
         UpgradePercentage();
@@ -149,6 +151,7 @@ public sealed class LessonVictorySetter : Component
         }
         yield return null;
         pantalla2?.SetActive(true);
+        summary?.SetFocusable(true);
     }
 
     private static WaitUntil Until(float clock) => new(() => Time.Now >= clock - 0.001f);
