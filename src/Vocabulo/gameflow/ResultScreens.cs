@@ -438,7 +438,7 @@ public static class ResultScreens
         medal.RectTransform.TopLeft(118 - 130, 114 - 140, 260, 280);
         medal.RectTransform.LocalScale = new Vector2(medalScale, medalScale);
         const float headW = CardWidth - Theme.Padding - headX;
-        setter.gameName = Text(card, "gameName", "", Theme.Body, accent.Darker(0.1f), true, 36, 60, headX, headW, TextAlign.Left);
+        setter.gameName = Text(card, "gameName", "", Theme.Body, accent.Darker(0.25f), true, 36, 60, headX, headW, TextAlign.Left);
 
         // "Lesson [n] complete!": the number sits alone in a badge
         const float rowY = 98, badgeSize = 96, beside = 18;
@@ -500,10 +500,10 @@ public static class ResultScreens
         setter.summary = LessonSummaryView.Build(card, Theme.Padding, listY, Inner, listH, accent);
 
         setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 64, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
-        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent.Darker(0.1f), true, nextY, 64, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent.Darker(0.25f), true, nextY, 64, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
         setter.nextLessonNumber2.wrap = false;
         setter.nextLessonNumber2.minFontSize = Theme.Tiny;
-        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent.Darker(0.1f), true, nextY, 64);
+        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent.Darker(0.25f), true, nextY, 64);
         setter.levelComplete.gameObject.SetActive(false);
 
         var page2 = new SceneObject("pantalla2", card);
