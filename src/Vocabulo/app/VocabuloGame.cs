@@ -82,12 +82,8 @@ public static class VocabuloGame
         {
             ["Loader"] = MainMenuScene.BuildLoader,
             ["MainMenu"] = MainMenuScene.Build,
-            ["US_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.US),
-            ["DE_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.DE),
-            ["WS_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WS),
-            ["HG_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.HG),
-            ["WO_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WO),
         };
+        foreach (var game in Games.All) scenes[game.SceneName] = () => GameScenes.Build(game.SceneState);
         return new GameDefinition
         {
             FirstScene = options.FirstScene ?? "Loader",

@@ -59,13 +59,15 @@ public abstract class GameManagerBase : Component
     private Routine? _pendingChange;
 
     protected abstract MG_GameManager.SceneState GameCode { get; }
+    /// <summary>The game's names, keys and settings.</summary>
+    protected GameDescriptor Descriptor => Games.Of(GameCode);
     /// <summary>Prefix of used-word flags, e.g. "PP_DE_UsedWord".</summary>
-    protected abstract string UsedWordPrefix { get; }
-    protected abstract string ScoreKey { get; }
+    protected string UsedWordPrefix => Descriptor.UsedWordPrefix;
+    protected string ScoreKey => Descriptor.ScoreKey;
     /// <summary>Lesson keys then words keys, Easy, Medium, Hard.</summary>
-    protected abstract string[] ProgressKeys { get; }
-    protected virtual string? LeaderboardSetting => null;
-    protected abstract string Level5Achievement { get; }
+    protected IReadOnlyList<string> ProgressKeys => Descriptor.ProgressKeys;
+    protected string? LeaderboardSetting => Descriptor.ReportsScore ? Descriptor.Leaderboard : null;
+    protected string Level5Achievement => Descriptor.Level5Achievement;
 
     /// <summary>The number of entries of a difficulty.</summary>
     protected abstract int TotalFor(GameDifficulty d);
@@ -256,15 +258,15 @@ public abstract class GameManagerBase : Component
         StopPuzzle();
         // a list with entries none of which the lesson could show (lines that cannot be laid out) says so
         bool unplayable = TotalFor(difficulty_) > 0;
-        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: "
+        Log.Warning($"{Descriptor.MenuTitle} {difficulty_.DisplayName()}: "
             + (unplayable ? "no entry drawn for the lesson can be shown" : "the list has no entries") + ", so there is no lesson to play; nothing is saved");
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
         {
             body.text = unplayable
-                ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
-                : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+                ? GameScenes.UnplayableLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName())
+                : GameScenes.EmptyLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName());
         }
 
         EmptyLesson?.SetActive(true);
@@ -778,7 +780,7 @@ public abstract class GameManagerBase : Component
         using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
         int a = LessonAdds, played = LessonPlayed, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
-        _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
+        _lsv?.InitializeFinalScreen(Descriptor.ResultName, d.DisplayName(), l);
         _lsv?.SetFinalScrollbar(w, t, a);
         BookEntries(LessonEntries, d);
         bool pastTotal = w + played > t;

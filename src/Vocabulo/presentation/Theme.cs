@@ -29,15 +29,7 @@ public static class Theme
     public static readonly Color WordOrder = Color.Hex("#9B51E0");
 
     /// <summary>The accent of a game by its scene state value (US, DE, WS, HG, WO).</summary>
-    public static Color GameColor(int game) => game switch
-    {
-        0 => UseOfEnglish,
-        1 => Definitions,
-        2 => WordSearch,
-        3 => Hangman,
-        4 => WordOrder,
-        _ => Definitions,
-    };
+    public static Color GameColor(int game) => Games.Find((MG_GameManager.SceneState)game)?.Accent ?? Definitions;
 
     /// <summary>The dark shade of a game colour: the keyboard focus ring.</summary>
     public static Color DarkShade(Color c) => c.Darker(0.45f);

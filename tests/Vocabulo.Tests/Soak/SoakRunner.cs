@@ -33,17 +33,11 @@ public sealed class SoakFailure(string message, Exception? inner = null) : Excep
 /// </summary>
 public sealed partial class SoakRunner : IDisposable
 {
-    private static readonly SceneState[] Games = [SceneState.US, SceneState.DE, SceneState.WS, SceneState.HG, SceneState.WO];
+    private static readonly SceneState[] Games = Vocabulo.Games.All.Select(g => g.SceneState).ToArray();
 
     /// <summary>Used-word flag prefix and progress keys (lesson Easy/Medium/Hard, then words) of each game.</summary>
-    private static readonly Dictionary<SceneState, (string Flags, string[] Keys)> Progress = new()
-    {
-        [SceneState.US] = (GamePlayerPrefes.PP_US_UsedWord, ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"]),
-        [SceneState.DE] = (GamePlayerPrefes.PP_DE_UsedWord, ["DE_EasyProgress", "DE_MediumProgress", "DE_HardProgress", "DESubject_EasyProgress", "DESubject_MediumProgress", "DESubject_HardProgress"]),
-        [SceneState.WS] = (GamePlayerPrefes.PP_WS_UsedWord, ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"]),
-        [SceneState.HG] = (GamePlayerPrefes.PP_HG_UsedWord, ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"]),
-        [SceneState.WO] = (GamePlayerPrefes.PP_WO_UsedWord, ["WO_EasyProgress", "WO_MediumProgress", "WO_HardProgress", "WOSubject_EasyProgress", "WOSubject_MediumProgress", "WOSubject_HardProgress"]),
-    };
+    private static readonly Dictionary<SceneState, (string Flags, IReadOnlyList<string> Keys)> Progress =
+        Vocabulo.Games.All.ToDictionary(g => g.SceneState, g => (g.UsedWordPrefix, g.ProgressKeys));
 
     /// <summary>A fresh instance of every board of the test assembly.</summary>
     public static List<ISoakBoard> FindBoards() => typeof(ISoakBoard).Assembly.GetTypes()

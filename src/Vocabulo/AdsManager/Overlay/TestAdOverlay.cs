@@ -165,12 +165,7 @@ public sealed partial class TestAdOverlay : Component
     };
 
     /// <summary>What the rewarded ad gives in the scene under it.</summary>
-    public static string RewardText(string scene) => scene switch
-    {
-        "WS_Game" => "the first letter of a word",
-        "HG_Game" => "one more letter",
-        _ => "your reward",
-    };
+    public static string RewardText(string scene) => Vocabulo.Games.OfScene(scene)?.RewardText ?? "your reward";
 
     private sealed class LayerScreen : ITestAdScreen
     {

@@ -63,10 +63,6 @@ public sealed class WS_GameManager : WordListGameManager
     public WS_GameManager() => totalTime = 180;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.WS;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_WS_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_WS_Score;
-    protected override string[] ProgressKeys => ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"];
-    protected override string Level5Achievement => "achievement_word_search_level_5";
     protected override bool HasPressNextLevelButton => true;
     /// <summary>The lesson's words not played before: a grid that replays played words (a subject with none left) adds nothing for them.</summary>
     protected override int LessonAdds =>
