@@ -41,13 +41,7 @@ internal sealed class EntryNames(SceneObject owner)
         var holder = new SceneObject("Loader" + key, owner);
         try
         {
-            made = key switch
-            {
-                SceneState.DE => holder.AddComponent<DE_DictionaryLoader>(),
-                SceneState.US => holder.AddComponent<US_DictionaryLoader>(),
-                SceneState.WO => holder.AddComponent<WO_DictionaryLoader>(),
-                _ => holder.AddComponent<DictionaryLoader>(),
-            };
+            made = Games.Find(key)?.AttachLoader(holder);
         }
         catch (Exception e) when (e is WordListException or ResourceException)
         {

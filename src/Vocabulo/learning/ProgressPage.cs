@@ -20,8 +20,8 @@ public sealed class ProgressPage : Component
     public const string EmptyBody = "Play a lesson: your days, scores and the words to review will show here.";
     public const string NothingMissed = "Nothing missed yet";
 
-    /// <summary>The games in the order of their scene states, as the history names them.</summary>
-    internal static readonly SceneState[] Games = [SceneState.US, SceneState.DE, SceneState.WS, SceneState.HG, SceneState.WO];
+    /// <summary>The games in the main menu's order, by the scene states the history names them by.</summary>
+    internal static readonly SceneState[] Games = Vocabulo.Games.All.Select(g => g.SceneState).ToArray();
 
     internal const float Width = RectTransform.CanvasWidth - 2 * Theme.Margin;
     private const float Inner = Width - 2 * Theme.Padding;
