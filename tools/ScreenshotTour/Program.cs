@@ -5,12 +5,18 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-// --ads-only: only the last run, the ads; --services-only: only the second, the services; --review-only: only the review lesson
+// --ads-only: only the ads run; --services-only: only the services; --review-only: only the review lesson;
+// --learning-only: only the lesson summaries and the progress page
 var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "docs");
 Directory.CreateDirectory(output);
 if (args.Contains("--ads-only"))
 {
     AdsTour.Run(output);
+    return;
+}
+if (args.Contains("--learning-only"))
+{
+    LearningTour.Run(output);
     return;
 }
 if (args.Contains("--keyboard-only"))
@@ -42,6 +48,7 @@ ServicesTour.Run(output);
 ReviewTour.Run(output);
 AdsTour.Run(output);
 KeyboardTour.Run(output);
+LearningTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

@@ -143,6 +143,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2);
+        Learning.ProgressPage.AddTo(canvas, menu);
         Kestrova.ModifyConsentButton.AddTo(card2, 490);
 
         var quitDialog = QuitDialog.Build(canvas);

@@ -102,6 +102,7 @@ public abstract partial class GameManagerBase
         Decided();
         _decidedStars = StarsFor(timeUsed);
         RecordReview(true, _decidedStars);
+        NoteOutcome(won: true);
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -113,6 +114,7 @@ public abstract partial class GameManagerBase
         puzzleDecided = true;
         Decided();
         RecordReview(false, 0);
+        NoteOutcome(won: false);
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;

@@ -29,6 +29,7 @@ public abstract partial class GameManagerBase
         {
             case GameAction.StartLesson:
                 LessonsStarted++;
+                Summary.Clear();
                 Show(game: true);
                 // a level whose list has no entries has no lesson, however the game draws its puzzles
                 if (TotalFor(difficulty_) == 0)
@@ -74,6 +75,7 @@ public abstract partial class GameManagerBase
                     break;
                 }
                 ResultsThisPuzzle++;
+                _lsv?.ShowSummary(Summary);
                 BookLesson();
                 LessonsBooked++;
                 Show(lessonVictory: true);
@@ -81,6 +83,7 @@ public abstract partial class GameManagerBase
             case GameAction.OpenFailedLesson:
                 ResultsThisPuzzle++;
                 _lsd?.InitializeFinalScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), 0, leftList.Count, lessonList.Count);
+                _lsd?.ShowSummary(Summary);
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
             case GameAction.OpenLevelPicker:

@@ -11,7 +11,7 @@ namespace Vocabulo;
 /// The lesson flow every game shares: screens behind a fade, lessons with a retry pass, the puzzle timer
 /// and stars, progress and its booking. Each game states its differences as overrides. This file holds the
 /// fields and the creation; each concern has its own file: Screens, Pause, Timer, Lesson, Review, Progress,
-/// Achievements, Counters.
+/// Achievements, Summary, Counters.
 /// </summary>
 public abstract partial class GameManagerBase : Component
 {
