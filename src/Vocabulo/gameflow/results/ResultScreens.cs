@@ -242,16 +242,14 @@ public static class ResultScreens
     /// <summary>The full-screen object (hidden), its input-blocking dim and the white card at the bottom.</summary>
     private static (SceneObject Screen, SceneObject Card) Frame(SceneObject parent, string name, float cardHeight)
     {
-        var screen = Ui.Fill(parent, name);
-        screen.AddComponent<CanvasGroup>();
-        var dim = Ui.Fill(screen, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<CanvasGroup>();
-        var card = Ui.Panel(screen, "Card", Theme.Card).gameObject;
-        card.RectTransform.At(0.5f, 1f, 0, RestY(cardHeight), CardWidth, cardHeight);
-        card.AddComponent<CanvasGroup>();
-        screen.SetActive(false);
-        return (screen, card);
+        var modal = Ui.ModalDialog(parent, name, CardWidth, cardHeight);
+        modal.Root.AddComponent<CanvasGroup>();
+        modal.Dim.AddComponent<CanvasGroup>();
+        // the card rests at the bottom, where it rises to
+        modal.Card.RectTransform.At(0.5f, 1f, 0, RestY(cardHeight), CardWidth, cardHeight);
+        modal.Card.AddComponent<CanvasGroup>();
+        modal.Root.SetActive(false);
+        return (modal.Root, modal.Card);
     }
 
     private static float RestY(float cardHeight) => -(Theme.Margin + cardHeight / 2);
