@@ -23,14 +23,13 @@ public sealed class ReviewCompleteScreen : Component
         var screen = Ui.Fill(canvas, ObjectName);
         // under the fade, over everything else of the scene
         if (canvas.Find("FadeInOut") is { } fade) screen.SiblingIndex = fade.SiblingIndex;
-        var dim = Ui.Fill(screen, "Dim");
-        Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<CanvasGroup>();
-
         int rows = lesson.Items.Count;
         float listY = 420, listH = rows * RowHeight + 24, buttonY = listY + listH + 48;
         float h = buttonY + Theme.ButtonHeight + Theme.Padding;
-        var card = Ui.Panel(screen, "Card", Theme.Card).gameObject;
+        var modal = Ui.ModalOn(screen, CardWidth, h);
+        modal.Dim.AddComponent<CanvasGroup>();
+        var card = modal.Card;
+        // the card rests at the bottom, where it rises to
         float rest = -(Theme.Margin + h / 2);
         card.RectTransform.At(0.5f, 1f, 0, rest, CardWidth, h);
         card.AddComponent<CanvasGroup>();
