@@ -55,15 +55,8 @@ public sealed class MG_GameManager : Component
         _ => "Word order",
     };
 
-    /// <summary>The game's name on the lesson result screen.</summary>
-    public static string ResultName(SceneState s) => s switch
-    {
-        SceneState.US => "Use Of English",
-        SceneState.DE => "Definitions",
-        SceneState.WS => "Word Search",
-        SceneState.HG => "Hangman",
-        _ => "Word Order",
-    };
+    /// <summary>The game's name on the lesson result screen: written as everywhere else.</summary>
+    public static string ResultName(SceneState s) => MenuTitle(s);
 
     protected override void Awake()
     {

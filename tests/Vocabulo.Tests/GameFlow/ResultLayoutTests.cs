@@ -139,7 +139,7 @@ public class ResultLayoutTests
                 break;
             case "lesson, level complete, large numbers":
                 card = "Canvas/LessonVictory/Card";
-                rig.Lsv.InitializeFinalScreen("Use Of English", "Intermediate", 1000);
+                rig.Lsv.InitializeFinalScreen("Use of English", "Intermediate", 1000);
                 rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
                 break;
             case "failed lesson": card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Elementary", 1, 0, 2, 9); ShowScreen(rig, "Canvas/LessonDefeat"); break;

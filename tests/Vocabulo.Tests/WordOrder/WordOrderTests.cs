@@ -60,7 +60,7 @@ public class WordOrderTests
             Assert.Equal(3, StarsShown(host));
             Continue(host);
         }
-        Assert.Equal("Word Order", Text(host, "Canvas/LessonVictory/Card/gameName"));
+        Assert.Equal("Word order", Text(host, "Canvas/LessonVictory/Card/gameName"));
         var prefs = host.Preferences;
         Assert.All(lesson, e => Assert.Equal(1, prefs.GetInt("PP_WO_UsedWordEasy" + e, 0)));
         Assert.Equal(9, prefs.GetInt(GamePlayerPrefes.PP_WO_Score, 0));
