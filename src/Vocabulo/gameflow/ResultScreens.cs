@@ -394,7 +394,7 @@ public static class ResultScreens
         var cues = screen.AddComponent<LessonVictoryAnimFunctions>();
 
         Medal(card, accent, 40);
-        setter.gameName = Text(card, "gameName", "", Theme.Body, accent, true, gameY, 64);
+        setter.gameName = Text(card, "gameName", "", Theme.Body, Theme.Deep(accent), true, gameY, 64);
 
         // "Lesson [n] complete!": the number sits alone in a badge
         const float badgeX = CardWidth / 2 - badgeSize / 2, beside = 24;
@@ -420,7 +420,7 @@ public static class ResultScreens
         setter.unlockedScroll.rectTransform.TopLeft(Theme.Padding, 124, Inner - 2 * Theme.Padding, Theme.BarHeight);
 
         setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 80, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
-        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent, true, nextY, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, Theme.Deep(accent), true, nextY, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
         setter.nextLessonNumber2.wrap = false;
         setter.nextLessonNumber2.minFontSize = Theme.Tiny;
         setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent, true, nextY, 80);
@@ -578,9 +578,9 @@ public static class ResultScreens
         var chip = Ui.Panel(card, caption + "Chip", color.WithAlpha(0.12f), Theme.ChipRadius, shadow: false);
         chip.raycastTarget = false;
         chip.rectTransform.TopLeft(x, y, w, 200);
-        var value = Text(chip.gameObject, valueName, "", Theme.ScreenTitle, color, true, 20, 104, 0, w);
+        var value = Text(chip.gameObject, valueName, "", Theme.ScreenTitle, Theme.Deep(color), true, 20, 104, 0, w);
         value.wrap = false;
-        Text(chip.gameObject, caption + "Caption", caption, Theme.Small, color.Darker(0.1f), true, 128, 50, 0, w);
+        Text(chip.gameObject, caption + "Caption", caption, Theme.Small, Theme.Deep(color), true, 128, 50, 0, w);
         return value;
     }
 

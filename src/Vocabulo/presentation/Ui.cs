@@ -56,10 +56,12 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A primary button: colour fill, white bold label.</summary>
+    /// <summary>A primary button: a fill in the colour's dark shade, white bold label; secondary: white, outline and label in it.</summary>
     public static Button Button(SceneObject? parent, string name, string label, Color color, Action onClick,
         float labelSize = Theme.ButtonLabel, bool secondary = false)
     {
+        // white stays white: a secondary button in white sits on the dark background
+        if (color != Theme.TextOnDark) color = Theme.Deep(color);
         var o = new SceneObject(name, parent);
         var img = Image(o, secondary ? Theme.Card : color, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: !secondary, raycast: true);
         if (secondary) { img.outlineColor = color; img.outlineWidth = 4; }

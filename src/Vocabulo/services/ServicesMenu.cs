@@ -226,7 +226,7 @@ public static class ServicesMenu
             date.rectTransform.TopLeft(190, rowH / 2 + 4, 600, 50);
             date.wrap = false;
             date.minFontSize = Theme.Tiny;
-            var score = Ui.Label(card.gameObject, "Score", "–", 72, color, bold: true, TextAlign.Right);
+            var score = Ui.Label(card.gameObject, "Score", "–", 72, Theme.Deep(color), bold: true, TextAlign.Right);
             score.rectTransform.TopLeft(width - 40 - 220, rowH / 2 - 50, 220, 100);
             score.wrap = false;
             score.minFontSize = 40;

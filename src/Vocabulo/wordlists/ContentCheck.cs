@@ -495,7 +495,7 @@ public static class ContentCheck
         }
 
         // as the screens show them
-        const string Quote = "<b><color=#30A0E5>\"</color></b>";
+        const string Quote = "<b><color=#2A94D6>\"</color></b>";
         bool promptFits = kind == LineKind.Definition
             ? CheckFits(TextBox.Definition, Quote + Utilities.FirstCharToUpper(prompt) + Quote, "the definition", path, number, report)
             : CheckFits(TextBox.GapSentence, prompt.Replace("_", "<size=100><color=#C61B98> " + answer + " </color></size>"),

@@ -37,13 +37,13 @@ public class WordOrderTests
             string line = m._dl!.easySentences[lesson[i]];
             Assert.Equal(line.Split(' '), m.sentenceToOrder);
             Assert.Equal(m.sentenceToOrder, Slots(host).Select(s => s.Word));
-            // the buttons follow the shuffled measuring row, each coloured by its own draw from the palette
+            // the buttons follow the shuffled measuring row, each coloured by its own draw from the palette (its dark shade: the chips carry white text)
             var buttons = Buttons(host);
             Assert.Equal(MeasuringOrder(host), buttons.Select(Word));
             Assert.Equal(m.sentenceToOrder.Order(StringComparer.Ordinal), buttons.Select(Word).Order(StringComparer.Ordinal));
             Assert.Equal(m.sentenceToOrder.Length, m.colorIndexes.Count);
             for (int k = 0; k < buttons.Count; k++)
-                Assert.Equal(m.wordColors[m.colorIndexes[k]], buttons[k].wordScritp!.image!.color);
+                Assert.Equal(Theme.Deep(m.wordColors[m.colorIndexes[k]]), buttons[k].wordScritp!.image!.color);
 
             Solve(host);
             Assert.Equal(m.sentenceToOrder, PlacedWords(host));

@@ -11,7 +11,7 @@ public static class ChoicePuzzleBoard
         bool us = manager is US_GameManager;
         var card = Ui.Panel(screen, "PromptCard", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, 272, 984, 640);
-        var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, accent, bold: true);
+        var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, Theme.Deep(accent), bold: true);
         caption.rectTransform.TopLeft(0, 40, 984, 50);
         var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", us ? 60 : 58, Theme.Text, bold: !us);
         prompt.rectTransform.TopLeft(56, 110, 872, 490);
@@ -64,7 +64,7 @@ public static class ChoicePuzzleBoard
         nsImg.outlineWidth = 5;
         button.notSelectedImage = nsImg;
         button.textnotSelected = nsText;
-        button.right = Look("right", Theme.Right, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
+        button.right = Look("right", Theme.RightDark, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
         // a lighter disc behind the check mark: reads well at full alpha
         var overlay = Ui.Node(button.right, "Overlay");
         overlay.RectTransform.At(0, 0.5f, 66, 0, 104, 104);
@@ -72,7 +72,7 @@ public static class ChoicePuzzleBoard
         overlay.SiblingIndex = 0; // above the fill, below the text and icon
         button.rightImage = rImg;
         button.textRight = rText;
-        button.wrong = Look("wrong", Theme.Wrong, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
+        button.wrong = Look("wrong", Theme.WrongDark, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
         button.wrongImage = wImg;
         button.textWrong = wText;
         button.right.SetActive(false);

@@ -39,7 +39,7 @@ public static class WO_Board
         var card = Ui.Panel(screen, "SentenceCard", Theme.Card);
         card.rectTransform.TopLeft(24, 268, 1032, 690);
         look.card = card;
-        var caption = Ui.Label(card.gameObject, "Caption", "Put the words in order", Theme.Small, accent, bold: true);
+        var caption = Ui.Label(card.gameObject, "Caption", "Put the words in order", Theme.Small, Theme.Deep(accent), bold: true);
         caption.rectTransform.TopLeft(0, 34, 1032, 50);
         look.caption = caption;
         // the empty slots' boxes, drawn behind all the slots so that a chip in flight passes over every one of them
@@ -258,14 +258,14 @@ public sealed class WO_BoardLook : Component
     {
         MarkNext(m);
         Outline(Theme.Right);
-        if (caption != null) { caption.text = "Well done!"; caption.color = Theme.Right.Darker(0.15f); }
+        if (caption != null) { caption.text = "Well done!"; caption.color = Theme.RightDark; }
     }
 
     /// <summary>Shows the words still missing in their slots and fades the buttons left.</summary>
     public void Lost(WO_GameManager m)
     {
         Outline(Theme.Wrong);
-        if (caption != null) { caption.text = "Out of time! Here is the sentence"; caption.color = Theme.Wrong; }
+        if (caption != null) { caption.text = "Out of time! Here is the sentence"; caption.color = Theme.WrongDark; }
         for (int i = m.targetWordToGuess; i < m.sentenceToOrder.Length; i++)
         {
             var slot = m.SlotAt(i);
