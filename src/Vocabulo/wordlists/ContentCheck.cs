@@ -498,14 +498,14 @@ public static class ContentCheck
         const string Quote = "<b><color=#2A94D6>\"</color></b>";
         bool promptFits = kind == LineKind.Definition
             ? CheckFits(TextBox.Definition, Quote + Utilities.FirstCharToUpper(prompt) + Quote, "the definition", path, number, report)
-            : CheckFits(TextBox.GapSentence, prompt.Replace("_", "<size=100><color=#C61B98> " + answer + " </color></size>"),
+            : CheckFits(TextBox.GapSentence, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=60><color=#C61B98> ", answer),
                   "the sentence with its answer", path, number, report)
-              && CheckFits(TextBox.GapSentence, prompt.Replace("_", US_GameManager.GapMarker), "the sentence", path, number, report);
+              && CheckFits(TextBox.GapSentence, US_GameManager.WithGaps(prompt), "the sentence", path, number, report);
         for (int i = 1; i < fields.Count; i++)
             CheckFits(TextBox.Option, fields[i], i == 1 ? $"answer \"{ContentRules.Quote(answer)}\"" : $"option \"{ContentRules.Quote(fields[i].Trim())}\"", path, number, report);
         if (kind == LineKind.Definition) CheckFits(TextBox.ResultWord, answer, $"answer \"{ContentRules.Quote(answer)}\"", path, number, report);
         else if (promptFits)
-            CheckFits(TextBox.ResultWord, prompt.Replace("_", "<size=180><color=#C61B98> " + answer + " </color></size>"),
+            CheckFits(TextBox.ResultWord, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=180><color=#C61B98> ", answer),
                 "the sentence with its answer", path, number, report);
         CheckMarkup(line, path, number, report);
         if (samePrompt != null && !samePrompt.TryAdd(prompt.Trim(), number))
