@@ -32,9 +32,15 @@ public class WordOrderTests
         var m = Manager;
         var lesson = m.indexSentencesToUse.ToList();
         Assert.Equal(9, lesson.Count);
+        var cardTops = new HashSet<float>();
         for (int i = 0; i < 9; i++)
         {
             string line = m._dl!.easySentences[lesson[i]];
+            // the card keeps the page margin and its place, however many rows the sentence takes
+            var card = host.Get("Canvas/Game/SentenceCard").RectTransform.WorldRect;
+            Assert.Equal(Theme.Margin, card.X, 1);
+            Assert.Equal(1080 - Theme.Margin, card.Right, 1);
+            cardTops.Add(card.Y);
             Assert.Equal(line.Split(' '), m.sentenceToOrder);
             Assert.Equal(m.sentenceToOrder, Slots(host).Select(s => s.Word));
             // the buttons follow the shuffled measuring row, each coloured by its own draw from the palette (its dark shade: the chips carry white text)
@@ -60,6 +66,7 @@ public class WordOrderTests
             Assert.Equal(3, StarsShown(host));
             Continue(host);
         }
+        Assert.Single(cardTops);
         Assert.Equal("Word order", Text(host, "Canvas/LessonVictory/Card/gameName"));
         var prefs = host.Preferences;
         Assert.All(lesson, e => Assert.Equal(1, prefs.GetInt("PP_WO_UsedWordEasy" + e, 0)));
