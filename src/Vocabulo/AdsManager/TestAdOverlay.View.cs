@@ -55,7 +55,7 @@ public sealed partial class TestAdOverlay
             caption.rectTransform.TopLeft(M + 240, 58, 600, 56);
             caption.wrap = false;
             var unit = Ui.Label(Root, "Unit", _show.Unit, Theme.Tiny, Theme.TextOnDarkMuted, align: TextAlign.Left);
-            unit.rectTransform.TopLeft(M + 240, 112, 600, 44);
+            unit.rectTransform.TopLeft(M + 240, 116, 600, 44);
             unit.wrap = false;
             unit.minFontSize = Theme.Tiny;
         }

@@ -6,6 +6,9 @@ namespace Vocabulo;
 /// <summary>Builds the loader scene and the main menu scene.</summary>
 public static class MainMenuScene
 {
+    /// <summary>The settings card's row of links (rate, privacy), under the version line.</summary>
+    public const float SettingsLinksY = 654;
+
     public static void BuildLoader()
     {
         var canvas = Ui.Fill(null, "Canvas");
@@ -118,7 +121,7 @@ public static class MainMenuScene
         Ui.Image(dim, Theme.Dim, raycast: true);
         dim.AddComponent<Button>().onClick += () => MG_GameManager.Instance?.CloseSettings();
         var card2 = Ui.Panel(settings, "Card", Theme.Card);
-        card2.rectTransform.At(0.5f, 0.5f, 0, 0, 880, 820);
+        card2.rectTransform.At(0.5f, 0.5f, 0, 0, 880, 990);
         var sTitle = Ui.Label(card2.gameObject, "Title", "Settings", 72, Theme.Text, bold: true);
         sTitle.rectTransform.TopLeft(0, 56, 880, 100);
         var row = Ui.Panel(card2.gameObject, "SoundRow", Theme.CardSecondary, Theme.ButtonRadius, shadow: false);
@@ -132,10 +135,11 @@ public static class MainMenuScene
         var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), 44, secondary: true);
         toggle.rectTransform.TopLeft(400, 30, 360, 120);
         var soundText = toggle.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
+        TextSizeChooser.Build(card2.gameObject, 400, 880);
         var version = Ui.Label(card2.gameObject, "Version", "Version", Theme.Small, Theme.TextMuted);
-        version.rectTransform.TopLeft(0, 420, 880, 60);
+        version.rectTransform.TopLeft(0, 584, 880, 60);
         var close = Ui.Button(card2.gameObject, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
-        close.rectTransform.TopLeft(Theme.Padding + 100, 580, 880 - 2 * Theme.Padding - 200, Theme.ButtonHeight);
+        close.rectTransform.TopLeft(Theme.Padding + 100, 750, 880 - 2 * Theme.Padding - 200, Theme.ButtonHeight);
         var settingsAnim = new AnimationClip("Show", 0.3f)
             .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
             .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
@@ -144,7 +148,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
-        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, 490);
+        Kestrova.ModifyConsentButton.AddTo(card2.gameObject, SettingsLinksY);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");

@@ -53,6 +53,8 @@ public static class Ui
         var o = new SceneObject(name, parent);
         var t = o.AddComponent<TextLabel>();
         t.text = text; t.fontSize = size; t.color = color; t.bold = bold; t.alignment = align;
+        // body text and small print grow with the player's text size where they have room
+        t.growsWithTextSize = size <= Theme.Body;
         return t;
     }
 

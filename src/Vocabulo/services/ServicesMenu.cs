@@ -30,7 +30,7 @@ public static class ServicesMenu
         {
             lazy.RateWindow = () => BuildRateWindow(canvas);
             var link = Ui.TextLink(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), out var icon);
-            link.rectTransform.TopLeft(275, 490, 330, 72);
+            link.rectTransform.TopLeft(275, MainMenuScene.SettingsLinksY, 330, 72);
             var star = Ui.Star(icon, "Star");
             star.rectTransform.Fill();
             star.outlineWidth = 3;

@@ -14,6 +14,7 @@ public static class ChoicePuzzleBoard
         var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, Theme.Deep(accent), bold: true);
         caption.rectTransform.TopLeft(0, 40, 984, 50);
         var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", us ? 60 : 58, Theme.Text, bold: !us);
+        prompt.growsWithTextSize = true;
         prompt.rectTransform.TopLeft(56, 110, 872, 490);
         prompt.minFontSize = 34;
         prompt.lineSpacing = 1.1f;
@@ -48,6 +49,7 @@ public static class ChoicePuzzleBoard
             var look = Ui.Fill(root, lookName);
             img = Ui.Image(look, fill, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: true);
             label = Ui.Label(look, "Text", "", Theme.ButtonLabel, textColor, bold: true);
+            label.growsWithTextSize = true;
             label.rectTransform.Fill(110, 0, 110, 0);
             label.minFontSize = 32;
             if (icon is { } k)
