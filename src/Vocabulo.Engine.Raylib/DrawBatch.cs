@@ -216,8 +216,10 @@ internal sealed unsafe class DrawBatch : IDisposable
             any |= changed;
             // a shape that only crept by a fraction of a pixel looks the same: it is drawn once it has gone further
             if (changed && !visible)
+            {
                 visible = !moved || a[1] != b[1] || *(uint*)(a + 2) != *(uint*)(b + 2)
                     || Vector2.DistanceSquared(_vertices[i].Position, _sentVertices[i].Position) >= InvisibleMove * InvisibleMove;
+            }
         }
         if (!any || !visible) return true;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -261,7 +263,10 @@ internal sealed unsafe class DrawBatch : IDisposable
     /// <summary>The coming triangles start a draw of their own (another texture, ink or clip).</summary>
     private void NewDraw()
     {
-        if (_drawCount > 0 && _draws[_drawCount - 1].FirstIndex == _indexCount) _draws[_drawCount - 1] = Current(_indexCount);
+        if (_drawCount > 0 && _draws[_drawCount - 1].FirstIndex == _indexCount)
+        {
+            _draws[_drawCount - 1] = Current(_indexCount);
+        }
         else if (_indexCount > 0)
         {
             if (_drawCount == MaxDraws) Split();

@@ -27,12 +27,15 @@ public static class Precompiler
         var assemblies = new List<Assembly>();
         if (game != null) assemblies.Add(game);
         for (int i = 0; i < assemblies.Count; i++)
+        {
             foreach (var name in assemblies[i].GetReferencedAssemblies())
             {
                 if (name.Name is not { } n || IsFramework(n) || assemblies.Any(a => a.GetName().Name == n)) continue;
                 try { assemblies.Add(Assembly.Load(name)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
+        }
+
         void Add(Assembly a)
         {
             if (!assemblies.Contains(a)) assemblies.Add(a);
@@ -55,7 +58,7 @@ public static class Precompiler
         _ = "Vocabulo".ToUpper(culture);
         _ = culture.CompareInfo.Compare("a", "b");
         int count = 0;
-        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -65,12 +68,16 @@ public static class Precompiler
             {
                 if (type.ContainsGenericParameters || type.IsInterface) continue;
                 MethodBase[] methods;
-                try { methods = [.. type.GetMethods(All), .. type.GetConstructors(All)]; }
+                try { methods = [.. type.GetMethods(all), .. type.GetConstructors(all)]; }
                 catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException) { continue; }
                 foreach (var m in methods)
                 {
                     if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
-                        (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                        (m.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                    {
+                        continue;
+                    }
+
                     try
                     {
                         RuntimeHelpers.PrepareMethod(m.MethodHandle);

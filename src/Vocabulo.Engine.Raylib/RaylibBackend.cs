@@ -93,10 +93,18 @@ public sealed unsafe class RaylibBackend : IBackend
     private static bool OpenDisplayProbe()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
+
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return false;
+        }
+
         nint display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (display == 0) return false;
         _probeDisplay = display;
@@ -175,7 +183,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Remembers a size or place the player gave the window (not a minimised or maximised one).</summary>
     private void SaveWindowState()
     {
-        if (_windowStateFile == null || IsWindowMinimized() || IsWindowMaximized() || IsWindowFullscreen()) return;
+        bool full = IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_windowStateFile == null || IsWindowMinimized() || IsWindowMaximized() || full) return;
         var now = CurrentRect();
         if (now == _placed || now.Width < WindowPlacement.MinWidth || now.Height < WindowPlacement.MinHeight) return;
         WindowPlacement.Save(_windowStateFile, now);
@@ -201,10 +210,14 @@ public sealed unsafe class RaylibBackend : IBackend
         input.PointerDown = IsMouseButtonDown(MouseButton.Left);
 
         input.KeysPressed.Clear();
+        input.Modifiers = HeldModifiers();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
             var key = MapKey((KeyboardKey)k);
-            if (key != Key.None) input.KeysPressed.Add(key);
+            if (key == Key.None) continue;
+            // the window's own shortcut: full screen, never seen by the game
+            if (IsFullScreenShortcut(key, input.Modifiers)) { ToggleFullScreen(); continue; }
+            input.KeysPressed.Add(key);
         }
         // typed text follows the keyboard layout, unlike the key codes above
         input.CharsTyped.Clear();
@@ -220,8 +233,37 @@ public sealed unsafe class RaylibBackend : IBackend
         return !input.QuitRequested;
     }
 
+    private static KeyModifiers HeldModifiers()
+    {
+        var m = KeyModifiers.None;
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
+
+    /// <summary>F11, or Alt+Enter, switches between the window and full screen.</summary>
+    public static bool IsFullScreenShortcut(Key key, KeyModifiers modifiers) =>
+        key == Key.F11 || (key == Key.Enter && (modifiers & KeyModifiers.Alt) != 0);
+
+    /// <summary>
+    /// Full screen as a borderless window over the whole monitor (no change of video mode); back in a window, the
+    /// size and place it had. The windowed size is saved before it goes, so window.json keeps it.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) SaveWindowState();
+        ToggleBorderlessWindowed();
+        Log.Info(full ? "Window: back to the window" : "Window: full screen");
+    }
+
     public static Key MapKey(KeyboardKey key) => key switch
     {
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F11 => Key.F11,
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (key - KeyboardKey.Zero),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (key - KeyboardKey.Kp0),
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Space => Key.Space,

@@ -12,10 +12,10 @@ namespace Vocabulo.Engine.Raylib;
 /// </summary>
 public sealed class RaylibFonts : IFontMetrics, IDisposable
 {
-    public const float LineHeightRatio = 1.2f;
+    public const float LineHeightRatio = ShippedFonts.LineHeightRatio;
     /// <summary>TextLayout lines pieces of mixed sizes up at 0.8 of their line height: the baseline goes there.</summary>
     public const float BaselineRatio = 0.8f * LineHeightRatio;
-    public const string RegularFile = "Roboto-Regular.ttf", BoldFile = "Roboto-Bold.ttf";
+    public const string RegularFile = ShippedFonts.RegularFile, BoldFile = ShippedFonts.BoldFile;
 
     /// <summary>A rasterised file, or why it could not be.</summary>
     private sealed record Prepared(GlyphSet? Set, string? Content, string? Error);

@@ -29,11 +29,11 @@ internal static unsafe class RaylibTrace
     {
         try
         {
-            const int Size = 1024;
-            byte* buffer = stackalloc byte[Size];
-            int n = FormatArguments(buffer, Size, format, arguments);
+            const int size = 1024;
+            byte* buffer = stackalloc byte[size];
+            int n = FormatArguments(buffer, size, format, arguments);
             if (n < 0) return;
-            string text = Encoding.UTF8.GetString(buffer, Math.Min(n, Size - 1));
+            string text = Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
             Message((TraceLogLevel)level, text);
         }
         catch (Exception)

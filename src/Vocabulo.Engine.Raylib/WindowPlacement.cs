@@ -63,7 +63,9 @@ public static class WindowPlacement
             var seen = top.Intersect(area);
             if (seen.Width >= Math.Min(VisibleWidth, saved.Width) && seen.Height >= VisibleHeight / 2 &&
                 saved.Width <= area.Width && saved.Height <= area.Height)
+            {
                 return saved;
+            }
         }
         return null;
     }
@@ -137,11 +139,15 @@ internal static unsafe class UsableArea
 
     private static ScreenRect? Windows()
     {
-        const uint SpiGetWorkArea = 0x0030;
+        const uint spiGetWorkArea = 0x0030;
         if (!NativeLibrary.TryLoad("user32.dll", out var user32) ||
-            !NativeLibrary.TryGetExport(user32, "SystemParametersInfoW", out var spi)) return null;
+            !NativeLibrary.TryGetExport(user32, "SystemParametersInfoW", out var spi))
+        {
+            return null;
+        }
+
         Rect r;
-        int ok = ((delegate* unmanaged[Stdcall]<uint, uint, Rect*, uint, int>)spi)(SpiGetWorkArea, 0, &r, 0);
+        int ok = ((delegate* unmanaged[Stdcall]<uint, uint, Rect*, uint, int>)spi)(spiGetWorkArea, 0, &r, 0);
         return ok != 0 && r.Right > r.Left && r.Bottom > r.Top ? new ScreenRect(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top) : null;
     }
 
@@ -164,12 +170,12 @@ internal static unsafe class UsableArea
             nint workArea;
             fixed (byte* n = name) workArea = atom(display, n, 1);
             if (workArea == 0) return null;
-            const nint XaCardinal = 6;
+            const nint xaCardinal = 6;
             nint type;
             int format;
             nuint count, after;
             byte* data;
-            if (get(display, root(display), workArea, 0, 4, 0, XaCardinal, &type, &format, &count, &after, &data) != 0 || data == null) return null;
+            if (get(display, root(display), workArea, 0, 4, 0, xaCardinal, &type, &format, &count, &after, &data) != 0 || data == null) return null;
             try
             {
                 // 32-bit items come as C longs

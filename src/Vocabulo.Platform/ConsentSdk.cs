@@ -171,7 +171,10 @@ public sealed class DesktopConsentSdk : IConsentSdk
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var c)
                 && c.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
                 return c.GetBoolean();
+            }
+
             Log.Error($"Consent file {_path} holds no answer; the player will be asked again");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

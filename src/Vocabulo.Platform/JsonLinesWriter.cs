@@ -107,12 +107,15 @@ public sealed class JsonLinesWriter : IDisposable
     {
         long end = Environment.TickCount64 + (long)(timeout ?? TimeSpan.FromSeconds(30)).TotalMilliseconds;
         lock (_gate)
+        {
             while ((_queue.Count > 0 || _busy) && !_closed)
             {
                 long left = end - Environment.TickCount64;
                 if (left <= 0) return false;
                 Monitor.Wait(_gate, (int)Math.Min(left, 50));
             }
+        }
+
         return true;
     }
 
@@ -173,6 +176,7 @@ public sealed class JsonLinesWriter : IDisposable
         if (_pending.Count == 0) return true;
         var buffer = new ArrayBufferWriter<byte>(160 * _pending.Count);
         using (var w = new Utf8JsonWriter(buffer))
+        {
             foreach (var e in _pending)
             {
                 e.WriteTo(w);
@@ -180,6 +184,8 @@ public sealed class JsonLinesWriter : IDisposable
                 buffer.Write("\n"u8);
                 w.Reset(buffer);
             }
+        }
+
         long start = -1;
         try
         {

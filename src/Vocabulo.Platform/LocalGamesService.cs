@@ -170,8 +170,11 @@ public sealed class LocalGamesService
         if (map.ValueKind != JsonValueKind.Object) return $"\"{name}\" is {map.ValueKind.ToString().ToLowerInvariant()}, not an object";
         string? problem = null;
         foreach (var p in map.EnumerateObject())
+        {
             if (p.Value.ValueKind != JsonValueKind.Number || !add(p.Name, p.Value))
                 problem ??= $"\"{name}\" has the value {p.Value.GetRawText()} for \"{p.Name}\"";
+        }
+
         return problem;
     }
 

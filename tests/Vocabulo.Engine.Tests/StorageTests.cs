@@ -152,7 +152,10 @@ public class PreferenceStoreTests : DataFolderTest
     {
         var original = "{\"DE_SCORE\": 120, \"US_SCORE\": 80}"u8.ToArray();
         FileStream? holder = null;
-        if (kind == "a folder") Directory.CreateDirectory(PrefsFile);
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(PrefsFile);
+        }
         else
         {
             File.WriteAllBytes(PrefsFile, original);

@@ -26,7 +26,10 @@ public class BarAndLayoutTests
 
         Assert.Equal(size, bar.size);
         var fill = bar.fill!.rectTransform.WorldRect;
-        if (fillWidth == 0) Assert.False(bar.fill.enabled);
+        if (fillWidth == 0)
+        {
+            Assert.False(bar.fill.enabled);
+        }
         else
         {
             Assert.True(bar.fill.enabled);

@@ -57,8 +57,10 @@ sealed class SoftwareCanvas(int size) : IRenderer
         int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
         int ix1 = Math.Min(size - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(size - 1, (int)MathF.Ceiling(y1));
         for (int y = iy0; y <= iy1; y++)
+        {
             for (int x = ix0; x <= ix1; x++)
                 if (inside(new Vector2(x + 0.5f, y + 0.5f))) Blend(x, y, c);
+        }
     }
 
     public void FillRect(RectF r, Color c) => Fill(r.X, r.Y, r.X + r.Width, r.Y + r.Height,
@@ -148,6 +150,7 @@ sealed class SoftwareCanvas(int size) : IRenderer
         int outSize = size / n;
         var bytes = new byte[outSize * outSize * 4];
         for (int y = 0; y < outSize; y++)
+        {
             for (int x = 0; x < outSize; x++)
             {
                 var sum = Vector4.Zero;
@@ -161,6 +164,8 @@ sealed class SoftwareCanvas(int size) : IRenderer
                 bytes[o + 2] = ToByte(a > 0 ? sum.Z / a : 0);
                 bytes[o + 3] = ToByte(a);
             }
+        }
+
         return bytes;
     }
 
@@ -182,11 +187,14 @@ static class Png
         Chunk(file, "IHDR", header);
         var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
             for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0);
                 z.Write(rgba, y * width * 4, width * 4);
             }
+        }
+
         Chunk(file, "IDAT", raw.ToArray());
         Chunk(file, "IEND", []);
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vocabulo.Tests.Desktop;
+using Vocabulo.TestSupport;
 
 // dotnet run -c Release --project tools/KillTest -- [--kills N] [--workers N] [--seed N] [--window] [--max-delay SECONDS]
 //     [--damaged SHARE]: that share of the runs (0 to 1) starts from a damaged preferences file and is killed 20-200 ms in

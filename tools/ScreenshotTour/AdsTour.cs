@@ -228,11 +228,13 @@ sealed class AdsTourDriver : Component
     {
         var zone = m.optionsZona!;
         for (int k = 0; k < zone.ChildCount; k++)
+        {
             if (zone.GetChild(k) is { ActiveSelf: true } c && c.GetComponent<OptionButton>() is { } b && b.st == m.answer)
             {
                 b.CheckWord();
                 return;
             }
+        }
     }
 
     private void Report()

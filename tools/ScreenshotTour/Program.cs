@@ -27,6 +27,11 @@ if (args.Contains("--ads-only"))
     AdsTour.Run(output);
     return;
 }
+if (args.Contains("--keyboard-only"))
+{
+    KeyboardTour.Run(output);
+    return;
+}
 if (args.Contains("--services-only"))
 {
     ServicesTour.Run(output);
@@ -44,6 +49,7 @@ var tour = game.AfterBoot(() =>
 DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options() with { PrintFrameStats = !TourWindow.Sized });
 ServicesTour.Run(output);
 AdsTour.Run(output);
+KeyboardTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

@@ -130,12 +130,16 @@ sealed partial class TourDriver
         string next = m.sentenceToOrder[m.targetWordToGuess];
         var zone = m.zonaButtonsPalabras!;
         for (int r = 0; r < zone.ChildCount; r++)
+        {
             for (int c = 0; c < zone.GetChild(r).ChildCount; c++)
+            {
                 if (zone.GetChild(r).GetChild(c).GetComponent<WO_WordButtonScript>() is { Placed: false } b && (b.wordScritp!.st == next) == right)
                 {
                     b.ClickWord();
                     return;
                 }
+            }
+        }
     }
 
     private void RecordFrame(string phase, double ms, long bytes)
@@ -174,8 +178,11 @@ sealed class WordOrderFrameProbe : Component
         var zone = m.zonaButtonsPalabras;
         if (zone == null) return false;
         for (int r = 0; r < zone.ChildCount; r++)
+        {
             for (int c = 0; c < zone.GetChild(r).ChildCount; c++)
                 if (zone.GetChild(r).GetChild(c).GetComponent<WO_WordButtonScript>() is { Flying: true }) return true;
+        }
+
         return false;
     }
 }

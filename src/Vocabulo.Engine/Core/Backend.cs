@@ -36,6 +36,7 @@ public sealed class ApproximateFontMetrics : IFontMetrics
     {
         float w = 0;
         foreach (var ch in text)
+        {
             w += ch switch
             {
                 ' ' => 0.26f,
@@ -44,6 +45,8 @@ public sealed class ApproximateFontMetrics : IFontMetrics
                 >= 'A' and <= 'Z' => 0.64f,
                 _ => 0.53f,
             };
+        }
+
         return w * size * (font.Bold ? 1.04f : 1f);
     }
 
@@ -105,6 +108,8 @@ public sealed class InputFrame
     public Vector2 Pointer;
     public bool PointerDown;
     public readonly List<Key> KeysPressed = new();
+    /// <summary>The modifier keys held this frame.</summary>
+    public KeyModifiers Modifiers;
     /// <summary>The characters typed this frame, as the keyboard layout gives them.</summary>
     public readonly List<char> CharsTyped = new();
     public bool FocusLost, FocusGained, QuitRequested;

@@ -51,6 +51,8 @@ public sealed class Runtime : IDisposable
     internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
     internal readonly List<SceneObject> Roots = new();
+    /// <summary>The root objects in draw order (the last is drawn on top).</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
     internal readonly List<Component> AllComponents = new();
     internal readonly List<Routine> Routines = new();
     internal readonly List<SceneObject> PendingDestroys = new();
@@ -70,6 +72,7 @@ public sealed class Runtime : IDisposable
     public ResourceStore Resources { get; }
     public DeviceInfo Device { get; }
     public EventSystem Events { get; }
+    public FocusSystem Focus { get; }
     public InputFrame Input { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public float Now => (float)_now;
@@ -96,6 +99,7 @@ public sealed class Runtime : IDisposable
             Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
             if (game.HoldSavesSeconds > 0) Preferences.HoldSaves();
             Events = new EventSystem(this);
+            Focus = new FocusSystem(this);
             game.OnBoot?.Invoke();
             LoadSceneNow(game.FirstScene);
         }
@@ -107,6 +111,15 @@ public sealed class Runtime : IDisposable
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Quits at once, the preferences saved first; the loop ends after this frame and the game shuts down.</summary>
+    public void QuitNow(string why)
+    {
+        if (QuitRequested) return;
+        Log.Info($"{why}: saving and quitting");
+        Preferences.Save();
+        QuitRequested = true;
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -184,12 +197,13 @@ public sealed class Runtime : IDisposable
     {
         if (_current != this) _current = this;
         bool open = Backend.Poll(Input);
-        if (!open || Input.QuitRequested) QuitRequested = true;
+        if (!QuitRequested && (!open || Input.QuitRequested)) QuitNow("The window was closed");
         if (QuitSignals.Requested is { } signal && !QuitRequested)
         {
             Log.Info($"{signal}: saving and quitting");
             QuitRequested = true;
         }
+        if (!QuitRequested && Input.KeysPressed.Contains(Key.Q) && (Input.Modifiers & KeyModifiers.Control) != 0) QuitNow("Ctrl+Q");
         if (Input.FocusLost) SetPaused(true);
         if (Input.FocusGained) SetPaused(false);
 
@@ -200,8 +214,9 @@ public sealed class Runtime : IDisposable
         float now = Now;
         if (Preferences.SavesHeld && (now >= Game.HoldSavesSeconds || QuitRequested)) Preferences.ReleaseSaves();
 
-        // 1. input
+        // 1. input: the pointer, then the keyboard focus (the keys it uses do not reach the updates)
         Events.Dispatch(Input);
+        Focus.Dispatch(Input);
 
         // 2. Update (Start before the first Update)
         _snapshot.Clear();
@@ -244,6 +259,7 @@ public sealed class Runtime : IDisposable
             Backend.BeginDraw();
             long drawing = Stopwatch.GetTimestamp();
             Drawing.DrawAll(this, renderer);
+            Focus.Draw(renderer);
             LastFrameWorkMs = (Stopwatch.GetElapsedTime(t0, beginDraw) + Stopwatch.GetElapsedTime(drawing)).TotalMilliseconds;
             Backend.EndDraw();
             t0 = Stopwatch.GetTimestamp();

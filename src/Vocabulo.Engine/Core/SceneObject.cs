@@ -29,7 +29,10 @@ public sealed class SceneObject
             _parent = parent;
             parent._children.Add(this);
         }
-        else rt.Roots.Add(this);
+        else
+        {
+            rt.Roots.Add(this);
+        }
     }
 
     public bool ActiveSelf => _activeSelf;

@@ -174,9 +174,9 @@ public sealed class PreferenceStore
         bool ok = TryRead(bytes, _values, _foreign, out var problem);
         if (_foreign.Count > 0)
         {
-            const int Shown = 10;
-            var list = string.Join(", ", _foreign.Take(Shown).Select(p => $"{p.Key} = {Abbreviate(p.Value)}"));
-            if (_foreign.Count > Shown) list += $" and {_foreign.Count - Shown} more";
+            const int shown = 10;
+            var list = string.Join(", ", _foreign.Take(shown).Select(p => $"{p.Key} = {Abbreviate(p.Value)}"));
+            if (_foreign.Count > shown) list += $" and {_foreign.Count - shown} more";
             Log.Warning($"Preferences file {FilePath}: {_foreign.Count} value(s) are not 32-bit integers; kept as they are and not used: {list}");
         }
         if (ok) return;

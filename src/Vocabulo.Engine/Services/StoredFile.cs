@@ -179,7 +179,8 @@ public static class StoredFile
         private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
         private const int ENOENT = 2, ENOTDIR = 20, LOCK_SH = 1, LOCK_NB = 4;
-        private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
+        // st_mode's file types (S_IFMT, S_IFREG, ...)
+        private const int ModeTypeMask = 0xF000, ModeRegular = 0x8000, ModeFolder = 0x4000, ModePipe = 0x1000, ModeCharDevice = 0x2000, ModeBlockDevice = 0x6000, ModeSocket = 0xC000;
 
         // the flags above are those of these architectures; statx's record is the same on all of them
         public static readonly bool Available = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture
@@ -213,8 +214,8 @@ public static class StoredFile
                 handle.Dispose();
                 return null;
             }
-            int mode = BitConverter.ToUInt16(record, 28) & S_IFMT;
-            if (mode == S_IFREG)
+            int mode = BitConverter.ToUInt16(record, 28) & ModeTypeMask;
+            if (mode == ModeRegular)
             {
                 // the lock .NET's own file streams take: a file held for writing elsewhere is not read half-written
                 if (SysFlock(fd, LOCK_SH | LOCK_NB) == 0) return handle;
@@ -225,10 +226,10 @@ public static class StoredFile
             handle.Dispose();
             problem = mode switch
             {
-                S_IFDIR => "it is a folder, not a file",
-                S_IFIFO => "it is a pipe, not a regular file",
-                S_IFCHR or S_IFBLK => "it is a device, not a regular file",
-                S_IFSOCK => "it is a socket, not a regular file",
+                ModeFolder => "it is a folder, not a file",
+                ModePipe => "it is a pipe, not a regular file",
+                ModeCharDevice or ModeBlockDevice => "it is a device, not a regular file",
+                ModeSocket => "it is a socket, not a regular file",
                 _ => "it is not a regular file",
             };
             return null;

@@ -35,7 +35,10 @@ public sealed class HeadlessBackend : IBackend
     public bool PointerDown;
     public readonly List<Key> PendingKeys = new();
     public readonly List<char> PendingChars = new();
+    public KeyModifiers PendingModifiers;
     public bool PendingFocusLost, PendingFocusGained;
+    /// <summary>The window's close button: the next frames report the window closed.</summary>
+    public bool PendingWindowClose;
 
     public bool Poll(InputFrame input)
     {
@@ -44,12 +47,15 @@ public sealed class HeadlessBackend : IBackend
         input.KeysPressed.Clear();
         input.KeysPressed.AddRange(PendingKeys);
         PendingKeys.Clear();
+        input.Modifiers = PendingModifiers;
+        PendingModifiers = KeyModifiers.None;
         input.CharsTyped.Clear();
         input.CharsTyped.AddRange(PendingChars);
         PendingChars.Clear();
         input.FocusLost = PendingFocusLost; PendingFocusLost = false;
         input.FocusGained = PendingFocusGained; PendingFocusGained = false;
-        return true;
+        input.QuitRequested = PendingWindowClose;
+        return !PendingWindowClose;
     }
 
     public void BeginDraw() => Recorder.BeginFrame();
@@ -200,10 +206,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void Drag(SceneObject from, SceneObject to, int steps = 8) => Drag(from.RectTransform.WorldCenter, to.RectTransform.WorldCenter, steps);
 
-    public void PressKey(Key key)
+    /// <summary>Presses a key (with the modifiers held) for one frame.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         Backend.PendingKeys.Add(key);
+        Backend.PendingModifiers = modifiers;
         Step();
+    }
+
+    /// <summary>Presses the keys one after another, a frame each.</summary>
+    public void PressKeys(params Key[] keys)
+    {
+        foreach (var k in keys) PressKey(k);
     }
 
     /// <summary>Types the text, one character a frame.</summary>

@@ -2,11 +2,18 @@ using System.Numerics;
 
 namespace Vocabulo.Engine;
 
-/// <summary>A clickable control with pressed and hover feedback.</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+/// <summary>A clickable control with pressed and hover feedback; the keyboard focuses it and presses it with Enter or Space.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler, IFocusTarget
 {
+    /// <summary>How long a key press shows the pressed look.</summary>
+    public const float KeyPressShowSeconds = 0.12f;
     private bool _pressed, _hover;
+    private float _keyPressUntil = -1;
     public bool interactable = true;
+    /// <summary>Whether the keyboard focus stops on it (not on a dim that closes a panel when tapped).</summary>
+    public bool focusable = true;
+    /// <summary>Taken first when its screen opens with the keyboard in use.</summary>
+    public bool firstFocus;
     /// <summary>The graphic that shows the feedback; defaults to the object's own.</summary>
     public Graphic? targetGraphic;
     public float pressedDarken = 0.08f;
@@ -25,7 +32,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         Refresh();
     }
 
-    protected override void LateUpdate() => Refresh();
+    protected override void LateUpdate()
+    {
+        if (_keyPressUntil >= 0 && Time.Now >= _keyPressUntil)
+        {
+            _keyPressUntil = -1;
+            _pressed = false;
+        }
+        Refresh();
+    }
 
     private void Refresh()
     {
@@ -51,6 +66,39 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>Clicks as the player would.</summary>
     public void Click() => OnPointerClick(new PointerEvent(rectTransform.WorldCenter));
+
+    /// <summary>A press from the keyboard: the pressed look for a moment, and the click.</summary>
+    public void PressFromKeyboard()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        _pressed = true;
+        _keyPressUntil = Time.Now + KeyPressShowSeconds;
+        Refresh();
+        onClick?.Invoke();
+    }
+
+    public bool CanFocus => focusable && interactable;
+    public bool FirstFocus => firstFocus;
+    public RectF FocusBounds => (targetGraphic is { IsDestroyed: false } g ? g.rectTransform : rectTransform).WorldRect;
+
+    public float FocusRadius
+    {
+        get
+        {
+            if (targetGraphic is not Image img) return 0;
+            if (img.shape is ImageShape.Circle or ImageShape.Ring) return -1;
+            if (img.shape != ImageShape.RoundedRect) return 0;
+            if (img.radius < 0) return -1;
+            return img.radius * Graphic.ScaleOf(img.rectTransform.WorldMatrix);
+        }
+    }
+
+    public bool OnFocusKey(Key key, KeyModifiers modifiers)
+    {
+        if (key is not (Key.Enter or Key.Space)) return false;
+        PressFromKeyboard();
+        return true;
+    }
 
     public void RemoveAllListeners() => onClick = null;
 }

@@ -40,12 +40,15 @@ public sealed class EventSystem
         }
         bool caught = false;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && !g.IsDestroyed && g.HitTest(p))
             {
                 hit = o;
                 caught = true;
                 break;
             }
+        }
+
         var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) caught |= Visit(ch[i], p, ref hit);
         // a non-interactable group still takes the ray, so nothing behind it gets the input
@@ -92,6 +95,7 @@ public sealed class EventSystem
         {
             _downTarget = HandlerOf<IPointerDownHandler>(target) ?? HandlerOf<IPointerUpHandler>(target);
             _clickTarget = HandlerOf<IPointerClickHandler>(target);
+            _rt.Focus.PointerPressed(target);
             Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(e));
         }
         else if (!down && _wasDown)

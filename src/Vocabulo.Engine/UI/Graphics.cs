@@ -130,8 +130,15 @@ public sealed class Image : Graphic
         {
             r.FillGradient(world, c, bottom.WithAlpha(bottom.A * alpha));
         }
-        else if (shape == ImageShape.RoundedRect && rad > 0.5f) r.FillRoundedRect(world, rad, c);
-        else r.FillRect(world, c);
+        else if (shape == ImageShape.RoundedRect && rad > 0.5f)
+        {
+            r.FillRoundedRect(world, rad, c);
+        }
+        else
+        {
+            r.FillRect(world, c);
+        }
+
         if (outlineWidth > 0 && outlineColor.A > 0)
             r.StrokeRoundedRect(world, shape == ImageShape.RoundedRect ? rad : 0, outlineWidth * s, outlineColor.WithAlpha(outlineColor.A * alpha));
     }

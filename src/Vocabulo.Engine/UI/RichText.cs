@@ -246,7 +246,9 @@ public sealed class TextLayout
     public IEnumerable<RectF> LinkAreas(int link, IFontMetrics metrics, float lineSpacing = 1f)
     {
         foreach (var p in Pieces)
+        {
             if (p.Link == link)
                 yield return new RectF(p.X, p.Y, p.Width, metrics.LineHeight(p.Size, p.Font) * lineSpacing);
+        }
     }
 }

@@ -55,7 +55,10 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
             if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize && _layoutScale == scale &&
                 _layoutW == size.X && _layoutH == size.Y && _layoutFont == font && _layoutAlign == alignment &&
                 _layoutBold == bold && _layoutWrap == wrap && _layoutMin == minFontSize && _layoutSpacing == lineSpacing)
+            {
                 return _layout;
+            }
+
             _layoutText = _text; _layoutSize = fontSize; _layoutW = size.X; _layoutH = size.Y; _layoutFont = font; _layoutAlign = alignment;
             _layoutBold = bold; _layoutWrap = wrap; _layoutMin = minFontSize; _layoutSpacing = lineSpacing; _layoutScale = scale;
             float s = fontSize * scale;
@@ -103,8 +106,11 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
         var local = rectTransform.Rect;
         var rel = new Vector2(p.X - local.X, p.Y - local.Y);
         for (int i = 0; i < layout.Links.Count; i++)
+        {
             foreach (var area in layout.LinkAreas(i, Metrics, lineSpacing))
                 if (area.Contains(rel)) return layout.Links[i];
+        }
+
         return null;
     }
 
@@ -121,6 +127,9 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
             result.Add(Transform(m, new RectF(local.X + a.X, local.Y + a.Y, a.Width, a.Height)));
         return result;
     }
+
+    /// <summary>Follows a link of the text as a tap on it does (the keyboard's press).</summary>
+    public void ActivateLink(string target) => LinkClicked?.Invoke(target);
 
     public void OnPointerClick(PointerEvent e)
     {

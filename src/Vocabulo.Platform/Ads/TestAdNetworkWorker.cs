@@ -59,7 +59,11 @@ internal sealed class TestAdWorker : IDisposable
         {
             try { work(); }
             finally { done.Set(); }
-        })) return;
+        }))
+        {
+            return;
+        }
+
         var waited = Stopwatch.StartNew();
         while (!done.Wait(20))
         {

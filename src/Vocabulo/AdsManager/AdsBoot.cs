@@ -55,18 +55,6 @@ public static class AdsBoot
         return platform;
     }
 
-    /// <summary>The adapter of a network, added to the manager's object: AdMob or LevelPlay.</summary>
-    public static IAdsSystem? AttachAdapter(AdNetwork network, SceneObject obj) => network switch
-    {
-        AdNetwork.ADMOB => AdapterFactory.Admob(obj),
-        AdNetwork.LEVELPLAY => AdapterFactory.LevelPlay(obj),
-        _ => null,
-    };
-}
-
-/// <summary>Makes the network adapters (kept apart so that the wiring stays one place).</summary>
-internal static class AdapterFactory
-{
-    public static IAdsSystem? Admob(SceneObject obj) => obj.AddComponent<AdmobAdsSystem>();
-    public static IAdsSystem? LevelPlay(SceneObject obj) => obj.AddComponent<LevelPlayAdsSystem>();
+    /// <summary>The adapter of a network, added to the manager's object (the networks of <see cref="AdNetworks.All"/>).</summary>
+    public static IAdsSystem? AttachAdapter(AdNetwork network, SceneObject obj) => AdNetworks.Attach(network, obj);
 }

@@ -256,11 +256,9 @@ public sealed partial class AdsManager
     public void SetAdIds()
     {
         if (m_adsSystem == null) return;
-        if (m_adsSystem.NetworkName == AdNetwork.LEVELPLAY)
-        {
-            m_levelPlayAppKey = m_androidLevelPlayAppKey.Trim();
-            return;
-        }
+        var can = m_adsSystem.Capabilities;
+        if (can.AppKey) m_levelPlayAppKey = m_androidLevelPlayAppKey.Trim();
+        if (!can.PhasedAdUnits) return;
         m_admobBannerID = m_admobIdsAndroid.m_banner.Trimmed();
         m_admobInterstitialID = m_admobIdsAndroid.m_interstitial.Trimmed();
         m_admobRewardedID = m_admobIdsAndroid.m_rewarded.Trim();

@@ -48,8 +48,11 @@ public sealed partial class AdsManager
                 StartInitialization();
             }
             else
+            {
                 Log("Consent info update failed. Error code: " + error.ErrorCode + ". Error msg:" + error.Message
                     + ". Ads will not be shown this session", AdLogContext.GENERAL, true);
+            }
+
             return;
         }
         Log("Consent info updated", AdLogContext.GENERAL, true);
@@ -73,7 +76,10 @@ public sealed partial class AdsManager
             Log("Can request Ads", AdLogContext.GENERAL, true);
             StartInitialization();
         }
-        else Log("Cannot request Ads", AdLogContext.GENERAL, true);
+        else
+        {
+            Log("Cannot request Ads", AdLogContext.GENERAL, true);
+        }
     }
 
     public void CompleteConsentProcess()
@@ -136,7 +142,7 @@ public sealed partial class AdsManager
         if (m_locationInfo._region == Region.NON_RUSSIA)
         {
             ApplyMemoryClass(gb);
-            if (m_adsSystem.NetworkName == AdNetwork.ADMOB) InitAdmobPhases();
+            if (m_adsSystem.Capabilities.PhasedAdUnits) InitAdmobPhases();
         }
         InitializeSDK();
     }
@@ -224,10 +230,10 @@ public sealed partial class AdsManager
             m_phaseClock = null;
         }
         UnsubscribeEvents();
-        if (m_adsSystem is IAdmobAdsSystem admob)
+        if (m_adsSystem is IShutDownAdsSystem stoppable)
         {
-            admob.ShutDown();
-            if (admob is Component c) gameObject.RemoveComponent(c);
+            stoppable.ShutDown();
+            if (stoppable is Component c) gameObject.RemoveComponent(c);
         }
         m_adsSystem = Platform.AttachAdapter(AdNetwork.LEVELPLAY, gameObject);
         m_isAdNetworkSelected = true;

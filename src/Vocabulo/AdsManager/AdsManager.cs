@@ -148,7 +148,7 @@ public sealed partial class AdsManager : Component
         var queue = Platform.MainThread;
         // as on a phone, where the game's loop stands while a full-screen ad covers it, the services' answers
         // wait for the ad to close: a reward reaches the game when the player is back to see it
-        if (queue.IsEmpty || TestAdOverlay.FullScreenAdUp) return;
+        if (queue.IsEmpty || IsFullScreenAdShowing) return;
         try { queue.Drain(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -228,7 +228,7 @@ public sealed partial class AdsManager : Component
     {
         m_currentBanner = collapsible ? BannerType.COLLAPSIBLE : BannerType.NORMAL;
         if (InNoAdsPhase || m_isBannerResetRunning || m_adsSystem == null) return;
-        m_adsSystem.ShowBanner(m_adsSystem.NetworkName != AdNetwork.LEVELPLAY && collapsible);
+        m_adsSystem.ShowBanner(m_adsSystem.Capabilities.CollapsibleBanner && collapsible);
     }
 
     public void HideBanner()
@@ -276,14 +276,14 @@ public sealed partial class AdsManager : Component
         m_adsSystem?.ShowRewarded();
     }
 
-    public bool IsRewardedInterstitialAdLoaded() => m_adsSystem is IAdmobAdsSystem admob && admob.IsRewardedInterstitialAdLoaded();
+    public bool IsRewardedInterstitialAdLoaded() => m_adsSystem is IRewardedInterstitialAds ri && ri.IsRewardedInterstitialAdLoaded();
 
-    /// <summary>AdMob only. Prefer the callback form.</summary>
+    /// <summary>Only on a network that serves rewarded interstitials. Prefer the callback form.</summary>
     public void ShowRewardedInterstitial()
     {
-        if (m_adsSystem is not IAdmobAdsSystem admob) return;
+        if (m_adsSystem is not IRewardedInterstitialAds ri) return;
         m_rewardedCallback = null;
-        admob.ShowRewardedInterstitial();
+        ri.ShowRewardedInterstitial();
     }
 
     /// <summary>Stores the callback and shows a rewarded ad (on either network).</summary>
@@ -293,17 +293,17 @@ public sealed partial class AdsManager : Component
         m_adsSystem?.ShowRewarded();
     }
 
-    public bool IsAppOpenAdLoaded() => !InNoAdsPhase && m_adsSystem is IAdmobAdsSystem admob && admob.IsAppOpenAdLoaded();
+    public bool IsAppOpenAdLoaded() => !InNoAdsPhase && m_adsSystem is IAppOpenAds appOpen && appOpen.IsAppOpenAdLoaded();
 
     public void ShowAppOpenAd()
     {
         if (InNoAdsPhase) return;
-        if (m_adsSystem is IAdmobAdsSystem admob) admob.ShowAppOpenAd();
+        if (m_adsSystem is IAppOpenAds appOpen) appOpen.ShowAppOpenAd();
     }
 
     public void SetAppPausedInternally()
     {
-        if (m_adsSystem is IAdmobAdsSystem admob) admob.SetAppPausedInternally();
+        if (m_adsSystem is IAppOpenAds appOpen) appOpen.SetAppPausedInternally();
     }
 
     public void ForceLowMemoryEvent() => OnLowMemory();
@@ -358,6 +358,7 @@ public sealed partial class AdsManager : Component
         Action<AdFormat, bool> state = (f, loaded) => OnAdStateChanged?.Invoke(f, loaded);
         Action<AdValue, string> paid = (v, n) => OnPaidEvent_Admob?.Invoke(v, n);
         Action<LevelPlayImpressionData> impression = d => OnPaidEvent_LevelPlay?.Invoke(d);
+        Action<AdRevenueRecord> revenue = RaiseAdRevenue;
 
         e.OnSDKInitialized += sdk; e.OnLogSent += log;
         e.OnBannerLoaded += bannerLoaded; e.OnBannerFailedToLoad += bannerFailed;
@@ -366,14 +367,10 @@ public sealed partial class AdsManager : Component
         e.OnInterstitialClicked += interClicked; e.OnRewardEarned += reward;
         e.OnRewardedLoaded += rewardedLoaded; e.OnRewardedClicked += rewardedClicked;
         e.OnAdStateChanged += state;
-        bool admob = m_adsSystem.NetworkName == AdNetwork.ADMOB;
-        if (admob)
-        {
-            e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
-            e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
-            e.OnPaidEvent += paid;
-        }
-        else e.OnImpressionDataReady += impression;
+        // the formats and paid events a network does not have are never raised by its adapter
+        e.OnRewardedInterstitialLoaded += riLoaded; e.OnRewardedInterstitialClicked += riClicked;
+        e.OnAppOpenAdLoaded += aoLoaded; e.OnAppOpenAdClosed += aoClosed; e.OnAppOpenAdClicked += aoClicked;
+        e.OnPaidEvent += paid; e.OnImpressionDataReady += impression; e.OnAdRevenue += revenue;
 
         _unsubscribe.Add(() =>
         {
@@ -384,7 +381,7 @@ public sealed partial class AdsManager : Component
             e.OnAdStateChanged -= state;
             e.OnRewardedInterstitialLoaded -= riLoaded; e.OnRewardedInterstitialClicked -= riClicked;
             e.OnAppOpenAdLoaded -= aoLoaded; e.OnAppOpenAdClosed -= aoClosed; e.OnAppOpenAdClicked -= aoClicked;
-            e.OnPaidEvent -= paid; e.OnImpressionDataReady -= impression;
+            e.OnPaidEvent -= paid; e.OnImpressionDataReady -= impression; e.OnAdRevenue -= revenue;
         });
     }
 

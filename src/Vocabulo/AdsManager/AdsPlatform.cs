@@ -75,6 +75,22 @@ public sealed class AdsPlatform
     /// <summary>The native freeze watcher; the desktop watchdog thread when null.</summary>
     public INativeFreezeWatcher? FreezeWatcherNative { get; set; }
 
+    /// <summary>The SDK of another network, by its type (a network's adapter looks its own up); null when none is set.</summary>
+    public T? GetSdk<T>() where T : class
+    {
+        lock (_sdks) return _sdks.TryGetValue(typeof(T), out var sdk) ? (T)sdk : null;
+    }
+
+    public void SetSdk<T>(T sdk) where T : class
+    {
+        lock (_sdks) _sdks[typeof(T)] = sdk;
+    }
+
+    private readonly Dictionary<Type, object> _sdks = new();
+
+    /// <summary>A full-screen ad is on the screen the networks draw on (the desktop test ad layer unless set).</summary>
+    public Func<bool> IsFullScreenAdShowing { get; init; } = () => TestAdOverlay.FullScreenAdUp;
+
     /// <summary>Attaches the adapter of a network to the manager's object; null while the app has no adapter for it.</summary>
     public Func<AdNetwork, SceneObject, IAdsSystem?> AttachAdapter { get; set; } = (_, _) => null;
 

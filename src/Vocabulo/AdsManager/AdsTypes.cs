@@ -59,6 +59,22 @@ public sealed class AdmobPlacementIds
     public string m_appOpenAd = "";
 }
 
+/// <summary>
+/// What an adapter's network can do beyond the common contract. The manager and the panels ask this (and the
+/// optional interfaces below), never which network is loaded.
+/// </summary>
+public sealed record AdsCapabilities
+{
+    /// <summary>A banner may be collapsible; without it the manager asks for plain banners.</summary>
+    public bool CollapsibleBanner { get; init; }
+
+    /// <summary>Banners and interstitials take an ad unit per ad phase: the manager counts the played time into phases and hands over the unit identifiers.</summary>
+    public bool PhasedAdUnits { get; init; }
+
+    /// <summary>The network is keyed by one app key, which the manager hands over.</summary>
+    public bool AppKey { get; init; }
+}
+
 /// <summary>An ad network adapter: a component on the ads manager's object.</summary>
 public interface IAdsSystem
 {
@@ -77,18 +93,37 @@ public interface IAdsSystem
     void ShowInterstitialAd();
     bool IsRewardedAdLoaded();
     void ShowRewarded();
+
+    /// <summary>What the network can do; the formats beyond the common ones are the optional interfaces.</summary>
+    AdsCapabilities Capabilities { get; }
+
+    /// <summary>The edge of the screen the adapter puts its banner at.</summary>
+    BannerPosition BannerPosition { get; }
 }
 
-/// <summary>The AdMob-only operations an AdMob adapter adds to the contract.</summary>
-public interface IAdmobAdsSystem : IAdsSystem
+/// <summary>An adapter that serves rewarded interstitials.</summary>
+public interface IRewardedInterstitialAds
 {
     bool IsRewardedInterstitialAdLoaded();
     void ShowRewardedInterstitial();
+}
+
+/// <summary>An adapter that serves app-open ads (and skips one when the app left itself on purpose).</summary>
+public interface IAppOpenAds
+{
     bool IsAppOpenAdLoaded();
     void ShowAppOpenAd();
     void SetAppPausedInternally();
+}
+
+/// <summary>An adapter that can be shut down in the middle of a run, so that another network takes over.</summary>
+public interface IShutDownAdsSystem
+{
     void ShutDown();
 }
+
+/// <summary>A network adapter and its place in the app: the network it serves and how it is attached to the manager's object.</summary>
+public sealed record AdNetworkAdapter(AdNetwork Network, Func<SceneObject, IAdsSystem?> Attach);
 
 /// <summary>
 /// The events of an adapter, which the manager relays as its own. An adapter's class-wide events
@@ -100,6 +135,8 @@ public sealed class AdsSystemEvents
     public Action<string, AdLogContext>? OnLogSent;
     public Action<AdValue, string>? OnPaidEvent;
     public Action<LevelPlayImpressionData>? OnImpressionDataReady;
+    /// <summary>A paid impression as an attribution record, for networks with no paid event of their own above.</summary>
+    public Action<AdRevenueRecord>? OnAdRevenue;
     public Action? OnBannerLoaded, OnBannerFailedToLoad, OnBannerShown, OnBannerClicked;
     public Action? OnInterstitialLoaded, OnInterstitialClosed, OnInterstitialClicked;
     public Action? OnRewardEarned, OnRewardedLoaded, OnRewardedClicked;

@@ -26,7 +26,7 @@ public sealed class AppOpenAdLoading : Component
     /// <summary>Run when the screen lets the app go on.</summary>
     public readonly List<Action> m_InitApp = new();
 
-    private Routine? m_waitingRoutine;
+    private Routine? _waitingRoutine;
     private Routine? _showWatch;
 
     /// <summary>Whether the last start offered the ad (diagnostics and tests).</summary>
@@ -55,7 +55,7 @@ public sealed class AppOpenAdLoading : Component
                 if (!loaded) AdsManager.OnAppOpenAdLoaded += OnAppOpenAdLoaded;
                 AdsManager.OnAppOpenAdClosed += OnAppOpenAdClosed;
             }
-            m_waitingRoutine = StartRoutine(Waiting(!offered, loaded));
+            _waitingRoutine = StartRoutine(Waiting(!offered, loaded));
             return;
         }
         InitApp();
@@ -85,10 +85,10 @@ public sealed class AppOpenAdLoading : Component
         // once the app goes on, no ad of the start may show any more (an app-open ad closed early, e.g. one
         // shown by the adapter on a return to the app, ends the wait too)
         AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
-        if (m_waitingRoutine != null)
+        if (_waitingRoutine != null)
         {
-            StopRoutine(m_waitingRoutine);
-            m_waitingRoutine = null;
+            StopRoutine(_waitingRoutine);
+            _waitingRoutine = null;
         }
         if (_showWatch != null)
         {
@@ -105,22 +105,22 @@ public sealed class AppOpenAdLoading : Component
         if (!isFake && appOpenAdLoaded)
         {
             yield return new WaitSeconds(1);
-            m_waitingRoutine = null;
+            _waitingRoutine = null;
             ShowAd();
             yield break;
         }
         yield return new WaitSeconds(m_maxTimeInSeconds);
-        m_waitingRoutine = null;
+        _waitingRoutine = null;
         if (!isFake && AdsManager.Current != null) AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
         Hide();
     }
 
     private void OnAppOpenAdLoaded()
     {
-        if (m_waitingRoutine != null)
+        if (_waitingRoutine != null)
         {
-            StopRoutine(m_waitingRoutine);
-            m_waitingRoutine = null;
+            StopRoutine(_waitingRoutine);
+            _waitingRoutine = null;
         }
         AdsManager.OnAppOpenAdLoaded -= OnAppOpenAdLoaded;
         ShowAd();
@@ -152,7 +152,7 @@ public sealed class AppOpenAdLoading : Component
         while (true)
         {
             yield return null;
-            if (TestAdOverlay.FullScreenAdUp) quiet = 0;
+            if (AdsManager.IsFullScreenAdShowing) quiet = 0;
             else if ((quiet += Time.DeltaTime) >= m_maxTimeInSeconds) break;
         }
         _showWatch = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Vocabulo.Engine;
 using Vocabulo.Presentation;
 
@@ -28,13 +29,21 @@ public sealed record NativeAdContent(string Headline, string Advertiser, string 
 
 /// <summary>
 /// The holder of a native ad view: its elements, hidden until an ad fills them. On the desktop the ads are
-/// the made-up native test ads below, served once the ad SDK is ready and the ad phase allows ads; each is
-/// labelled "Test ad", and a tap on it is only logged. <see cref="OnNativeAdInitialized"/> is raised once
+/// the made-up native test ads below, served once the ad SDK is ready and the ad phase allows ads; the card
+/// carries an "Ad" tab in its corner and a frame of its own, so that it is never taken for a game, and a tap
+/// on it is only logged. <see cref="OnNativeAdInitialized"/> is raised once
 /// the view is filled.
 /// </summary>
 public sealed class NativeAdDisplay : Component
 {
-    public const string TestAdLabel = "Test ad";
+    /// <summary>The label of the tab in the card's corner.</summary>
+    public const string AdLabel = "Ad";
+
+    /// <summary>The colour of every ad's label, and of the native card's frame.</summary>
+    public static readonly Color AdColor = Theme.Warning;
+
+    /// <summary>The native card's fill: a warm tint of the ads' colour, under which the muted text keeps 4.5:1.</summary>
+    public static readonly Color AdCardColor = Color.Hex("#FFF8EC");
 
     public SceneObject? m_nativeAdGO;
     public NativeItemText? m_headline, m_advertiser, m_body, m_store, m_price, m_callToAction;
@@ -165,13 +174,18 @@ public sealed class NativeAdDisplay : Component
     public static NativeAdDisplay AddToMenu(SceneObject cards, SceneObject? below)
     {
         var column = MenuColumn.Attach(cards, below);
-        var card = Ui.Panel(cards, CardName, Theme.Card);
+        // not a game card: a tinted card in a frame of the ads' colour, with the "Ad" tab in its corner
+        var card = Ui.Panel(cards, CardName, AdCardColor);
+        card.outlineColor = AdColor;
+        card.outlineWidth = FrameWidth;
         card.rectTransform.TopLeft(Theme.Margin, 0, CardWidth, MenuColumn.CardHeight);
         var o = card.gameObject;
         o.AddComponent<CanvasGroup>();
         var display = cards.AddComponent<NativeAdDisplay>(); // on the column: it runs while the card is hidden
         display.m_nativeAdGO = o;
-        o.AddComponent<Button>().onClick += display.AdClicked;
+        var cardButton = o.AddComponent<Button>();
+        cardButton.onClick += display.AdClicked;
+        cardButton.focusable = false; // the keyboard clicks through the call to action
 
         var icon = Ui.Node(o, "Icon");
         var iconImg = Ui.Image(icon, Theme.Warning, ImageShape.RoundedRect, 34);
@@ -180,12 +194,15 @@ public sealed class NativeAdDisplay : Component
         Icons.Add(glyph, Icons.Kind.Book, Theme.TextOnDark);
         display.m_icon = new NativeItemImage { m_display = iconImg, m_registrable = icon };
 
-        var badge = Ui.Panel(o, "AdBadge", Theme.Warning, 14, shadow: false);
-        badge.raycastTarget = false;
-        var badgeText = Ui.Label(badge.gameObject, "Label", TestAdLabel, Theme.Tiny, Theme.Text, bold: true);
-        badgeText.rectTransform.Fill();
+        var tab = Ui.Node(o, "AdBadge");
+        tab.RectTransform.TopLeft(0, 0, TabWidth, TabHeight);
+        var badge = Ui.Image(tab, AdColor, ImageShape.Custom);
+        badge.customDraw = CornerTab;
+        var badgeText = Ui.Label(tab, "Label", AdLabel, Theme.Small, Theme.Text, bold: true);
+        badgeText.rectTransform.Fill(0, 0, 4, 2);
         badgeText.wrap = false;
-        display.m_adChoice = new NativeItemImage { m_display = badge, m_registrable = badge.gameObject };
+        badgeText.growsWithTextSize = false; // the tab is drawn to its label's size
+        display.m_adChoice = new NativeItemImage { m_display = badge, m_registrable = tab };
 
         var advertiser = Ui.Label(o, "Advertiser", "", Theme.Tiny, Theme.TextMuted, align: TextAlign.Left);
         advertiser.wrap = false;
@@ -234,16 +251,17 @@ public sealed class NativeAdDisplay : Component
     {
         if (card != m_nativeAdGO) return;
         const float edge = 16, ctaW = 200, starsW = 4 * StarStep + StarSize, ctaShadow = 22, starsGap = 10;
-        float iconSize = MathF.Min(150, h - 64);
-        card.Find("Icon")!.RectTransform.At(0, 0.5f, Theme.Padding + iconSize / 2, 0, iconSize, iconSize);
+        // the icon under the corner tab
+        float iconSize = MathF.Min(150, h - TabHeight - 4 - edge);
+        float iconTop = MathF.Max(TabHeight + 4, (h - iconSize) / 2);
+        card.Find("Icon")!.RectTransform.TopLeft(Theme.Padding, iconTop, iconSize, iconSize);
         float x = Theme.Padding + iconSize + 32;
         float textW = CardWidth - x - ctaW - Theme.Padding - 32;
 
-        // text: badge row, headline, body (168 high at full size)
+        // text: advertiser, headline, body (168 high at full size)
         float s = Math.Clamp((h - 2 * edge) / 168, 0.8f, 1);
         float top = MathF.Max(edge, (h - 168 * s) / 2);
-        card.Find("AdBadge")!.RectTransform.TopLeft(x, top, 120, 42 * s);
-        card.Find("Advertiser")!.RectTransform.TopLeft(x + 136, top - 2, textW - 136, 46 * s);
+        card.Find("Advertiser")!.RectTransform.TopLeft(x, top - 2, textW, 46 * s);
         card.Find("Headline")!.RectTransform.TopLeft(x, top + 48 * s, textW, 62 * s);
         card.Find("Body")!.RectTransform.TopLeft(x, top + 112 * s, textW, 46 * s);
 
@@ -265,4 +283,28 @@ public sealed class NativeAdDisplay : Component
     }
 
     private const float StarSize = 34, StarStep = 38;
+    private const float TabWidth = 104, TabHeight = 56, FrameWidth = 5;
+
+    /// <summary>The tab fills the card's top-left corner: the card's own curve there, a small curve at its inner corner.</summary>
+    private static void CornerTab(IRenderer r, RectF b, Color c)
+    {
+        float k = b.Height / TabHeight, big = Theme.CardRadius * k, small = Theme.ChipRadius * k;
+        Span<Vector2> rim = stackalloc Vector2[2 * Arc + 4];
+        int n = 0;
+        for (int i = 0; i <= Arc; i++) // the card's corner, from the left edge up to the top edge
+        {
+            float a = MathF.PI + i * (MathF.PI / 2) / Arc;
+            rim[n++] = new Vector2(b.X + big + MathF.Cos(a) * big, b.Y + big + MathF.Sin(a) * big);
+        }
+        rim[n++] = new Vector2(b.X + b.Width, b.Y);
+        for (int i = 0; i <= Arc; i++) // the inner corner, from the right edge down to the bottom edge
+        {
+            float a = i * (MathF.PI / 2) / Arc;
+            rim[n++] = new Vector2(b.X + b.Width - small + MathF.Cos(a) * small, b.Y + b.Height - small + MathF.Sin(a) * small);
+        }
+        rim[n++] = new Vector2(b.X, b.Y + b.Height);
+        r.FillFan(new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2), rim[..n], c);
+    }
+
+    private const int Arc = 8;
 }

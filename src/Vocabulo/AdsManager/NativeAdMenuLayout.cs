@@ -69,9 +69,11 @@ public sealed class MenuColumn : Component
         float scale = rt.Size.Y > 0 ? own.Height / rt.Size.Y : 1; // a screen scaled to make room for a banner
         float bottom = rt.Size.Y - Theme.Margin;
         // a menu that makes room for the banner itself keeps its bound above the strip; else the column does
-        if (_room == null && AdsManager.Current is { } m && m.IsBannerShowing()
-            && (m.GetSelectedAdNetwork() == AdNetwork.LEVELPLAY ? m.LevelPlayBannerPosition : m.AdmobBannerPosition) == BannerPosition.BOTTOM)
+        if (_room == null && AdsManager.Current is { } m && m.IsBannerShowingAtBottom())
+        {
             bottom -= Math.Clamp(m.GetBannerHeight(), 0, 0.5f) * RectTransform.CanvasHeight / scale;
+        }
+
         if (bottomBound is { } b && b.ActiveInHierarchy)
             bottom = MathF.Min(bottom, (b.RectTransform.WorldRect.Y - own.Y) / scale - 54);
         return bottom;

@@ -29,6 +29,7 @@ public sealed class SingularAdImpressionTracker : Component
         gameObject.KeepAcrossScenes();
         AdsManager.OnPaidEvent_Admob += OnPaidEvent_Admob;
         AdsManager.OnPaidEvent_LevelPlay += OnPaidEvent_LevelPlay;
+        AdsManager.OnAdRevenue += OnAdRevenue;
         // the record file's writer starts with the menu, not in the frame of the first paid impression
         _ = Attribution;
     }
@@ -38,6 +39,7 @@ public sealed class SingularAdImpressionTracker : Component
         if (Instance != this) return;
         AdsManager.OnPaidEvent_Admob -= OnPaidEvent_Admob;
         AdsManager.OnPaidEvent_LevelPlay -= OnPaidEvent_LevelPlay;
+        AdsManager.OnAdRevenue -= OnAdRevenue;
         Instance = null;
         (_attribution as IDisposable)?.Dispose();
         _attribution = null;
@@ -62,6 +64,9 @@ public sealed class SingularAdImpressionTracker : Component
             NetworkName = mediationAdapterClassName,
         });
     }
+
+    /// <summary>Any other network reports its paid impressions as records already made.</summary>
+    private void OnAdRevenue(AdRevenueRecord record) => Attribution.AdRevenue(record);
 
     private void OnPaidEvent_LevelPlay(LevelPlayImpressionData impression)
     {

@@ -55,7 +55,7 @@ public sealed class DevAutoplay : Component
             _focusLost = false;
             return;
         }
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             WatchAd();
             return;
@@ -86,11 +86,13 @@ public sealed class DevAutoplay : Component
         _buttons.Clear();
         card?.GetComponentsInChildren(_buttons);
         foreach (var b in _buttons)
+        {
             if (b.gameObject.Name == "CloseButton" && b.IsActiveAndEnabled && b.interactable)
             {
                 b.Click();
                 return;
             }
+        }
     }
 
     private void TapSomething()
@@ -128,7 +130,11 @@ public sealed class DevAutoplay : Component
         var n = b.gameObject.Name;
         if (n.Contains("Leave", StringComparison.Ordinal) || n.Contains("MainMenu", StringComparison.Ordinal)
             || n.Contains("Levels", StringComparison.Ordinal) || n.Contains("Back", StringComparison.Ordinal)
-            || n.Contains("Home", StringComparison.Ordinal) || n == "Strip") return 1;
+            || n.Contains("Home", StringComparison.Ordinal) || n == "Strip")
+        {
+            return 1;
+        }
+
         return 12;
     }
 

@@ -27,6 +27,8 @@ public static class MainMenuScene
 
         var canvas = Ui.Fill(null, "Canvas");
         Ui.Background(canvas);
+        Runtime.Current!.Focus.RingColor = Theme.Text;
+        Runtime.Current.Focus.BackdropColor = Theme.BackgroundTop;
         var buttons = canvas.AddComponent<MainMenuButtons>();
         canvas.AddComponent<StartupProbe>();
 
@@ -59,6 +61,7 @@ public static class MainMenuScene
             int index = i;
             var button = card.gameObject.AddComponent<Button>();
             button.onClick += () => script.LoadGame(index);
+            button.firstFocus = i == 0;
             var color = Theme.GameColor(i);
 
             var bubble = Ui.Node(card.gameObject, "Icon");
@@ -119,7 +122,9 @@ public static class MainMenuScene
         settings.SetActive(false);
         var dim = Ui.Fill(settings, "Dim");
         Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<Button>().onClick += () => MG_GameManager.Instance?.CloseSettings();
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.onClick += () => MG_GameManager.Instance?.CloseSettings();
+        dimButton.focusable = false; // the keyboard closes with Escape
         var card2 = Ui.Panel(settings, "Card", Theme.Card);
         card2.rectTransform.At(0.5f, 0.5f, 0, 0, 880, 990);
         var sTitle = Ui.Label(card2.gameObject, "Title", "Settings", 72, Theme.Text, bold: true);
@@ -138,8 +143,11 @@ public static class MainMenuScene
         TextSizeChooser.Build(card2.gameObject, 400, 880);
         var version = Ui.Label(card2.gameObject, "Version", "Version", Theme.Small, Theme.TextMuted);
         version.rectTransform.TopLeft(0, 584, 880, 60);
+        const float half = (880 - 2 * Theme.Padding - Theme.Gap) / 2;
+        var quit = Ui.Button(card2.gameObject, "Quit", QuitDialog.QuitLabel, Theme.Definitions, QuitDialog.QuitGame, secondary: true);
+        quit.rectTransform.TopLeft(Theme.Padding, 750, half, Theme.ButtonHeight);
         var close = Ui.Button(card2.gameObject, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
-        close.rectTransform.TopLeft(Theme.Padding + 100, 750, 880 - 2 * Theme.Padding - 200, Theme.ButtonHeight);
+        close.rectTransform.TopLeft(Theme.Padding + half + Theme.Gap, 750, half, Theme.ButtonHeight);
         var settingsAnim = new AnimationClip("Show", 0.3f)
             .Key("Card", AnimProperty.Scale, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1f, Ease.OutBack))
             .Key("Dim", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.2f, Theme.Dim.A))
@@ -149,6 +157,8 @@ public static class MainMenuScene
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
         Kestrova.ModifyConsentButton.AddTo(card2.gameObject, SettingsLinksY);
+
+        var quitDialog = QuitDialog.Build(canvas);
 
         // fade overlay
         var fade = Ui.Fill(canvas, "FadeInOut");
@@ -172,17 +182,34 @@ public static class MainMenuScene
         canvas.AddComponent<BackKey>().onBack = () =>
         {
             if (settings.ActiveSelf) { MG_GameManager.Instance?.CloseSettings(); return true; }
-            return false;
+            if (quitDialog.ActiveSelf) { QuitDialog.Close(quitDialog); return true; }
+            // on the main menu itself (nothing over it, no scene change under way), the back key asks whether to quit
+            if (!menu.ActiveInHierarchy || fade.ActiveSelf || Scenes.Find(Kestrova.ConsentFormDialog.ObjectName) != null) return false;
+            QuitDialog.Open(quitDialog);
+            return true;
         };
     }
 }
 
-/// <summary>Escape is the back key: the handler closes what is open and says whether it did.</summary>
+/// <summary>
+/// Escape is the back key: the handler closes what is open and says whether it did. Of several open panels the
+/// topmost (the last drawn) answers first; a key it used does not reach those under it.
+/// </summary>
 public sealed class BackKey : Component
 {
     public Func<bool>? onBack;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) onBack?.Invoke();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // the topmost live back key answers for all of this frame's
+        var order = new List<BackKey>();
+        foreach (var root in Runtime.Current!.RootObjects) root.GetComponentsInChildren(order);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var k = order[i];
+            if (!k.IsActiveAndEnabled || k.onBack == null) continue;
+            if (k.onBack()) { Input.UseKey(Key.Escape); return; }
+        }
     }
 }

@@ -258,9 +258,12 @@ public abstract class GameManagerBase : Component
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
+        {
             body.text = unplayable
                 ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
                 : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+        }
+
         EmptyLesson?.SetActive(true);
     }
 
@@ -467,7 +470,10 @@ public abstract class GameManagerBase : Component
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     /// <summary>The entry of the current puzzle.</summary>
@@ -531,14 +537,20 @@ public abstract class GameManagerBase : Component
             return;
         }
         OnMainPassVictory();
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameVictory);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameVictory);
+        }
         else if (leftList.Count > 0)
         {
             puzzleCounter = 0;
             repesca = true;
             ChangeScene(GameAction.OpenFailedLesson);
         }
-        else ChangeScene(GameAction.OpenLessonVictory);
+        else
+        {
+            ChangeScene(GameAction.OpenLessonVictory);
+        }
     }
 
     protected virtual void OnMainPassVictory() { }
@@ -553,7 +565,10 @@ public abstract class GameManagerBase : Component
         }
         if (puzzleCounter >= 0 && puzzleCounter < lessonList.Count) leftList.Add(lessonList[puzzleCounter]);
         puzzleCounter++;
-        if (puzzleCounter < lessonList.Count) ChangeScene(GameAction.OpenGameDefeat);
+        if (puzzleCounter < lessonList.Count)
+        {
+            ChangeScene(GameAction.OpenGameDefeat);
+        }
         else
         {
             puzzleCounter = 0;
@@ -573,7 +588,7 @@ public abstract class GameManagerBase : Component
         // a puzzle set up while the window is away pauses as soon as it is on
         if (Runtime.Current is { Paused: true }) PauseWhileAway();
         // a full-screen ad is over the game: the puzzle's time holds while it is up
-        if (Kestrova.TestAdOverlay.FullScreenAdUp)
+        if (Kestrova.AdsManager.IsFullScreenAdShowing)
         {
             if (timerOn) startTime += Time.DeltaTime;
             return;
@@ -589,7 +604,11 @@ public abstract class GameManagerBase : Component
             timeUsed = gameTimer.size;
             if (gameTimer.fill != null) gameTimer.fill.color = timeUsed <= 0.3f ? Theme.Warning : accent;
         }
-        else timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        else
+        {
+            timeUsed = Mathf.Clamp01(1 - (Time.Now - startTime) / totalTime);
+        }
+
         if (timeUsed <= 0.3f && pocoTiempoSound)
         {
             pocoTiempoSound = false;

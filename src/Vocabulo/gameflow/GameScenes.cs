@@ -27,6 +27,8 @@ public static class GameScenes
 
         var canvas = Ui.Fill(null, "Canvas");
         canvas.AddComponent<SafeAreaResizer>();
+        Runtime.Current!.Focus.RingColor = Theme.DarkShade(accent);
+        Runtime.Current.Focus.BackdropColor = Theme.BackgroundTop;
         Ui.Background(canvas);
         BuildMenu(canvas, game, manager, accent);
         BuildGame(canvas, parts, manager, accent);
@@ -71,7 +73,9 @@ public static class GameScenes
             card.rectTransform.TopLeft(Theme.Margin, y, 984, 360);
             card.gameObject.AddComponent<CanvasGroup>();
             int index = i;
-            card.gameObject.AddComponent<Button>().onClick += () => manager.LoadLevel(index);
+            var levelButton = card.gameObject.AddComponent<Button>();
+            levelButton.onClick += () => manager.LoadLevel(index);
+            levelButton.firstFocus = i == 0;
             var name = Ui.Label(card.gameObject, "Name", d.DisplayName(), Theme.CardTitle, Theme.Text, bold: true, TextAlign.Left);
             name.rectTransform.TopLeft(Theme.Padding + 8, 44, 600, 80);
             for (int s = 0; s < 3; s++)

@@ -293,7 +293,10 @@ internal static class StarReveal
             else MG_GameManager.Play(m => m.estrella3Clip);
             stars[i].SetActive(true);
         }
-        else stars[i].SetActive(false);
+        else
+        {
+            stars[i].SetActive(false);
+        }
     }
 
     public static AnimationClip PopClip() =>
@@ -365,6 +368,7 @@ public static class ResultScreens
 
         var cont = Ui.Button(card, "ContinueButton", "Continue", accent, a.Continue);
         cont.rectTransform.TopLeft(Theme.Padding, h - Theme.Padding - Theme.ButtonHeight, Inner, Theme.ButtonHeight);
+        cont.firstFocus = true;
 
         var particles = new SceneObject("particulas", card);
         particles.RectTransform.TopLeft(0, 0, CardWidth, 10);
@@ -430,6 +434,7 @@ public static class ResultScreens
         page2.RectTransform.TopLeft(Theme.Padding, pageY, Inner, pageH);
         var next = Ui.Button(page2, "NextLessonButton", "Next lesson", accent, a.NextLesson);
         next.rectTransform.TopLeft(0, 0, Inner, Theme.ButtonHeight);
+        next.firstFocus = true;
         float half = (Inner - Theme.Gap) / 2;
         var levels = Ui.Button(page2, "LevelsButton", "Levels", accent, a.LevelPicker, secondary: true);
         levels.rectTransform.TopLeft(0, Theme.ButtonHeight + rowGap, half, Theme.ButtonHeight);
@@ -477,6 +482,7 @@ public static class ResultScreens
         Text(card, "Hint", "Try your mistakes once more", Theme.Body, Theme.TextMuted, false, 906, 70);
         var cont = Ui.Button(card, "ContinueButton", "Continue", accent, a.Continue);
         cont.rectTransform.TopLeft(Theme.Padding, h - Theme.Padding - Theme.ButtonHeight, Inner, Theme.ButtonHeight);
+        cont.firstFocus = true;
 
         var show = RiseClip(h, 1.2f)
             .Event(0, () => { foreach (var s in setter.stars) s.SetActive(false); })

@@ -444,7 +444,10 @@ public sealed class ReviewStore : IDisposable
                     int day = r.GetInt32(0);
                     if (day == expected) { streak++; expected--; }
                     else if (streak == 0 && day == today - 1) { streak = 1; expected = day - 1; }
-                    else break;
+                    else
+                    {
+                        break;
+                    }
                 }
             }
             CardCounts cards;
@@ -485,15 +488,19 @@ public sealed class ReviewStore : IDisposable
         var cards = new Dictionary<(string, int, int), (ReviewCard Card, long Since)>();
         using (var cmd = Command($"SELECT {CardColumns}, since FROM cards", tx))
         using (var r = cmd.ExecuteReader())
+        {
             while (r.Read())
             {
                 var c = new ReviewCard(r.GetString(0), (GameDifficulty)r.GetInt32(1), r.GetInt32(2), r.GetDouble(3), r.GetDouble(4),
                     r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9));
                 cards[(c.Game, (int)c.Level, c.Entry)] = (c, r.GetInt64(10));
             }
+        }
+
         var replayed = new Dictionary<(string, int, int), (CardMemory Memory, int LastDay, int Reps, int Lapses)>();
         using (var cmd = Command("SELECT game, level, entry, id, day, grade FROM reviews ORDER BY id", tx))
         using (var r = cmd.ExecuteReader())
+        {
             while (r.Read())
             {
                 var key = (r.GetString(0), r.GetInt32(1), r.GetInt32(2));
@@ -505,6 +512,8 @@ public sealed class ReviewStore : IDisposable
                     ? (_fsrs.Next(was.Memory, Math.Max(day, was.LastDay) - was.LastDay, grade), Math.Max(day, was.LastDay), was.Reps + 1, was.Lapses + lapse)
                     : (_fsrs.First(grade), day, 1, lapse);
             }
+        }
+
         tx.Commit();
         foreach (var (key, (c, _)) in cards)
         {
@@ -513,7 +522,9 @@ public sealed class ReviewStore : IDisposable
             var (m, last, reps, lapses) = p;
             if (reps != c.Reviews || lapses != c.Lapses || last != c.LastDay || m.IntervalDays != c.IntervalDays || last + m.IntervalDays != c.DueDay
                 || Math.Abs(m.Stability - c.Stability) > 1e-9 || Math.Abs(m.Difficulty - c.Difficulty) > 1e-9)
+            {
                 problems.Add($"{name}: stored {c.Reviews} reviews, {c.Lapses} lapses, due day {c.DueDay}; its reviews give {reps}, {lapses}, {last + m.IntervalDays}");
+            }
         }
         return problems;
     }
@@ -535,8 +546,11 @@ public sealed class ReviewStore : IDisposable
         var list = new List<ReviewCard>();
         using var r = cmd.ExecuteReader();
         while (r.Read())
+        {
             list.Add(new ReviewCard(r.GetString(0), (GameDifficulty)r.GetInt32(1), r.GetInt32(2), r.GetDouble(3), r.GetDouble(4),
                 r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9)));
+        }
+
         return list;
     }
 

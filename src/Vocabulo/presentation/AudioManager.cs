@@ -118,7 +118,11 @@ public sealed class AudioManager : Component
                 currentMusicVolume_ = playVolume;
                 musicSource_.volume = playVolume;
             }
-            else musicSource_.volume = 0;
+            else
+            {
+                musicSource_.volume = 0;
+            }
+
             musicSource_.clip = clip;
             musicSource_.Play();
             return;

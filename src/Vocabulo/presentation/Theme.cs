@@ -75,6 +75,9 @@ public static class Theme
         return 1.05 / (l + 0.05);
     }
 
+    /// <summary>The dark shade of a game colour (<see cref="Deep"/>): also the keyboard focus ring.</summary>
+    public static Color DarkShade(Color c) => Deep(c);
+
     public const float Margin = 48, Gap = 32, Padding = 40;
     public const float CardRadius = 36, ButtonRadius = 28, ChipRadius = 20;
     public const float ScreenTitle = 88, CardTitle = 60, ButtonLabel = 52, Body = 46, Small = 34, Tiny = 30;

@@ -56,7 +56,10 @@ public sealed class AppServices
         string folder = options.DataFolder;
         _locale = new(() => o.Locale ?? new DesktopLocale(options.Country));
         _makeAnalytics = o.Analytics is { } analytics ? () => analytics : () => new LocalAnalytics(folder);
-        if (o.RemoteConfig is { } remote) _makeRemote = () => remote;
+        if (o.RemoteConfig is { } remote)
+        {
+            _makeRemote = () => remote;
+        }
         else
         {
             var address = options.RemoteConfig is { } given ? CommandLineAddress(given) : settings.Get("remoteConfigAddress", DefaultRemoteConfigAddress);

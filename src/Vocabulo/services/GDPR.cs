@@ -123,8 +123,10 @@ public sealed class GDPR : Component
     {
         if (acceptButtonText != null) acceptButtonText.text = "Accept";
         if (GDPRText != null)
+        {
             GDPRText.text = MessageStart + Link(TermsOfUseAddress, "Terms of use", "terms-of-use") + " and  " +
                 Link(UsageDataPolicyAddress, " our Usage Data Policy.", "usage-data policy");
+        }
     }
 
     /// <summary>A tappable link for a web address from the settings; plain text when the setting is not one.</summary>

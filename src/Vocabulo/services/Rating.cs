@@ -10,16 +10,16 @@ namespace Vocabulo.Services;
 /// </summary>
 public sealed class RateController : Component
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<int>> _lessonsFinished = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<int>> LessonsFinished = new();
 
     /// <summary>A lesson of this run was finished (its result screen shows).</summary>
     public static void NoteLessonFinished()
     {
-        if (Runtime.Current is { } run) _lessonsFinished.GetOrCreateValue(run).Value++;
+        if (Runtime.Current is { } run) LessonsFinished.GetOrCreateValue(run).Value++;
     }
 
     /// <summary>The lessons finished in this run.</summary>
-    public static int LessonsFinishedThisRun => Runtime.Current is { } run && _lessonsFinished.TryGetValue(run, out var n) ? n.Value : 0;
+    public static int LessonsFinishedThisRun => Runtime.Current is { } run && LessonsFinished.TryGetValue(run, out var n) ? n.Value : 0;
 
     public static RateController? Instance { get; private set; }
     public SceneObject? window;

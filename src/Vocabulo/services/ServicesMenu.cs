@@ -71,6 +71,7 @@ public static class ServicesMenu
         text.minFontSize = 32;
         var accept = Ui.Button(card.gameObject, "AcceptButton", "Accept", Theme.Definitions, gdpr.AcceptGDPR);
         accept.rectTransform.TopLeft(70, h - 330, w - 140, Theme.ButtonHeight);
+        accept.firstFocus = true;
         var cancel = Ui.Button(card.gameObject, "CancelButton", "Close", Theme.TextMuted, gdpr.CancelGDPR, 40, secondary: true);
         cancel.rectTransform.TopLeft(w / 2 - 200, h - 160, 400, 100);
         var cancelImg = cancel.GetComponent<Image>()!;
@@ -86,6 +87,9 @@ public static class ServicesMenu
         gdpr.GDPRWindow = window;
         gdpr.GDPRText = text;
         text.LinkClicked += gdpr.OpenLink;
+        // the two links take the keyboard focus too
+        text.gameObject.AddComponent<TextLinkFocus>().linkIndex = 0;
+        text.gameObject.AddComponent<TextLinkFocus>().linkIndex = 1;
         gdpr.acceptButtonText = accept.gameObject.Find("Label")!.GetComponent<TextLabel>();
     }
 
@@ -151,7 +155,9 @@ public static class ServicesMenu
         var root = Ui.Fill(canvas, name);
         var dim = Ui.Fill(root, "Dim");
         Ui.Image(dim, Theme.Dim, raycast: true);
-        dim.AddComponent<Button>().onClick += onDim;
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.onClick += onDim;
+        dimButton.focusable = false; // the keyboard closes with Escape
         var card = Ui.Panel(root, "Card", Theme.Card);
         card.rectTransform.At(0.5f, 0.5f, 0, 0, w, h);
         root.SetActive(false);
@@ -286,13 +292,13 @@ public static class ServicesMenu
     private static TextLabel Section(SceneObject root, string name, string text, float y, string? right)
     {
         var l = Ui.Label(root, name, text, 42, Theme.TextOnDark, bold: true, TextAlign.Left);
-        l.rectTransform.TopLeft(Theme.Margin + 8, y, 600, sectionHeight);
+        l.rectTransform.TopLeft(Theme.Margin + 8, y, 600, SectionHeight);
         var r = Ui.Label(l.gameObject, "Count", right ?? "", Theme.Small, Theme.TextOnDarkMuted, align: TextAlign.Right);
-        r.rectTransform.TopLeft(0, 0, 1080 - 2 * Theme.Margin - 16, sectionHeight);
+        r.rectTransform.TopLeft(0, 0, 1080 - 2 * Theme.Margin - 16, SectionHeight);
         return r;
     }
 
-    private const float sectionHeight = 60;
+    private const float SectionHeight = 60;
 
     private static Icons.Kind GameIcon(int game) => game switch
     {

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Unicode;
 using Dictionaries;
 using Vocabulo.Engine;
-using Vocabulo.Engine.Raylib;
 
 namespace Vocabulo;
 
@@ -40,13 +39,17 @@ public static class ContentCheck
             }),
         };
         foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
+        {
             foreach (string resource in game.Resources)
+            {
                 phases.Add(Task.Run(() =>
                 {
                     var report = new Report(metrics) { Opposites = opposites.Result.Table };
                     CheckSentenceResource(store, game, resource, report);
                     return report;
                 }));
+            }
+        }
 
         var all = new Report(metrics);
         if (fonts.Result.Problem is { } fontProblem) all.Add("fonts", 0, fontProblem + "; text sizes and characters not checked");
@@ -166,7 +169,10 @@ public static class ContentCheck
             return null;
         }
         ReadOnlySpan<byte> data = bytes;
-        if (data.StartsWith("\uFEFF"u8)) data = data[3..];
+        if (data.StartsWith("\uFEFF"u8))
+        {
+            data = data[3..];
+        }
         else if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || data.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
         {
             // read as the game reads it, by its byte order mark
@@ -179,7 +185,7 @@ public static class ContentCheck
 
     private static void ReportInvalidUtf8(ReadOnlySpan<byte> data, string path, Report report)
     {
-        const int Shown = 5;
+        const int shown = 5;
         int line = 0, pos = 0, bad = 0;
         while (pos < data.Length)
         {
@@ -188,12 +194,12 @@ public static class ContentCheck
             var current = end < 0 ? rest : rest[..end];
             line++;
             pos = end < 0 ? data.Length : pos + end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
-            if (Utf8.IsValid(current) || ++bad > Shown) continue;
+            if (Utf8.IsValid(current) || ++bad > shown) continue;
             int at = 0;
             while (System.Text.Rune.DecodeFromUtf8(current[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
             report.Add(path, line, $"not UTF-8: byte 0x{current[at]:X2} at byte {at + 1} of the line shows as \"\uFFFD\"; save the file as UTF-8");
         }
-        if (bad > Shown) report.Add(path, 0, $"not UTF-8 on {bad} lines in all (the first {Shown} are listed); save the file as UTF-8");
+        if (bad > shown) report.Add(path, 0, $"not UTF-8 on {bad} lines in all (the first {shown} are listed); save the file as UTF-8");
     }
 
     /// <summary>Characters the shipped font cannot draw, and American spellings, anywhere in a text.</summary>
@@ -292,8 +298,8 @@ public static class ContentCheck
     /// <summary>Why a file of a word-list folder is not read; a stray copy of a list says which list the games read instead.</summary>
     private static string PassedOver(ResourceStore store, string path, string name)
     {
-        const string Rule = "a folder's lists are named after their language, as EN.txt";
-        if (ResourceStore.IsHidden(name)) return $"hidden file, not a word list ({Rule}): passed over";
+        const string rule = "a folder's lists are named after their language, as EN.txt";
+        if (ResourceStore.IsHidden(name)) return $"hidden file, not a word list ({rule}): passed over";
         string first = "";
         try
         {
@@ -303,7 +309,7 @@ public static class ContentCheck
         catch (ResourceException) { }
         return Dictionary.TryParseLanguage(first, out var language)
             ? $"a second word list in {language}: the games read only {WordListFiles.FileName(language)}; passed over"
-            : $"not a word list file ({Rule}): passed over";
+            : $"not a word list file ({rule}): passed over";
     }
 
     private static void CheckWordList(Dictionary d, WordListTrace trace, WordListFolder folder, string path, Report report)
@@ -344,10 +350,16 @@ public static class ContentCheck
             CheckFits(TextBox.HangmanHint, subject.name_, $"subject \"{quoted}\"", path, line, report);
             CheckContainment(d, trace, subject, folder.Difficulty != GameDifficulty.Easy, path, report);
             if (d.language_ == PlayedLanguage)
+            {
                 foreach (int w in subject.indexes_)
+                {
                     if (SubjectNameIn(subject.name_, d.wordList_[w].word_) is { } part)
+                    {
                         report.Add(path, trace.WordLines[w], $"word \"{ContentRules.Quote(d.wordList_[w].word_)}\" and its subject \"{quoted}\" share \"{ContentRules.Quote(part)}\": "
                             + "the Hangman hint spells part of the answer");
+                    }
+                }
+            }
         }
 
         var subjects = new List<(int Line, string Name, int Words)>();
@@ -355,13 +367,17 @@ public static class ContentCheck
             subjects.Add((trace.SubjectLines[s], d.subjectList_[s].name_, d.subjectList_[s].indexes_.Count(i => Fits(d.wordList_[i]))));
         foreach (var (line, name) in trace.EmptyHeadings) subjects.Add((line, name, 0));
         foreach (var (line, name, words) in subjects.OrderBy(s => s.Line))
+        {
             if (words < MinimumSubjectWords)
                 report.Add(path, line, $"subject \"{ContentRules.Quote(name)}\" has {words} playable words (at least {MinimumSubjectWords} needed)");
+        }
 
         if (trace.Trailing is { } open)
+        {
             report.Add(path, trace.TrailingLine, open.name_.Length > 0
                 ? $"the {open.indexes_.Count} words of \"{ContentRules.Quote(open.name_)}\" belong to no subject: only a heading after them closes it"
                 : $"the {open.indexes_.Count} words belong to no subject: the file has no heading after them");
+        }
     }
 
     /// <summary>
@@ -374,6 +390,7 @@ public static class ContentCheck
     {
         var words = subject.indexes_.OrderBy(i => i).ToList();
         foreach (int a in words)
+        {
             foreach (int b in words)
             {
                 string inner = d.wordList_[a].word_, outer = d.wordList_[b].word_;
@@ -386,6 +403,7 @@ public static class ContentCheck
                 report.Add(path, later, $"word \"{ContentRules.Quote(outer)}\" {contains} \"{ContentRules.Quote(inner)}\" of the same subject "
                     + $"\"{ContentRules.Quote(subject.name_)}\" (lines {earlier} and {later}): finding one finds the other's letters");
             }
+        }
     }
 
     private static string Reversed(string word)
@@ -470,19 +488,26 @@ public static class ContentCheck
         if (kind == LineKind.Definition && ContainsWord(prompt, answer))
             report.Add(path, number, $"definition contains its answer \"{ContentRules.Quote(answer)}\"");
         if (kind == LineKind.Definition)
+        {
             for (int i = 2; i < fields.Count; i++)
             {
                 string option = fields[i].Trim();
                 if (!option.Equals(answer, StringComparison.OrdinalIgnoreCase) && ContainsWord(prompt, option))
                     report.Add(path, number, $"definition contains its option \"{ContentRules.Quote(option)}\": a word the definition names is not its answer, which gives the answer away");
             }
+        }
+
         if (kind == LineKind.Definition)
         {
             CheckOpposites(answer, fields, path, number, report);
             for (int i = 2; i < fields.Count; i++)
+            {
                 if (StemIn(prompt, fields[i].Trim()) is { } word)
+                {
                     report.Add(path, number, $"definition word \"{ContentRules.Quote(word)}\" shares its stem with the option \"{ContentRules.Quote(fields[i].Trim())}\": "
                         + "a learner rules the option out by its form");
+                }
+            }
         }
         if (kind == LineKind.GapSentence)
         {
@@ -495,18 +520,24 @@ public static class ContentCheck
         }
 
         // as the screens show them
-        const string Quote = "<b><color=#2A94D6>\"</color></b>";
+        const string quote = "<b><color=#2A94D6>\"</color></b>";
         bool promptFits = kind == LineKind.Definition
-            ? CheckFits(TextBox.Definition, Quote + Utilities.FirstCharToUpper(prompt) + Quote, "the definition", path, number, report)
+            ? CheckFits(TextBox.Definition, quote + Utilities.FirstCharToUpper(prompt) + quote, "the definition", path, number, report)
             : CheckFits(TextBox.GapSentence, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=60><color=#C61B98> ", answer),
                   "the sentence with its answer", path, number, report)
               && CheckFits(TextBox.GapSentence, US_GameManager.WithGaps(prompt), "the sentence", path, number, report);
         for (int i = 1; i < fields.Count; i++)
             CheckFits(TextBox.Option, fields[i], i == 1 ? $"answer \"{ContentRules.Quote(answer)}\"" : $"option \"{ContentRules.Quote(fields[i].Trim())}\"", path, number, report);
-        if (kind == LineKind.Definition) CheckFits(TextBox.ResultWord, answer, $"answer \"{ContentRules.Quote(answer)}\"", path, number, report);
+        if (kind == LineKind.Definition)
+        {
+            CheckFits(TextBox.ResultWord, answer, $"answer \"{ContentRules.Quote(answer)}\"", path, number, report);
+        }
         else if (promptFits)
+        {
             CheckFits(TextBox.ResultWord, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=180><color=#C61B98> ", answer),
                 "the sentence with its answer", path, number, report);
+        }
+
         CheckMarkup(line, path, number, report);
         if (samePrompt != null && !samePrompt.TryAdd(prompt.Trim(), number))
             report.Add(path, number, $"same prompt as line {samePrompt[prompt.Trim()]}");
@@ -560,7 +591,10 @@ public static class ContentCheck
             if (i == start) break;
             if (prevStart >= 0 && i - start == prevLength && text.AsSpan(start, prevLength).Equals(text.AsSpan(prevStart, prevLength), StringComparison.OrdinalIgnoreCase)
                 && text.AsSpan(prevStart + prevLength, start - prevStart - prevLength).IsWhiteSpace())
+            {
                 return text[prevStart..i];
+            }
+
             prevStart = start;
             prevLength = i - start;
         }
@@ -626,13 +660,17 @@ public static class ContentCheck
             return;
         }
         for (int a = 0; a < wrong.Count; a++)
+        {
             for (int b = a + 1; b < wrong.Count; b++)
+            {
                 if (table.CommonOpposite(wrong[a], wrong[b]) is { } common)
                 {
                     report.Add(path, number, $"options {Listed([wrong[a], wrong[b]])} are both opposites of \"{ContentRules.Quote(common)}\" ({OppositesFile}): "
                         + "two wrong options alike rule each other out");
                     return;
                 }
+            }
+        }
     }
 
     private static string Listed(List<string> words) =>
@@ -706,8 +744,10 @@ public static class ContentCheck
             {
                 var (right, wrong, first) = _options[option];
                 if (wrong >= MinimumOffered && right * RightShare < right + wrong)
+                {
                     report.Add(path, first, $"option \"{ContentRules.Quote(option)}\" is offered wrong {wrong} times and right {right} ({100 * right / (right + wrong)} %): "
                         + "learners soon rule it out; offer what they confuse at each gap");
+                }
             }
         }
     }
@@ -736,11 +776,13 @@ public sealed class OppositesTable
             var left = Words(line[..cut]);
             var right = Words(line[(cut + 1)..]);
             foreach (string a in left)
+            {
                 foreach (string b in right)
                 {
                     table.Add(a, b);
                     table.Add(b, a);
                 }
+            }
         }
         return table;
     }

@@ -34,7 +34,10 @@ public sealed record TextBox(string Name, float Width, float Height, float Size,
         if (markup.AsSpan().IndexOfAny('<', '\n') < 0 && markup.Length < 200
             && metrics.LineHeight(Size, Regular) * LineSpacing <= Height + 0.5f
             && metrics.MeasureWidth(markup.AsSpan().TrimEnd(' '), Size, Regular) <= Width + 0.5f)
+        {
             return true;
+        }
+
         float size = MinSize > 0 ? MinSize : Size;
         float lineHeight = metrics.LineHeight(size, Regular) * LineSpacing;
         int lines = Wrap ? Math.Max(1, (int)((Height + 0.5f) / lineHeight)) : 1;
@@ -48,7 +51,10 @@ public sealed record TextBox(string Name, float Width, float Height, float Size,
             while (i < markup.Length && i - start < 64)
             {
                 char c = markup[i];
-                if (c == '<') inTag = true;
+                if (c == '<')
+                {
+                    inTag = true;
+                }
                 else if (c == '>' && inTag) { inTag = false; start = i + 1; }
                 else if (c == ' ' && !inTag)
                 {
@@ -127,10 +133,15 @@ public static class ContentRules
         foreach (var am in OurStems)
             foreach (var e in OurEndings) map.TryAdd(am + e, am[..^2] + "our" + e);
         foreach (var (am, br) in Stems)
+        {
             foreach (var e in StemEndings)
+            {
                 // the -yze stems take only endings that start with a vowel
                 if (!am.EndsWith('z') || (e.Length > 0 && "aei".Contains(e[0])))
                     map.TryAdd(am + e, br.EndsWith('e') && e.StartsWith('e') ? br + e[1..] : br + e);
+            }
+        }
+
         foreach (var (am, br) in Forms) map[am] = br;
         // English words that a stem and an ending happen to spell
         foreach (var word in (string[])["literal", "literally", "literals"]) map.Remove(word);

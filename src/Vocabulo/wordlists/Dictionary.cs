@@ -74,8 +74,11 @@ public sealed class Dictionary
             throw WordListException.Malformed(resourceName, 1, "it is empty; a word list starts with a language line and an alphabet line");
         var languageText = first.Trim();
         if (!TryParseLanguage(languageText, out language_))
+        {
             throw WordListException.Malformed(resourceName, firstLine,
                 $"its first line \"{ContentRules.Quote(languageText.ToString())}\" is not a language code ({string.Join(", ", Enum.GetNames<LanguageCode>())})");
+        }
+
         if (!reader.Next(out var alphabet, out _))
             throw WordListException.Malformed(resourceName, firstLine, "it has no alphabet line after the language line");
         foreach (char c in alphabet.Trim()) letterList_.Add(c.ToString());
@@ -92,7 +95,11 @@ public sealed class Dictionary
                     subjectList_.Add(open);
                     trace?.SubjectLines.Add(openLine);
                 }
-                else if (openIsHeading) trace?.EmptyHeadings.Add((openLine, open.name_));
+                else if (openIsHeading)
+                {
+                    trace?.EmptyHeadings.Add((openLine, open.name_));
+                }
+
                 open = new Subject(subjectList_.Count, line[1..].Trim().ToString());
                 openLine = number;
                 openIsHeading = true;

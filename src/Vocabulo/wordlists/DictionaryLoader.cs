@@ -91,8 +91,11 @@ public class DictionaryLoader : Component
         try { files = Resources.LoadAllText(path, WordListFiles.IsListFile); }
         catch (ResourceException e) { throw WordListException.Unavailable(GameName, path, e); }
         if (files.Count == 0)
+        {
             throw WordListException.Unavailable(GameName, path, new ResourceException(
                 $"no word list in it (a list is named after its language, as {WordListFiles.FileName(PlayedLanguage)})"));
+        }
+
         return files;
     }
 

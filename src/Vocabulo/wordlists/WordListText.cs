@@ -19,7 +19,10 @@ public ref struct LineReader(ReadOnlySpan<char> text)
             int end = rest.IndexOfAny('\r', '\n');
             var current = end < 0 ? rest : rest[..end];
             _line++;
-            if (end < 0) _pos = _text.Length;
+            if (end < 0)
+            {
+                _pos = _text.Length;
+            }
             else
             {
                 _pos += end + 1;

@@ -88,8 +88,11 @@ public static class WordOrderLayout
         double total = widths.Sum(w => (double)w), budget = (buttonRows - 1) * (double)rowWidth;
         int worst = MaxButtonRows(widths, rowWidth);
         if (total > budget || worst > buttonRows)
+        {
             problems.Add($"too long for the buttons: chips {total:0} wide in all (at most {budget:0}), "
                 + $"up to {worst} rows in a bad shuffle (the game has {buttonRows})");
+        }
+
         float widest = widths.Count == 0 ? 0 : widths.Max();
         if (widest > rowWidth)
             problems.Add($"a word wider than a row: its chip is {widest:0} wide (the row {rowWidth:0})");

@@ -354,7 +354,11 @@ public sealed class AdmobAdapterTests
             if (kind is TestAdFormat.Interstitial or TestAdFormat.AppOpen) a.m_currentRequest = AdFormat.INTERSTITIAL;
             a.m_rewardedRequested = a.m_rewardedInterstitialRequested = true;
         }
-        else a.m_currentRequest = null;
+        else
+        {
+            a.m_currentRequest = null;
+        }
+
         if (c.Contains("unused")) m.m_useInterstitial = m.m_useRewarded = m.m_useRewardedInterstitial = m.m_useAppOpenAd = false;
         var lines = new List<string>();
         Action<string, AdLogContext> log = (text, _) => lines.Add(text);

@@ -119,7 +119,11 @@ public class AdsEndToEndTests
                 CloseAd(host);
                 lastClose = host.Runtime.Now;
             }
-            else heldBack++;
+            else
+            {
+                heldBack++;
+            }
+
             AppHost.WaitPuzzle(host);
         }
         Assert.True(shown >= 1 && heldBack >= 1, $"{shown} shown, {heldBack} held back");

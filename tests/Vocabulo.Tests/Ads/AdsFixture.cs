@@ -64,6 +64,9 @@ public sealed class AdsFixture : IDisposable
         LowMemory = new LowMemoryWatcher(Queue, 256, () => AvailableMb);
     }
 
+    /// <summary>What the scripted adapters say they can do; by default what the network of their name can.</summary>
+    public AdsCapabilities? Capabilities;
+
     public AdsManager M => AdsManager.Current ?? throw new InvalidOperationException("No ads manager lives.");
     public ScriptedAdsSystem? Adapter => Adapters.LastOrDefault();
 
@@ -86,6 +89,7 @@ public sealed class AdsFixture : IDisposable
             {
                 var a = obj.AddComponent<ScriptedAdsSystem>();
                 a.Network = network;
+                a.Can = Capabilities;
                 Adapters.Add(a);
                 return a;
             },
@@ -141,6 +145,11 @@ public sealed class ScriptedAdsSystem : Component, IAdmobAdsSystem, IAdsEventSou
 
     public AdsSystemEvents Events { get; } = new();
     public AdNetwork NetworkName => Network;
+    public AdsCapabilities? Can;
+    public AdsCapabilities Capabilities => Can ?? (Network == AdNetwork.ADMOB ? AdmobAdsSystem.NetworkCapabilities : LevelPlayAdsSystem.NetworkCapabilities);
+    public BannerPosition BannerPosition => GetComponent<AdsManager>() is { } m
+        ? Network == AdNetwork.LEVELPLAY ? m.LevelPlayBannerPosition : m.AdmobBannerPosition
+        : BannerPosition.BOTTOM;
     public void Initialize() => Calls.Add("Initialize");
     public bool IsSDKInitialized() => Initialized;
     public bool ShouldShowBanner() => WantsBanner;

@@ -101,6 +101,27 @@ public sealed class AdsOperationsTests
         Assert.Equal("desktop-test-levelplay", m.LevelPlayAppKey);
     }
 
+    [Theory]
+    [InlineData("US", false, false, false)] // a network that can do none of it, in AdMob's place
+    [InlineData("US", true, true, false)]
+    [InlineData("RU", true, true, true)] // in LevelPlay's place, a network with AdMob's features and an app key
+    [InlineData("RU", false, false, true)]
+    public void TheManager_GoesByWhatTheAdapterCanDo_NotByTheNetworksName(string country, bool collapsible, bool phases, bool appKey)
+    {
+        var f = new AdsFixture { Country = country, Capabilities = new() { CollapsibleBanner = collapsible, PhasedAdUnits = phases, AppKey = appKey } };
+        f.Settings["adsLevelPlayAppKey"] = " key ";
+        f.Prefs[AdsManager.PLAYED_TIME_PPKEY] = 1000;
+        using var _ = f.Start().RunStartup();
+        var m = f.M;
+        var a = f.Adapter!;
+        a.Calls.Clear();
+        m.ShowBanner(true);
+        Assert.Equal([$"ShowBanner({collapsible})"], a.Calls);
+        Assert.Equal(phases && country == "US" ? AdPhase.NORMAL_CPM : null, m.CurrentAdPhase); // phases only outside RUSSIA
+        Assert.Equal(phases ? "desktop-test/banner/normal-cpm" : "", m.AdmobBannerID.m_normalCPM);
+        Assert.Equal(appKey ? "key" : "", m.LevelPlayAppKey);
+    }
+
     [Fact]
     public void AReward_GoesToTheStoredCallback_UntilAPlainShowRewardedClearsIt()
     {

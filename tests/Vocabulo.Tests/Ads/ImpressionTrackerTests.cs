@@ -65,6 +65,19 @@ public sealed class ImpressionTrackerTests
     }
 
     [Fact]
+    public void ANetworkThatReportsRecords_HasThemWrittenAsTheyCame_WithNothingLogged()
+    {
+        using var f = new AdsFixture().Start().RunStartup();
+        var lines = f.Host.Log.Count();
+        f.Adapter!.Events.OnAdRevenue?.Invoke(new AdRevenueRecord("ThirdNetwork", "GBP", 0.25) { AdUnitId = "unit-1", AdType = "banner" });
+
+        var r = Assert.Single(Records(f.Host.DataFolder));
+        Assert.Equal(("ThirdNetwork", "GBP", "unit-1", "banner"), (Text(r, "adPlatform"), Text(r, "currency"), Text(r, "adUnitId"), Text(r, "adType")));
+        Assert.Equal(0.25, r.GetProperty("revenue").GetDouble());
+        Assert.Equal(lines, f.Host.Log.Count());
+    }
+
+    [Fact]
     public void TheRecordFile_NeverThrows_LogsOneLineWhileItCannotBeWritten_AndKeepsACutLineApart()
     {
         var folder = AppHost.NewDataFolder();

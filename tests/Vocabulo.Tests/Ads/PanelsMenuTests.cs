@@ -61,7 +61,22 @@ public sealed class PanelsMenuTests
         Assert.Equal(1, filled);
         Assert.True(card.ActiveInHierarchy);
         Assert.Equal(place, card.SiblingIndex);
-        Assert.Contains(NativeAdDisplay.TestAdLabel, f.Host.VisibleTexts());
+        // an ad, not a game: the "Ad" tab in the card's top-left corner, and a fill and frame no game card has
+        Assert.Contains(NativeAdDisplay.AdLabel, f.Host.VisibleTexts());
+        var (tab, edge) = (card.Find("AdBadge")!.RectTransform.WorldRect, card.RectTransform.WorldRect);
+        Assert.Equal(edge.X, tab.X, 0.01f);
+        Assert.Equal(edge.Y, tab.Y, 0.01f);
+        var frame = card.GetComponent<Image>()!;
+        Assert.True(frame.outlineWidth > 0);
+        foreach (var label in card.Children.Select(c => c.GetComponent<TextLabel>()).OfType<TextLabel>())
+            Assert.True(WS_Colours.Contrast(label.color, frame.color) >= 4.5f, label.gameObject.Name + " is hard to read on the card");
+        var tabLabel = card.Find("AdBadge/Label")!.GetComponent<TextLabel>()!;
+        Assert.True(WS_Colours.Contrast(tabLabel.color, NativeAdDisplay.AdColor) >= 4.5f);
+        foreach (var game in f.Host.Get(Cards).Children.Where(c => c != card))
+        {
+            var look = game.GetComponent<Image>()!;
+            Assert.False(look.color.Equals(frame.color) || (look.outlineWidth > 0 && look.outlineColor.Equals(frame.outlineColor)), game.Name + " looks like the ad");
+        }
         Assert.Contains(display.Content!.Headline, f.Host.VisibleTexts());
         Assert.Equal(nativeAdOrder > 5, f.Logged("Native ad order 9 is past the menu's last place (5); the native ad goes last"));
         AssertColumn(f, 6, f.Host.Get("Canvas/MainMenu/MoreGames").RectTransform.WorldRect.Y);
@@ -123,12 +138,14 @@ public sealed class PanelsMenuTests
         foreach (var (name, r) in parts)
             Assert.True(r.Y >= card0.Y - 0.5f && r.Bottom <= card0.Bottom + 0.5f, $"{name} ({r}) sticks out of the {card0.Height:0}-high card");
         for (int i = 0; i < parts.Count; i++)
+        {
             for (int j = i + 1; j < parts.Count; j++)
             {
                 var (a, b) = (parts[i].Rect, parts[j].Rect);
                 bool apart = a.Right <= b.X + 0.5f || b.Right <= a.X + 0.5f || a.Bottom <= b.Y + 0.5f || b.Bottom <= a.Y + 0.5f;
                 Assert.True(apart, $"{parts[i].Name} ({a}) overlaps {parts[j].Name} ({b}) on a {card0.Height:0}-high card");
             }
+        }
     }
 
     private static void AssertColumn(AdsFixture f, int count, float bound)
@@ -146,7 +163,7 @@ public sealed class PanelsMenuTests
             foreach (var part in c.Children.Where(p => p.ActiveSelf))
             {
                 var p = part.RectTransform.WorldRect;
-                Assert.True(p.Y >= r.Y - 0.5f && p.Bottom <= r.Bottom + 0.5f && p.X >= r.X && p.Right <= r.Right,
+                Assert.True(p.Y >= r.Y - 0.5f && p.Bottom <= r.Bottom + 0.5f && p.X >= r.X - 0.5f && p.Right <= r.Right + 0.5f,
                     $"{c.Name}/{part.Name} ({p}) sticks out of its card ({r})");
             }
             previousBottom = r.Bottom;

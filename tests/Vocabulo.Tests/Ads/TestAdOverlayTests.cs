@@ -119,7 +119,11 @@ public class TestAdOverlayTests
             Assert.Contains("Reward earned: one more letter", host.VisibleTexts());
             Assert.Contains(TestAdOverlay.BackToGameLabel, host.VisibleTexts());
         }
-        else Assert.Contains("Reward in 10 s", host.VisibleTexts());
+        else
+        {
+            Assert.Contains("Reward in 10 s", host.VisibleTexts());
+        }
+
         host.Click(TestAdOverlay.ObjectName + "/" + TestAdOverlay.CardName + "/CloseButton");
         Assert.Equal(1, show.Closes);
         Assert.Equal(watchToTheEnd ? 1 : 0, show.Rewards);
@@ -259,7 +263,10 @@ public class TestAdOverlayTests
             Assert.True(graphics.Where(g => g.IsActiveAndEnabled).Min(g => g.rectTransform.WorldRect.Y) >= rect.Bottom);
             Assert.True(LowestBottom(root) <= 1920);
         }
-        else Assert.True(LowestBottom(root) <= rect.Y, $"the content ends at {LowestBottom(root)}, under the strip at {rect.Y}");
+        else
+        {
+            Assert.True(LowestBottom(root) <= rect.Y, $"the content ends at {LowestBottom(root)}, under the strip at {rect.Y}");
+        }
 
         host.Click(strip);
         Assert.Equal(1, banner.Clicks);

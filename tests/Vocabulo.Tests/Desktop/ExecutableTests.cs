@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vocabulo.TestSupport;
 
 namespace Vocabulo.Tests.Desktop;
 
@@ -21,7 +22,11 @@ public sealed class ExecutableTests : IDisposable
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        else psi.Environment.Remove("DISPLAY");
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -38,6 +38,9 @@ public sealed class LocaleCountryTests : IDisposable
             Assert.Contains("PrivacyOptionsRequirementStatus: Required", log);
             Assert.DoesNotContain(log, l => l.StartsWith("Country: ", StringComparison.Ordinal) && l != adsLine + ", Region: NON_RUSSIA");
         }
-        else Assert.Contains(adsLine + ", Region: NON_RUSSIA", log);
+        else
+        {
+            Assert.Contains(adsLine + ", Region: NON_RUSSIA", log);
+        }
     }
 }

@@ -22,6 +22,8 @@ public sealed class SignalTests : IDisposable
     public async Task ASignal_SavesTheCountedPlayTime_AndExitsWithZero(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // a background job of a shell starts with SIGINT ignored, and so does the game it starts: nothing to try
+        if (signal == "INT" && Ignored(2)) return;
         Directory.CreateDirectory(_dir);
         var data = Path.Combine(_dir, "data");
         var config = Path.Combine(_dir, "rc.json");
@@ -52,6 +54,17 @@ public sealed class SignalTests : IDisposable
             if (!p.HasExited) p.Kill(true);
             await stdout;
         }
+    }
+
+    /// <summary>Whether this process ignores the signal (inherited from its parent, as children inherit it).</summary>
+    private static bool Ignored(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        }
+        return false;
     }
 
     private static string ReadShared(string path)

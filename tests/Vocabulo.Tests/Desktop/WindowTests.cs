@@ -96,7 +96,10 @@ public sealed class WindowTests : IDisposable
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Vocabulo.dll"),
                      "--data-dir", _data, "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--no-audio" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var (code, err) = RunToEnd(psi);
         Assert.True(code == 0, err);

@@ -50,8 +50,10 @@ public sealed class FoundCasesTests : IDisposable
         try
         {
             if (shipped)
+            {
                 Assert.Equal($"Settings file {bad} cannot be used: {reason}",
                     Assert.Throws<SettingsException>(() => AppSettings.Load(resources, _folder)).Message);
+            }
             else
             {
                 Assert.Equal("Vocabulo Games", AppSettings.Load(resources, _folder).PublisherName);

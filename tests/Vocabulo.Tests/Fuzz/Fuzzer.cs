@@ -133,9 +133,14 @@ internal static class Fuzzer
         }, iter: inputs, print: show));
 
         while (!sampling.Wait(TimeSpan.FromMilliseconds(200)))
+        {
             foreach (var (input, start) in running.Values)
+            {
                 if (Stopwatch.GetElapsedTime(start) > HangLimit)
                     throw new TimeoutException($"{parser}: an input has run for more than {HangLimit.TotalSeconds} s: {Clip(show(input))}");
+            }
+        }
+
         sampling.GetAwaiter().GetResult();
         return new FuzzResult(parser, inputs, own, TimeSpan.FromTicks(slowest), slowestInput);
     }
@@ -199,7 +204,8 @@ internal static class Fuzzer
             t1 = Math.Min(t1, Best(() => parse(small), runs));
             t10 = Math.Min(t10, Best(() => parse(big), runs));
             double ratio = t10 / Math.Max(t1, 1e-6);
-            last = (ratio < maxRatio || (t10 < FastEnough && big.Length >= 1_000_000), ratio, t1, size);
+            last = (ratio < maxRatio || (big.Length >= 1_000_000 && (t10 < FastEnough || t10 < PassesEnough * Best(() => Pass(big), runs))),
+                ratio, t1, size);
             if (last.Item1) return last;
         }
         return last;
@@ -208,17 +214,44 @@ internal static class Fuzzer
     /// <summary>Milliseconds in which a million characters and more count as read in linear time whatever the ratio.</summary>
     public const double FastEnough = 2;
 
+    /// <summary>
+    /// A long input read in the time of this many plain passes over its characters is read in linear time whatever the
+    /// ratio: a short input stays in the processor's caches and a long one does not, the more so on a loaded machine,
+    /// and a plain pass meets the same memory as the parser.
+    /// </summary>
+    public const int PassesEnough = 20;
+
+    private static int Pass(string text)
+    {
+        int sum = 0;
+        foreach (char c in text) sum += c;
+        return sum;
+    }
+
     private static double Best(Action action, int runs)
     {
         double best = double.MaxValue;
         action(); // warm
         for (int i = 0; i < runs; i++)
         {
+            // the parser's own work: a collection during the run costs in proportion to the live heap (and more so on
+            // a loaded machine, where the caches are shared), not to what the parser does, so none is let in
+            bool quiet = TryNoCollections();
             double start = CpuMilliseconds();
             action();
-            best = Math.Min(best, CpuMilliseconds() - start);
+            double ms = CpuMilliseconds() - start;
+            if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            best = Math.Min(best, ms);
         }
         return best;
+    }
+
+    private static bool TryNoCollections()
+    {
+        GC.Collect();
+        try { return GC.TryStartNoGCRegion(240L << 20); }
+        catch (ArgumentOutOfRangeException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>

@@ -109,8 +109,10 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
         {
             var texts = new Texts(csv);
             foreach (var (language, map) in texts.texts_)
+            {
                 foreach (var key in map.Keys.Take(5).Append("no such key"))
                     Assert.False(string.IsNullOrEmpty(texts.GetText(language, key)));
+            }
         }, e => e is FormatException, Fuzzer.Inputs(TextInputs), Fuzzer.Show));
     }
 

@@ -34,7 +34,10 @@ public class LessonEdgeTests
 
         for (int i = 0; i < 3; i++)
         {
-            if (how == "back key") host.PressKey(Key.Escape);
+            if (how == "back key")
+            {
+                host.PressKey(Key.Escape);
+            }
             else { host.Pause(); host.Run(0.1f); host.Resume(); }
             Assert.False(LeaveDialogOpen(host));
             // the back button is under the celebration overlay; pressed all the same, it does nothing

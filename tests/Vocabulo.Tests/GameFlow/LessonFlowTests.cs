@@ -52,7 +52,10 @@ public class LessonFlowTests
                 Assert.Equal($"{i + 1}/9", Text(host, "Canvas/GameVictory/Card/Info/lessonProgress"));
                 AppHost.Continue(host);
             }
-            else Assert.Equal("LessonDefeat", screen);
+            else
+            {
+                Assert.Equal("LessonDefeat", screen);
+            }
         }
 
         Assert.Equal("2 mistakes", Text(host, "Canvas/LessonDefeat/Card/MistakesText"));

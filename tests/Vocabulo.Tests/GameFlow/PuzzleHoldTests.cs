@@ -30,7 +30,8 @@ public class PuzzleHoldTests
         return recorder.Texts.ToList();
     }
 
-    private static Key PauseKey(SceneState game) => game == SceneState.HG ? Key.Pause : Key.P;
+    // Hangman and Word order take typed letters: P is a letter there
+    private static Key PauseKey(SceneState game) => game is SceneState.HG or SceneState.WO ? Key.Pause : Key.P;
 
     public static TheoryData<SceneState, bool> GamesAndHolds()
     {
@@ -103,7 +104,7 @@ public class PuzzleHoldTests
     public void LosingTheFocusWhilePaused_KeepsThePauseCard_AndTheTime()
     {
         using var host = OpenRunning(SceneState.WO);
-        host.PressKey(Key.P);
+        host.PressKey(Key.Pause);
         float left = M.gameTimer!.size;
         host.Run(3);
         host.Pause();

@@ -96,6 +96,7 @@ public class ResultLayoutTests
         foreach (var c in card.Children) Collect(c, elements);
         var found = new List<string>();
         for (int i = 0; i < elements.Count; i++)
+        {
             for (int j = i + 1; j < elements.Count; j++)
             {
                 var (a, b) = (elements[i], elements[j]);
@@ -104,11 +105,15 @@ public class ResultLayoutTests
                 if (p.X < q.Right && q.X < p.Right && p.Y < q.Bottom && q.Y < p.Bottom)
                     found.Add($"{a.Object.Path} {Show(p)} meets {b.Object.Path} {Show(q)}");
             }
+        }
         // every element stays on its card
         var bounds = card.RectTransform.WorldRect;
         foreach (var e in elements)
+        {
             if (e.Object.GetComponent<TextLabel>() != null && (e.Extent.X < bounds.X || e.Extent.Right > bounds.Right || e.Extent.Y < bounds.Y || e.Extent.Bottom > bounds.Bottom))
                 found.Add($"{e.Object.Path} {Show(e.Extent)} leaves the card {Show(bounds)}");
+        }
+
         return found;
     }
 
@@ -120,9 +125,13 @@ public class ResultLayoutTests
         {
             var data = new TheoryData<string, int>();
             foreach (var textSize in new[] { 100, 150 })
+            {
                 foreach (var shown in new[] { "puzzle won, short word", "puzzle won, long sentence", "puzzle lost, long word", "lesson, first",
                     "lesson, level complete, large numbers", "failed lesson", "failed lesson, large numbers" })
+                {
                     data.Add(shown, textSize);
+                }
+            }
             return data;
         }
     }

@@ -10,12 +10,15 @@ public class HangmanSoakTests
     private static void Navigate(HeadlessHost host, Random rng)
     {
         foreach (var path in new[] { "Canvas/GameVictory/Card/ContinueButton", "Canvas/LessonDefeat/Card/ContinueButton", "Canvas/LessonVictory/Card/pantalla2/NextLessonButton" })
+        {
             if (host.Find(path) is { ActiveInHierarchy: true } b && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true }
                 && b.GetComponentInParent<Vocabulo.Engine.Animator>() is not { IsPlaying: true })
             {
                 host.Click(b);
                 return;
             }
+        }
+
         if (host.Find("Canvas/Menu") is { ActiveSelf: true } && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true })
         {
             host.Click(host.Get("Canvas/Menu/Level" + GameDifficultyNames.All[rng.Next(3)]));

@@ -206,11 +206,14 @@ public class HangmanTests
         // over a few seeds more than one letter comes up, each a letter of the word
         var given = new HashSet<char>();
         for (int seed = 1; seed <= 6; seed++)
+        {
             InFixture(List("Words", "LEVEL"), host =>
             {
                 StartLevel(host, 1);
                 given.Add(M.keys.Single(k => k.isUsed).letter[0]);
             }, seed: seed);
+        }
+
         Assert.Subset(new HashSet<char>("LEV"), given);
         Assert.True(given.Count >= 2, "the given letter is drawn, not always the same one");
     }
@@ -441,7 +444,10 @@ public class HangmanTests
                     host.Click("Continue");
                     WaitPuzzle(host);
                 }
-                else Assert.Equal("LessonDefeat", screen);
+                else
+                {
+                    Assert.Equal("LessonDefeat", screen);
+                }
             }
             Assert.Equal([lesson[2]], m.indexWordsLeft);
             Assert.Equal("1 mistake", RichText.Strip(host.Get("Canvas/LessonDefeat/Card/MistakesText").GetComponent<TextLabel>()!.text));

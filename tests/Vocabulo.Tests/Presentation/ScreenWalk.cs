@@ -147,7 +147,7 @@ internal static class ScreenWalk
         var host = f.Host;
         AppHost.WaitMainMenu(host);
         host.RunUntil(() => TestAdOverlay.Current?.Strip.Visible == true, 10, "the banner");
-        host.RunUntil(() => host.FindByText(NativeAdDisplay.TestAdLabel) != null, 10, "the native ad card");
+        host.RunUntil(() => host.FindByText(NativeAdDisplay.AdLabel) != null, 10, "the native ad card");
         Settle(host);
         visit("main menu with test ads", host);
 

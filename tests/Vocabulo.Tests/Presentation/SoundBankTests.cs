@@ -68,8 +68,10 @@ public class SoundBankTests
     {
         var clips = Effects.Values.ToArray();
         for (int i = 0; i < clips.Length; i++)
+        {
             for (int j = i + 1; j < clips.Length; j++)
                 Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[j].Samples), $"{clips[i].Name} sounds the same as {clips[j].Name}");
+        }
     }
 
     [Fact]

@@ -199,8 +199,15 @@ public class AnalyticsTests
                 undo = MakeReadOnly(path);
                 if (undo == null) return; // this machine cannot make a file read-only for this process
             }
-            else if (obstacle == "disk full") File.CreateSymbolicLink(path, "/dev/full");
-            else Directory.CreateDirectory(path);
+            else if (obstacle == "disk full")
+            {
+                File.CreateSymbolicLink(path, "/dev/full");
+            }
+            else
+            {
+                Directory.CreateDirectory(path);
+            }
+
             var a = new LocalAnalytics(folder, retryDelay: TimeSpan.FromMilliseconds(40));
             for (int i = 0; i < 50; i++) { a.LogEvent("e", "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture)); a.Flush(); }
             Assert.Equal(0, a.Written);

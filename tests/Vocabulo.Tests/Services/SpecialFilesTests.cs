@@ -66,8 +66,11 @@ public sealed class SpecialFilesTests : IDisposable
     {
         var cases = new TheoryData<string, string>();
         foreach (var reader in Readers.Keys)
+        {
             foreach (var kind in new[] { "/dev/zero", "/dev/urandom", "pipe", "folder", "over the bound" })
                 cases.Add(reader, kind);
+        }
+
         return cases;
     }
 

@@ -31,8 +31,15 @@ public sealed class HG_SoakBoard : ISoakBoard
             host.Type((rng.Next(2) == 0 ? char.ToLowerInvariant(c) : c).ToString());
         }
         // the rewarded clue asks for a rewarded ad; the letter comes only if the ad is watched to the end
-        else if (m.rewardedClueButton is { IsActiveAndEnabled: true, interactable: true } clue) host.Click(clue.gameObject);
-        else return false;
+        else if (m.rewardedClueButton is { IsActiveAndEnabled: true, interactable: true } clue)
+        {
+            host.Click(clue.gameObject);
+        }
+        else
+        {
+            return false;
+        }
+
         return true;
     }
 

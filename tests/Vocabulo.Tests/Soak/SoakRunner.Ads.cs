@@ -145,8 +145,10 @@ public sealed partial class SoakRunner
         _rewardsThisStart++;
         int ranOut = _presented.Count(s => s.GivesReward && s.RewardGiven && s.CountdownDone);
         if (_rewardsThisStart > ranOut)
+        {
             _adFault ??= $"reward {_rewardsThisStart} of this start, but only {ranOut} rewarded ads ran to the end" +
                 (_presented.LastOrDefault(s => s.GivesReward) is { } last ? $" (the last one: {(last.IsClosed ? "closed" : "open")}, {last.Remaining:0.0} s left)" : "");
+        }
     }
 
     // ---- the player, while an ad is up
@@ -286,15 +288,22 @@ public sealed partial class SoakRunner
         var layer = TestAdOverlay.Current;
         int cards = 0;
         if (layer != null)
+        {
             for (int i = 0; i < layer.gameObject.ChildCount; i++)
                 if (layer.gameObject.GetChild(i) is { Name: TestAdOverlay.CardName, IsDestroyed: false }) cards++;
+        }
+
         if (cards > 1) Fail($"{cards} full-screen ads are drawn at once");
         var show = layer?.Showing;
         if (cards == 1 && (show == null || show.IsClosed))
         {
             if (++_closedDrawnFrames > 2) Fail("a full-screen ad stays drawn after its show was closed");
         }
-        else _closedDrawnFrames = 0;
+        else
+        {
+            _closedDrawnFrames = 0;
+        }
+
         if (cards == 0 && show is { IsClosed: false }) Fail($"the {TestAdOverlay.Describe(show)} ad is open but not drawn");
 
         var m = GameManagerBase.Current;
@@ -339,7 +348,10 @@ public sealed partial class SoakRunner
             _upKeysUsed = KeysUsed(m);
             _upSolved = WordsSolved(m);
         }
-        else _upShow = null;
+        else
+        {
+            _upShow = null;
+        }
 
         CheckBannerRoom(layer, now);
     }

@@ -52,7 +52,7 @@ public sealed partial class SoakRunner : IDisposable
         .Select(t => (ISoakBoard)Activator.CreateInstance(t)!)
         .ToList();
 
-    private readonly List<ISoakBoard> Boards = FindBoards();
+    private readonly List<ISoakBoard> _boards = FindBoards();
 
     private readonly int _seed;
     private readonly Random _rng;
@@ -185,7 +185,7 @@ public sealed partial class SoakRunner : IDisposable
         if (roll < 200) { Note("long wait"); Wait(longWait: true); return; }
         if (onPuzzle && roll < 600)
         {
-            var boards = Boards.Where(b => b.Game == CurrentGame()).ToList();
+            var boards = _boards.Where(b => b.Game == CurrentGame()).ToList();
             if (boards.Count > 0)
             {
                 var board = boards[_rng.Next(boards.Count)];
@@ -435,12 +435,16 @@ public sealed partial class SoakRunner : IDisposable
         CheckLevelPicker();
         var game = CurrentGame();
         if (game != null && _host.Find("Canvas/Game") is { ActiveSelf: true })
-            foreach (var b in Boards)
+        {
+            foreach (var b in _boards)
+            {
                 if (b.Game == game)
                 {
                     try { b.CheckInvariants(_host); }
                     catch (Exception e) when (e is not SoakFailure) { Fail($"{b.GetType().Name}: {e.Message}", e); }
                 }
+            }
+        }
     }
 
     private void CheckLog()
@@ -494,8 +498,10 @@ public sealed partial class SoakRunner : IDisposable
         var m = GameManagerBase.Current;
         var game = CurrentGame();
         if (m != null && game != null && !_totals.ContainsKey((game.Value, GameDifficulty.Hard)))
+        {
             foreach (var d in GameDifficultyNames.All)
                 _totals.TryAdd((game.Value, d), m.Total(d));
+        }
     }
 
     private void CheckProgress()

@@ -48,7 +48,10 @@ public sealed class WO_SoakBoard : ISoakBoard
                 Check(chip != null, $"word {i} \"{words[i]}\" was accepted but no chip sits in its slot");
                 Check(chip!.Parent!.GetComponent<WO_WordScript>()!.st == words[i], $"slot {i}: the chip of another word");
             }
-            else Check(chip == null, $"slot {i} holds a chip before its turn (next is {target})");
+            else
+            {
+                Check(chip == null, $"slot {i} holds a chip before its turn (next is {target})");
+            }
         }
 
         var buttons = Buttons(m);

@@ -35,17 +35,28 @@ public sealed class WS_SoakBoard : ISoakBoard
             Drag(host, ws, cells[0], cells[^(1 + cut)], rng.Next(1, 4));
         }
         else if (roll < 75)
+        {
             Drag(host, ws, new RowCol(rng.Next(n), rng.Next(n)), new RowCol(rng.Next(n), rng.Next(n)), rng.Next(1, 4));
+        }
         else if (roll < 85)
+        {
             host.Click(ws.letters_[rng.Next(n), rng.Next(n)].gameObject);
+        }
         else if (roll < 95)
         {
             if (ws.clueButton is { interactable: true } b) host.Click(b.gameObject);
             else ws.UseClue();
         }
         // the rewarded clue asks for a rewarded ad; the letter comes only if the ad is watched to the end
-        else if (ws.rewardedButton is { IsActiveAndEnabled: true, interactable: true } r && Clickable(host, r.gameObject)) host.Click(r.gameObject);
-        else return false;
+        else if (ws.rewardedButton is { IsActiveAndEnabled: true, interactable: true } r && Clickable(host, r.gameObject))
+        {
+            host.Click(r.gameObject);
+        }
+        else
+        {
+            return false;
+        }
+
         return true;
     }
 
@@ -97,8 +108,10 @@ public sealed class WS_SoakBoard : ISoakBoard
 
         // accepted lines stay on the grid, a line being drawn is the one extra, refused lines are gone
         if (ws.linesPanel!.ActiveSelf)
+        {
             Require(ws.linesPanel.ChildCount == ws.SolvedWords_ + (ws.dragging ? 1 : 0),
                 $"{ws.linesPanel.ChildCount} lines on the grid with {ws.SolvedWords_} words found (drawing: {ws.dragging})");
+        }
 
         bool open = ws.SolvedWords_ < placed;
         Require(ws.clueButton!.interactable == open, "the free clue is " + (open ? "unavailable with words left" : "available with no word left"));

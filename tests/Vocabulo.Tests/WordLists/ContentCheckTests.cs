@@ -41,8 +41,11 @@ public class ContentCheckTests
         res.Write("WS/Intermediate/EN.txt", TempResources.WordList("EN", 11, "FOOD").Replace("#FOOD", "#Meals"));
         res.Write("WS/Hard/EN.txt", TempResources.WordList("EN", 12, "TOOL").Replace("#TOOL", "#Shed"));
         foreach (var (game, kind) in new[] { (SentenceGame.Definitions, "DE"), (SentenceGame.UseOfEnglish, "US"), (SentenceGame.WordOrder, "WO") })
+        {
             foreach (var r in game.Resources)
                 res.WriteLines(r + ".txt", Tagged(kind, " of " + r.Split('/')[1]));
+        }
+
         return res;
     }
 

@@ -40,8 +40,11 @@ internal sealed class TempResources : IDisposable
         Write("WS/Intermediate/EN.txt", WordList("EN", 11, "FOOD"));
         Write("WS/Hard/EN.txt", WordList("EN", 12, "TOOL"));
         foreach (var game in new[] { SentenceGame.Definitions, SentenceGame.UseOfEnglish, SentenceGame.WordOrder })
+        {
             foreach (var r in game.Resources)
                 WriteLines(r + ".txt", Enumerable.Range(0, sentences).Select(i => $"{r} line {i}|answer{i}|x{i}|y{i}|z{i}"));
+        }
+
         return this;
     }
 

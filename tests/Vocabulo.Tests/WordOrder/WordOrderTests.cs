@@ -401,9 +401,18 @@ public class WordOrderRandomPlayTests
             var cont = host.FindByText("Continue");
             if (cont != null && host.Find("Canvas/FadeInOut") is not { ActiveSelf: true } && host.Runtime.Events.Raycast(cont.Parent!.RectTransform.WorldCenter) is { } hit
                 && (hit == cont.Parent || hit.Parent == cont.Parent))
+            {
                 host.Click(cont.Parent!);
-            else if (board.Act(host, rng)) taps++;
-            else host.Step(6);
+            }
+            else if (board.Act(host, rng))
+            {
+                taps++;
+            }
+            else
+            {
+                host.Step(6);
+            }
+
             board.CheckInvariants(host);
         }
         Assert.True(host.Find("Canvas/LessonVictory") is { ActiveSelf: true }, "the lesson did not end");

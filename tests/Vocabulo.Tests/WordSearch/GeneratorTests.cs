@@ -45,6 +45,7 @@ public class GeneratorTests
         Assert.InRange(g.wordList_.Count, 0, Math.Min(9, candidates.Count));
         var placedLetters = new HashSet<char>(g.wordList_.SelectMany(p => p.word_.word_));
         for (int r = 0; r < n; r++)
+        {
             for (int c = 0; c < n; c++)
             {
                 var cell = g.panel_[r, c];
@@ -53,6 +54,8 @@ public class GeneratorTests
                 Assert.True(alphabet.letterList_.Contains(cell.letter_.ToString()) || placedLetters.Contains(cell.letter_),
                     $"cell ({r}, {c}) holds '{cell.letter_}', in neither the alphabet nor a placed word");
             }
+        }
+
         foreach (var p in g.wordList_)
         {
             Assert.True(p.word_.word_.Length <= n, $"{p.word_.word_} is longer than the grid");
@@ -233,7 +236,9 @@ public class GeneratorTests
                 dirs.Shuffle();
                 var list = new List<(int R, int C, int D, int X)>();
                 foreach (int k in dirs)
+                {
                     for (int r = 0; r < n; r++)
+                    {
                         for (int c = 0; c < n; c++)
                         {
                             int x = 0, rr = r, cc = c;
@@ -249,6 +254,9 @@ public class GeneratorTests
                             if (list.Count == 0 || x == list[^1].X) list.Add((r, c, k, x));
                             else if (x > list[^1].X) list[^1] = (r, c, k, x);
                         }
+                    }
+                }
+
                 if (list.Count == 0) continue;
                 var (r0, c0, d0, x0) = list[Rng.Range(0, list.Count)];
                 for (int i = 0; i < w.word_.Length; i++) grid[r0 + dr[d0] * i, c0 + dc[d0] * i] = w.word_[i];

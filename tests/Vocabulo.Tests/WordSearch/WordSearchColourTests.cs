@@ -47,6 +47,7 @@ public class WordSearchColourTests
         var colours = Ws.lineColor.Select(c => c.WithAlpha(1)).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());
         for (int i = 0; i < colours.Count; i++)
+        {
             for (int j = i + 1; j < colours.Count; j++)
             {
                 // the colour itself (the line between the tiles, the found word) and as it shows on a tile
@@ -54,6 +55,7 @@ public class WordSearchColourTests
                 Color OnTile(Color c) => WS_Colours.Over(face, WS_Colours.Over(c.WithAlpha(WS_GameManager.LineAlpha), card));
                 Assert.True(Distance(OnTile(colours[i]), OnTile(colours[j]), m) >= 6, $"{colours[i]} and {colours[j]} look alike on a tile with {vision}");
             }
+        }
     }
 
     [Fact]

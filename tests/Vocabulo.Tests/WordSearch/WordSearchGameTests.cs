@@ -55,7 +55,10 @@ public class WordSearchGameTests
                 host.Click("Continue");
                 WaitGrid(host);
             }
-            else Assert.Equal("LessonVictory", shown);
+            else
+            {
+                Assert.Equal("LessonVictory", shown);
+            }
         }
 
         var booked = Ws.usedWords.Distinct().ToList();

@@ -17,7 +17,10 @@ public class WordSearchSoakTests
         int acted = 0;
         for (int step = 0; step < 2000 && acted < 90; step++)
         {
-            if (board.Act(host, rng)) acted++;
+            if (board.Act(host, rng))
+            {
+                acted++;
+            }
             else
             {
                 host.Step();

@@ -25,10 +25,11 @@ public static class ChoicePuzzleBoard
         zone.RectTransform.TopLeft(Theme.Margin, 960, 984, 760);
         for (int k = 0; k < 4; k++)
         {
-            var o = BuildOption(zone, "Option" + k, accent, us);
+            var o = BuildOption(zone, "Option" + k, k, accent, us);
             o.gameObject.RectTransform.TopLeft(0, k * (160 + 40), 984, 160);
         }
         manager.optionsZona = zone;
+        zone.AddComponent<ChoiceKeys>().manager = manager;
         if (manager is US_GameManager u)
         {
             var a = screen.AddComponent<Animator>();
@@ -37,7 +38,7 @@ public static class ChoicePuzzleBoard
         }
     }
 
-    private static OptionButton BuildOption(SceneObject zone, string name, Color accent, bool us)
+    private static OptionButton BuildOption(SceneObject zone, string name, int index, Color accent, bool us)
     {
         var root = new SceneObject(name, zone);
         Ui.Image(root, Color.Clear, raycast: true);
@@ -65,6 +66,13 @@ public static class ChoicePuzzleBoard
         nsImg.outlineColor = accent;
         nsImg.outlineWidth = 5;
         button.notSelectedImage = nsImg;
+        // the number key that chooses it, in a small badge where the right and wrong looks show their mark
+        var badge = Ui.Node(button.notSelected, "KeyBadge");
+        badge.RectTransform.At(0, 0.5f, 66, 0, 64, 64);
+        Ui.Image(badge, accent.WithAlpha(0.14f), ImageShape.Circle);
+        var number = Ui.Label(badge, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Small, Theme.DarkShade(accent), bold: true);
+        number.rectTransform.Fill();
+        number.wrap = false;
         button.textnotSelected = nsText;
         button.right = Look("right", Theme.RightDark, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
         // a lighter disc behind the check mark: reads well at full alpha
@@ -83,6 +91,7 @@ public static class ChoicePuzzleBoard
         var b = root.AddComponent<Button>();
         b.targetGraphic = nsImg;
         b.onClick += button.CheckWord;
+        b.firstFocus = true;
 
         var anim = root.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Idle", 0).Key(AnimProperty.Alpha, new Keyframe(0, 0)).Key(AnimProperty.Scale, new Keyframe(0, 0.8f)), true);

@@ -26,6 +26,8 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
 
     /// <summary>The option buttons that carry an option of the current puzzle.</summary>
     protected readonly List<OptionButton> inUse = new();
+    /// <summary>The options of the puzzle in their shown order (top to bottom).</summary>
+    public IReadOnlyList<OptionButton> ShownOptions => inUse;
     private Routine? _dealing;
     /// <summary>Options are still being dealt: taps wait.</summary>
     public bool Dealing { get; private set; }
@@ -97,7 +99,10 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
         {
             var child = zone.GetChild(k);
             if (k < n) { child.SetActive(false); child.SetActive(true); }
-            else child.SetActive(false);
+            else
+            {
+                child.SetActive(false);
+            }
         }
         yield return null;
         for (int k = 0; k < zone.ChildCount; k++)
@@ -141,7 +146,10 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
         {
             foreach (var b in inUse)
             {
-                if (b.st == answer) b.ShowRight();
+                if (b.st == answer)
+                {
+                    b.ShowRight();
+                }
                 else if (b.st != st) { OnOtherWrong(b); b.ShowWrongAndDisappear(); }
             }
             Lose();

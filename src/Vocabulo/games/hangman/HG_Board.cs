@@ -148,6 +148,7 @@ public static class HG_Board
         b.targetGraphic = baseImg;
         b.pressedScale = 0.94f;
         b.onClick += key.LetterClicked;
+        b.firstFocus = true;
         key.button = b;
 
         var anim = root.AddComponent<Animator>();

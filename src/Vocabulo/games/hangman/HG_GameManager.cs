@@ -204,8 +204,10 @@ public sealed class HG_GameManager : WordListGameManager
                 _ => null,
             };
             if (given is { } c)
+            {
                 foreach (var k in keys)
                     if (k.letter.Length > 0 && k.letter[0] == c) k.LetterClicked();
+            }
         }
         yield return null;
     }

@@ -37,6 +37,7 @@ public static class WO_Board
         look.buttonZone = buttons.RectTransform;
         for (int b = 0; b < WordOrderLayout.ButtonRows; b++) Row(buttons, "ButtonRow" + b);
         m.zonaButtonsPalabras = buttons;
+        buttons.AddComponent<WO_Keys>().manager = m;
 
         var card = Ui.Panel(screen, "SentenceCard", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, BoardTop, CardWidth, 690);
@@ -153,6 +154,7 @@ public static class WO_Board
         var button = root.AddComponent<Button>();
         button.targetGraphic = img;
         button.onClick += bs.ClickWord;
+        button.firstFocus = true;
         bs.button = button;
 
         float d = look.NextAppearDelay;
@@ -278,11 +280,13 @@ public sealed class WO_BoardLook : Component
         {
             var row = m.ButtonRow(b);
             for (int c = 0; c < row.ChildCount; c++)
+            {
                 if (row.GetChild(c).GetComponent<WO_WordButtonScript>() is { Placed: false } button && button.image?.gameObject.GetComponent<CanvasGroup>() is { } g)
                 {
                     if (button._anim != null) button._anim.enabled = false;
                     g.alpha = 0.3f;
                 }
+            }
         }
     }
 

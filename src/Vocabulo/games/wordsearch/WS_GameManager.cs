@@ -170,12 +170,16 @@ public sealed class WS_GameManager : WordListGameManager
         wordsToGuess.Clear();
         foreach (var placed in WSG!.wordList_) wordsToGuess.Add(placed.word_.word_);
         foreach (int index in indexWordsToGuess)
+        {
             foreach (var placed in WSG.wordList_)
+            {
                 if (placed.word_.word_ == dict.wordList_[index].word_)
                 {
                     usedWords.Add(index);
                     Log.Debug(placed.word_.word_);
                 }
+            }
+        }
 
         FillWordList();
         FillPanel();
@@ -321,6 +325,7 @@ public sealed class WS_GameManager : WordListGameManager
         if (gamePanel2 == null || letterTemplate == null || WSG == null) return;
         float font = n == 10 ? 53 : 70;
         for (int r = 0; r < WSG.GRID_SIZE; r++)
+        {
             for (int c = 0; c < WSG.GRID_SIZE; c++)
             {
                 var cell = WSG.panel_[r, c];
@@ -329,6 +334,7 @@ public sealed class WS_GameManager : WordListGameManager
                 letters_[cell.row_, cell.col_] = tile;
                 if (tile.textComponent_ != null) tile.textComponent_.fontSize = font;
             }
+        }
         // place the tiles now: a press in the first frame finds them at their cells
         if (gamePanel2.GetComponent<GridLayout>() is { } g) WS_Scene.Arrange(g);
         // lay the letters out now rather than one tile a frame as the cascade shows them
@@ -551,11 +557,14 @@ public sealed class WS_GameManager : WordListGameManager
         yield return null;
         StartTimer();
         if (gamePanel2 != null)
+        {
             for (int i = 0; i < gamePanel2.ChildCount; i++)
             {
                 gamePanel2.GetChild(i).GetComponent<Animator>()?.SetTrigger("Appear");
                 yield return null;
             }
+        }
+
         timerOn = false;
         if (wordsPanel != null)
             for (int i = 0; i < wordsPanel.ChildCount; i++) wordsPanel.GetChild(i).GetComponent<Animator>()?.SetTrigger("Appear");

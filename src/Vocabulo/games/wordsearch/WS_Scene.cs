@@ -26,6 +26,7 @@ public static class WS_Scene
         var card = Ui.Panel(screen, "zonaDePanelesLetras", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, CardTop, CardSize, CardSize);
         m.zonaDePanelesLetras = card.gameObject;
+        card.gameObject.AddComponent<WS_GridCursor>().manager = m;
 
         // the lines first: they are drawn under the tiles' faces and letters
         var lines = Ui.Node(card.gameObject, "linesPanel");

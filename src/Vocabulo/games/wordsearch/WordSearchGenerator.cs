@@ -232,8 +232,10 @@ public sealed class WordSearchGenerator
     public void CreatePanel()
     {
         for (int r = 0; r < GRID_SIZE; r++)
+        {
             for (int c = 0; c < GRID_SIZE; c++)
                 panel_[r, c] = new LogicalLetter(r, c);
+        }
     }
 
     /// <summary>Whether the word can be written from the cell along the direction, and how many letters it would share.</summary>
@@ -282,6 +284,7 @@ public sealed class WordSearchGenerator
             // a start is refused when a letter of its line lands on a taken cell holding another letter
             UInt128 bad = 0, touched = 0;
             if (occ != 0)
+            {
                 for (int i = 0, sh = 0; i <= last; i++, sh += step)
                 {
                     UInt128 o = sh >= 0 ? occ >> sh : occ << -sh;
@@ -289,6 +292,7 @@ public sealed class WordSearchGenerator
                     bad |= o & ~m;
                     touched |= o;
                 }
+            }
             // the starts whose line stays on the grid, in row-by-row order (increasing cell index)
             UInt128 valid = _ranges[d * n + last] & ~bad;
             ulong half = (ulong)valid, touchedHalf = (ulong)touched;
@@ -300,8 +304,11 @@ public sealed class WordSearchGenerator
                     half &= half - 1;
                     int at = baseIndex + bit, c = 0;
                     if ((touchedHalf >> bit & 1) != 0)
+                    {
                         for (int i = 0, p = at; i <= last; i++, p += step)
                             if (cells[p] != '\0') c++;
+                    }
+
                     if (count == 0 || c == lastCross) list[count++] = new WordPossibility(at / n, at % n, (Directions)d, c);
                     else if (c > lastCross) list[count - 1] = new WordPossibility(at / n, at % n, (Directions)d, c);
                     else continue;
@@ -337,11 +344,14 @@ public sealed class WordSearchGenerator
     private void AddToMask(char letter, int cell)
     {
         for (int i = 0; i < _maskCount; i++)
+        {
             if (_maskLetters[i] == letter)
             {
                 _masks[i] |= UInt128.One << cell;
                 return;
             }
+        }
+
         if (_maskCount == _masks.Length)
         {
             Array.Resize(ref _masks, _maskCount * 2);
@@ -355,6 +365,7 @@ public sealed class WordSearchGenerator
     {
         var ranges = new UInt128[8 * n];
         for (int d = 0; d < 8; d++)
+        {
             for (int last = 0; last < n; last++)
             {
                 int dr = RowStep[d], dc = ColStep[d];
@@ -365,6 +376,8 @@ public sealed class WordSearchGenerator
                     for (int c = colLo; c <= colHi; c++) mask |= UInt128.One << (r * n + c);
                 ranges[d * n + last] = mask;
             }
+        }
+
         return ranges;
     }
 
@@ -415,11 +428,13 @@ public sealed class WordSearchGenerator
         _bestWords = new List<wordAndPosition>();
         CreatePanel();
         for (int r = 0; r < GRID_SIZE; r++)
+        {
             for (int c = 0; c < GRID_SIZE; c++)
             {
                 char ch = _best[r * GRID_SIZE + c];
                 if (ch != '\0') panel_[r, c] = new LogicalLetter(ch, r, c);
             }
+        }
     }
 
     /// <summary>Gives every free cell a random letter of the word list's alphabet.</summary>
@@ -428,12 +443,14 @@ public sealed class WordSearchGenerator
         bool noAlphabet = _alphabet == null || _alphabet.letterList_.Count == 0;
         if (noAlphabet && _alphabet != null) Log.Warning("The word list has an empty alphabet line; the grid is filled with the letters A to Z.");
         for (int r = 0; r < GRID_SIZE; r++)
+        {
             for (int c = 0; c < GRID_SIZE; c++)
             {
                 var cell = panel_[r, c];
                 if (cell.gotLetter) continue;
                 cell.SetLetter(noAlphabet ? FallbackAlphabet[Rng.Range(0, FallbackAlphabet.Length)] : _alphabet!.GetRandomLetter());
             }
+        }
     }
 
     /// <summary>The cells of a placed word, first letter first.</summary>

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Vocabulo.Tests.Desktop;
+namespace Vocabulo.TestSupport;
 
 /// <summary>
 /// Runs the real game binary playing by itself (--dev --autoplay) on a data folder and kills it with SIGKILL at
@@ -169,7 +169,10 @@ public sealed class KillHarness
         psi.ArgumentList.Add(AppDll);
         foreach (var a in new[] { "--data-dir", folder, "--dev", "--autoplay", rng.Next().ToString(CultureInfo.InvariantCulture), "--no-audio",
             "--ads-latency", AdsLatency.ToString(CultureInfo.InvariantCulture), "--ads-fail-rate", AdsFailRate.ToString(CultureInfo.InvariantCulture) })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         if (!Window) psi.ArgumentList.Add("--headless");
         using var p = new Process { StartInfo = psi };
         var err = new StringBuilder();
@@ -217,7 +220,10 @@ public sealed class KillHarness
         }
         string stderr;
         lock (err) stderr = err.ToString();
-        if (p.ExitCode is 0) lock (report) report.CleanExits++;
+        if (p.ExitCode is 0)
+        {
+            lock (report) report.CleanExits++;
+        }
         else if (p.ExitCode != 137 && p.ExitCode != -1 && p.ExitCode != 128 + 9)
         {
             bool inUse = stderr.Contains("in use", StringComparison.Ordinal);
@@ -244,7 +250,11 @@ public sealed class KillHarness
         {
             if (l.StartsWith("error: ", StringComparison.Ordinal)) n++;
             if (l.Contains(".OnOpeningEvent]", StringComparison.Ordinal) || l.Contains("OnInterstitialAdShowSucceeded", StringComparison.Ordinal)
-                || l.Contains("OnRewardedVideoAdOpened", StringComparison.Ordinal)) opened++;
+                || l.Contains("OnRewardedVideoAdOpened", StringComparison.Ordinal))
+            {
+                opened++;
+            }
+
             if (l.Contains("[Banner.OnLoadedEvent]", StringComparison.Ordinal) || l.Contains("BannerOnAdLoaded", StringComparison.Ordinal)) banners++;
         }
         lock (report)
@@ -299,6 +309,7 @@ public sealed class KillHarness
         FolderState state, Report report, int index)
     {
         if (state.Damaged != null)
+        {
             foreach (var f in Directory.GetFiles(folder, "preferences.json.broken-*"))
             {
                 // the game's copy of the damaged file: expected, and it must be that file
@@ -309,6 +320,8 @@ public sealed class KillHarness
                 }
                 File.Delete(f);
             }
+        }
+
         if (Directory.GetFiles(folder, "*.broken-*").Length > 0)
         {
             lock (report) report.CorruptFiles++;
@@ -374,6 +387,7 @@ public sealed class KillHarness
         }
         int lessons = 0;
         foreach (var g in Games)
+        {
             foreach (var l in Levels)
             {
                 int words = prefs.GetValueOrDefault(WordsKey(g, l));
@@ -385,6 +399,8 @@ public sealed class KillHarness
                 }
                 lessons += Math.Max(0, prefs.GetValueOrDefault(LessonKey(g, l), 1) - state.Prefs.GetValueOrDefault(LessonKey(g, l), 1));
             }
+        }
+
         lock (report) report.LessonsBooked += lessons;
         state.Prefs = prefs;
 
@@ -446,12 +462,15 @@ public sealed class KillHarness
                 return;
             }
             foreach (var (k, before) in state.Scores)
+            {
                 if (!scores.TryGetValue(k, out var now) || now < before)
                 {
                     lock (report) report.LostOrReverted++;
                     Fail(report, index, "reverted", $"games service {k} was {before}, now {(scores.TryGetValue(k, out var n) ? n : "missing")}");
                     break;
                 }
+            }
+
             state.Scores = scores;
         }
     }

@@ -206,7 +206,7 @@ public sealed class AdsDebugger : Component
         // folded, a small tab in the bottom-left corner, clear of the menus' centred bottom buttons
         float h = Expanded ? ExpandedHeight : CollapsedHeight, w = Expanded ? Width : CollapsedWidth;
         float bottom = Gap;
-        if (AdsManager.Current is { } m && m.IsBannerShowing() && BannerAtBottom(m))
+        if (AdsManager.Current is { } m && m.IsBannerShowingAtBottom())
             bottom += Math.Clamp(m.GetBannerHeight(), 0, 0.5f) * RectTransform.CanvasHeight;
         panel.rectTransform.At(0, 1f, (RectTransform.CanvasWidth - Width) / 2 + w / 2, -(bottom + h / 2), w, h);
         tools?.SetActive(Expanded);
@@ -216,9 +216,6 @@ public sealed class AdsDebugger : Component
         toggle?.rectTransform.TopLeft(w - 28 - 96 + (Expanded ? 0 : 14), 14, 96, 64);
         if (m_debugTexts != null) m_debugTexts.rectTransform.TopLeft(28, LogTop, Width - 56, h - LogTop - LogBottomPadding);
     }
-
-    private static bool BannerAtBottom(AdsManager m) =>
-        (m.GetSelectedAdNetwork() == AdNetwork.LEVELPLAY ? m.LevelPlayBannerPosition : m.AdmobBannerPosition) == BannerPosition.BOTTOM;
 
     private void ShowState()
     {

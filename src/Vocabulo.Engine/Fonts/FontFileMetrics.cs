@@ -1,8 +1,8 @@
-namespace Vocabulo.Engine.Raylib;
+namespace Vocabulo.Engine;
 
 /// <summary>
 /// The window's text metrics without a window: advances read from the shipped font files' own tables, for the same
-/// characters the atlas holds, so a width measured here is the width <see cref="RaylibFonts"/> measures on screen. A
+/// characters the atlas holds, so a width measured here is the width the window measures on screen. A
 /// character the atlas lacks is measured, as it is drawn, as "?".
 /// </summary>
 public sealed class FontFileMetrics : IFontMetrics
@@ -14,7 +14,7 @@ public sealed class FontFileMetrics : IFontMetrics
     public static FontFileMetrics? Load(string fontsFolder, out string? error)
     {
         var m = new FontFileMetrics();
-        string[] files = [RaylibFonts.RegularFile, RaylibFonts.BoldFile];
+        string[] files = [ShippedFonts.RegularFile, ShippedFonts.BoldFile];
         for (int f = 0; f < files.Length; f++)
         {
             string path = Path.Combine(fontsFolder, files[f]);
@@ -30,15 +30,15 @@ public sealed class FontFileMetrics : IFontMetrics
                 error = $"the font {path} cannot be used: {problem}";
                 return null;
             }
-            var exact = FontTables.Advances(data, GlyphSet.BaseSize, GlyphSet.Codepoints, out _);
+            var exact = FontTables.Advances(data, ShippedFonts.BaseSize, ShippedFonts.Codepoints, out _);
             if (exact == null)
             {
                 error = $"the font {path} has no Unicode character map";
                 return null;
             }
             var map = new float[MapSize];
-            for (int i = 0; i < GlyphSet.Codepoints.Length; i++)
-                if (GlyphSet.Codepoints[i] is > 0 and < MapSize && exact[i] > 0) map[GlyphSet.Codepoints[i]] = exact[i];
+            for (int i = 0; i < ShippedFonts.Codepoints.Length; i++)
+                if (ShippedFonts.Codepoints[i] is > 0 and < MapSize && exact[i] > 0) map[ShippedFonts.Codepoints[i]] = exact[i];
             m._advances[f] = map;
         }
         error = null;
@@ -63,8 +63,8 @@ public sealed class FontFileMetrics : IFontMetrics
             float a = cp < MapSize ? map[cp] : 0;
             w += a > 0 ? a : fallback;
         }
-        return w * size / GlyphSet.BaseSize;
+        return w * size / ShippedFonts.BaseSize;
     }
 
-    public float LineHeight(float size, Font font) => size * RaylibFonts.LineHeightRatio;
+    public float LineHeight(float size, Font font) => size * ShippedFonts.LineHeightRatio;
 }

@@ -143,7 +143,10 @@ public sealed partial class AdmobAdsSystem
         Events.OnAdStateChanged?.Invoke(AdFormat.BANNER, true);
         Events.OnBannerLoaded?.Invoke();
         m_isBannerShowing = m_currentBanner != BannerType.NONE;
-        if (m_currentBanner == BannerType.NONE) track.View.Hide();
+        if (m_currentBanner == BannerType.NONE)
+        {
+            track.View.Hide();
+        }
         else
         {
             track.View.Show();

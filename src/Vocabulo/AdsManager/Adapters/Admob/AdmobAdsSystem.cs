@@ -24,6 +24,16 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
 
     public AdNetwork NetworkName => AdNetwork.ADMOB;
 
+    /// <summary>Collapsible banners and ad units by phase; the rewarded interstitial and app-open ad are its optional interfaces.</summary>
+    public static AdsCapabilities NetworkCapabilities { get; } = new() { CollapsibleBanner = true, PhasedAdUnits = true };
+
+    public AdsCapabilities Capabilities => NetworkCapabilities;
+
+    public BannerPosition BannerPosition => Manager?.m_admobBannerPosition ?? BannerPosition.BOTTOM;
+
+    /// <summary>The network's entry in <see cref="AdNetworks.All"/>.</summary>
+    public static AdNetworkAdapter Adapter { get; } = new(AdNetwork.ADMOB, obj => obj.AddComponent<AdmobAdsSystem>());
+
     // ---- state
     public bool m_isSDKInitialized;
     /// <summary>The interstitial or app-open load in flight; the two formats share this one slot.</summary>
@@ -186,17 +196,27 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
         {
             if (IsUsingAdFormat(AdFormat.INTERSTITIAL) && now - m_lastTimeInterAdRequested > interval
                 && m_currentRequest == null && !IsInterstitialAdLoaded() && !m_interstitialShowing)
+            {
                 RequestInterstitial();
+            }
+
             if (IsUsingAdFormat(AdFormat.APP_OPEN_AD) && now - m_lastTimeAppOpenAdRequested > interval
                 && m_currentRequest == null && !IsAppOpenAdLoaded() && !m_appOpenShowing)
+            {
                 RequestAppOpenAd();
+            }
         }
         if (IsUsingAdFormat(AdFormat.REWARDED) && now - m_lastTimeRewardedAdRequested > interval
             && !m_rewardedRequested && !IsRewardedAdLoaded() && !m_rewardedShowing)
+        {
             RequestRewarded();
+        }
+
         if (IsUsingAdFormat(AdFormat.REWARDED_INTERSTITIAL) && now - m_lastTimeRewardedInterstitialAdRequested > interval
             && !m_rewardedInterstitialRequested && !IsRewardedInterstitialAdLoaded() && !m_rewardedInterstitialShowing)
+        {
             RequestRewardedInterstitial();
+        }
     }
 
     // ---- return to the app

@@ -80,6 +80,7 @@ public sealed partial class TestAdOverlay
             {
                 _close = corner.AddComponent<Button>();
                 _close.onClick += CloseTapped;
+                _close.firstFocus = true;
                 corner.Name = "CloseButton";
                 _closeIcon = Ui.Node(corner, "Icon");
                 _closeIcon.RectTransform.Fill(34, 34, 34, 34);
@@ -110,6 +111,7 @@ public sealed partial class TestAdOverlay
                 img.color = new Color(1, 1, 1, 0.1f);
                 img.outlineColor = new Color(1, 1, 1, 0.55f);
                 _close = close;
+                close.firstFocus = true;
                 _closeLabel = close.gameObject.Find("Label")!.GetComponent<TextLabel>();
             }
             else
@@ -127,7 +129,9 @@ public sealed partial class TestAdOverlay
             var card = Ui.Panel(parent, "Creative", Theme.Card);
             card.rectTransform.TopLeft(x, y, w, h);
             var body = card.gameObject;
-            body.AddComponent<Button>().onClick += () => _layer.ClickShowing();
+            var bodyButton = body.AddComponent<Button>();
+            bodyButton.onClick += () => _layer.ClickShowing();
+            bodyButton.focusable = false; // the keyboard clicks through the call to action
 
             float heroH = rewarded ? 440 : 640;
             var hero = Ui.Node(body, "Hero");
@@ -198,7 +202,9 @@ public sealed partial class TestAdOverlay
             var card = Ui.Panel(Root, "Creative", Theme.Card);
             card.rectTransform.TopLeft(96, top, cw, ch);
             var body = card.gameObject;
-            body.AddComponent<Button>().onClick += () => _layer.ClickShowing();
+            var bodyButton = body.AddComponent<Button>();
+            bodyButton.onClick += () => _layer.ClickShowing();
+            bodyButton.focusable = false; // the keyboard clicks through the call to action
 
             var logo = Ui.Node(body, "Logo");
             logo.RectTransform.TopLeft(cw / 2 - 140, 84, 280, 280);
@@ -221,6 +227,7 @@ public sealed partial class TestAdOverlay
             var go = Ui.Button(body, "CloseButton", ContinueLabel, Accent, CloseTapped);
             go.rectTransform.TopLeft(Theme.Padding + 20, ch - 48 - Theme.ButtonHeight, cw - 2 * (Theme.Padding + 20), Theme.ButtonHeight);
             _close = go;
+            go.firstFocus = true;
             _closeLabel = go.gameObject.Find("Label")!.GetComponent<TextLabel>();
             Ui.Animate(body, Ui.PopIn());
         }

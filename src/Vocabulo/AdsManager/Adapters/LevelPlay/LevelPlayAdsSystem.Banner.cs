@@ -97,9 +97,18 @@ public sealed partial class LevelPlayAdsSystem
         if (dpi <= 0) dpi = 160;
         float density = dpi / 160f;
         float dp;
-        if (size == LevelPlayAdSize.BANNER) dp = 50;
-        else if (size == LevelPlayAdSize.LARGE) dp = 90;
-        else if (size == LevelPlayAdSize.RECTANGLE) dp = 250;
+        if (size == LevelPlayAdSize.BANNER)
+        {
+            dp = 50;
+        }
+        else if (size == LevelPlayAdSize.LARGE)
+        {
+            dp = 90;
+        }
+        else if (size == LevelPlayAdSize.RECTANGLE)
+        {
+            dp = 250;
+        }
         else
         {
             float n = MathF.Round(density, MidpointRounding.ToEven);

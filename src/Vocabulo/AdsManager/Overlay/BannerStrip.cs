@@ -180,7 +180,11 @@ public sealed class BannerRoom : Component
             if (extent > room) targetScale = room / extent;
             targetShift = top;
         }
-        else _contentBottom = -1;
+        else
+        {
+            _contentBottom = -1;
+        }
+
         if (force)
         {
             _scale = targetScale;

@@ -40,6 +40,16 @@ public sealed partial class LevelPlayAdsSystem : Component, IAdsSystem, IAdsEven
 
     public AdNetwork NetworkName => AdNetwork.LEVELPLAY;
 
+    /// <summary>Keyed by the app key alone: no collapsible banner, no ad phases, no rewarded interstitial, no app-open ad.</summary>
+    public static AdsCapabilities NetworkCapabilities { get; } = new() { AppKey = true };
+
+    public AdsCapabilities Capabilities => NetworkCapabilities;
+
+    public BannerPosition BannerPosition => _manager?.m_levelPlayBannerPosition ?? BannerPosition.BOTTOM;
+
+    /// <summary>The network's entry in <see cref="AdNetworks.All"/>.</summary>
+    public static AdNetworkAdapter Adapter { get; } = new(AdNetwork.LEVELPLAY, obj => obj.AddComponent<LevelPlayAdsSystem>());
+
     /// <summary>The SDK this adapter talks to; null when the platform has none.</summary>
     public ILevelPlaySdk? Sdk => _sdk;
 
