@@ -9,10 +9,10 @@ public class UseOfEnglishGapTests
     private const string Pink = "<color=#C61B98> ";
 
     [Theory]
-    [InlineData("We need to hang _.", "up", "We need to hang <size=60>" + Pink + "up</color></size>.")]
-    [InlineData("Is it _? I think so.", "on", "Is it <size=60>" + Pink + "on</color></size>? I think so.")]
-    [InlineData("She looked _ the word in the list.", "up", "She looked <size=60>" + Pink + "up </color></size> the word in the list.")]
-    public void TheAnswerFillsTheGap_AtTheSentencesSize_WithPunctuationRightAfterIt(string prompt, string answer, string filled)
+    [InlineData("We need to hang _.", "up", "We need to hang<size=60>" + Pink + "up</color></size>.")]
+    [InlineData("Is it _? I think so.", "on", "Is it<size=60>" + Pink + "on</color></size>? I think so.")]
+    [InlineData("She looked _ the word in the list.", "up", "She looked<size=60>" + Pink + "up </color></size>the word in the list.")]
+    public void TheAnswerFillsTheGap_AtTheSentencesSize_OneSpaceEachSide_WithPunctuationRightAfterIt(string prompt, string answer, string filled)
     {
         var resources = AppHost.ResourcesWith(new Dictionary<string, string>
         {

@@ -92,8 +92,9 @@ public sealed class US_GameManager : MultipleChoiceManager
     }
 
     /// <summary>
-    /// Every gap of the text filled with the word in its markup, a space on each side inside it; a mark of punctuation
-    /// after the gap follows the word at once ("hang up.").
+    /// Every gap of the text filled with the word in its markup, a space on each side inside it that takes the place
+    /// of the sentence's own space there (one space between words, not two); a mark of punctuation after the gap
+    /// follows the word at once ("hang up.").
     /// </summary>
     public static string Fill(string text, string open, string word)
     {
@@ -104,9 +105,11 @@ public sealed class US_GameManager : MultipleChoiceManager
             int gap = text.IndexOf(GapMarker, at, StringComparison.Ordinal);
             if (gap < 0) break;
             sb.Append(text, at, gap - at);
+            if (sb.Length > 0 && sb[^1] == ' ') sb.Length--;
             at = gap + GapMarker.Length;
             bool joined = at < text.Length && text[at] == GapJoiner;
             if (joined) at++;
+            else if (at < text.Length && text[at] == ' ') at++;
             sb.Append(open).Append(word).Append(joined ? "" : " ").Append("</color></size>");
         }
         sb.Append(text, at, text.Length - at);
