@@ -405,7 +405,7 @@ public static class ResultScreens
         Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, Theme.Padding, badgeX - beside - Theme.Padding, TextAlign.Right);
         var badge = new SceneObject("LessonBadge", card);
         badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
-        Ui.Image(badge, accent, ImageShape.Circle, shadow: true);
+        Ui.Image(badge, Theme.Deep(accent), ImageShape.Circle, shadow: true);
         setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, badgeSize, 12, badgeSize - 24);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;

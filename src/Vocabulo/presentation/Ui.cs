@@ -34,9 +34,11 @@ public static class Ui
         var bg = Fill(parent, name);
         var img = Image(bg, Theme.BackgroundTop, raycast: true);
         img.gradientBottom = Theme.BackgroundBottom;
-        Circle(bg, "Glow1", -120, 260, 620, new Color(1, 1, 1, 0.035f));
-        Circle(bg, "Glow2", 930, 900, 760, new Color(1, 1, 1, 0.03f));
-        Circle(bg, "Glow3", 200, 1750, 520, new Color(0.6f, 0.5f, 1, 0.05f));
+        // inside the canvas: in a window of another shape the gradient goes on past its edges, and a circle cut
+        // there would show as a seam
+        Circle(bg, "Glow1", 250, 330, 460, new Color(1, 1, 1, 0.035f));
+        Circle(bg, "Glow2", 790, 960, 540, new Color(1, 1, 1, 0.03f));
+        Circle(bg, "Glow3", 300, 1600, 480, new Color(0.6f, 0.5f, 1, 0.05f));
         return bg;
     }
 

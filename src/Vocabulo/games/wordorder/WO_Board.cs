@@ -192,7 +192,7 @@ public sealed class WO_BoardLook : Component
         _slots.Clear();
         _next = 0;
         _missedFrom = int.MaxValue;
-        if (caption != null) { caption.text = "Put the words in order"; caption.color = accent; }
+        if (caption != null) { caption.text = "Put the words in order"; caption.color = Theme.Deep(accent); }
         ShowMistakes(0);
         penaltyAnim?.Rebind();
         NextAppearDelay = 0;
