@@ -74,11 +74,10 @@ grep -q "Main menu drawn" "$work/err.txt" "$data/player.log" 2>/dev/null || fail
 [ "$(stat -c %s "$data/menu.png" 2>/dev/null || echo 0)" -gt 10000 ] || fail "no screenshot of the main menu"
 if grep -q "Exception" "$work/err.txt"; then fail "an exception was reported: $(grep -m1 Exception "$work/err.txt")"; fi
 grep -m1 "Main menu drawn" "$work/err.txt"
-# the review history, once the run opened it, is a database the bundled library wrote
-if [ -e "$data/reviews.db" ]; then
-  [ "$(head -c 15 "$data/reviews.db")" = "SQLite format 3" ] || fail "reviews.db is not a database"
-  if grep -q "Review history" "$work/err.txt"; then fail "the review history: $(grep -m1 "Review history" "$work/err.txt")"; fi
-fi
+# the main menu opens the review history: a database the bundled library wrote
+[ -e "$data/reviews.db" ] || fail "the main menu did not open the review history (no reviews.db)"
+[ "$(head -c 15 "$data/reviews.db")" = "SQLite format 3" ] || fail "reviews.db is not a database"
+if grep -q "Review history" "$work/err.txt"; then fail "the review history: $(grep -m1 "Review history" "$work/err.txt")"; fi
 echo "run of 240 frames: $(echo "$end - $start" | bc 2>/dev/null || echo "?") s"
 
 env -u DISPLAY -u WAYLAND_DISPLAY "$launcher" --data-dir "$data" --frames 5 >"$work/out.txt" 2>"$work/err.txt"

@@ -5,7 +5,7 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-// --ads-only: only the third run, the ads; --services-only: only the second, the services
+// --ads-only: only the last run, the ads; --services-only: only the second, the services; --review-only: only the review lesson
 // --size WxH: a window of exactly that size; the shots go to docs/sizes/WxH unless a folder is given, without the frame reports
 int sizeAt = Array.IndexOf(args, "--size");
 if (sizeAt >= 0)
@@ -37,6 +37,11 @@ if (args.Contains("--services-only"))
     ServicesTour.Run(output);
     return;
 }
+if (args.Contains("--review-only"))
+{
+    ReviewTour.Run(output);
+    return;
+}
 var data = Path.Combine(Path.GetTempPath(), "vocabulo-tour-" + Guid.NewGuid().ToString("N"));
 RaylibBackend? backend = null;
 var game = VocabuloGame.Create(new GameOptions { DataFolder = data });
@@ -48,6 +53,7 @@ var tour = game.AfterBoot(() =>
 });
 DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options() with { PrintFrameStats = !TourWindow.Sized });
 ServicesTour.Run(output);
+ReviewTour.Run(output);
 AdsTour.Run(output);
 KeyboardTour.Run(output);
 Console.WriteLine("screenshots in " + output);

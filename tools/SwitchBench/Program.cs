@@ -118,11 +118,11 @@ sealed class SwitchDriverComponent : Component
         yield return Wait(1.2f);
         Driver.Phase = "main menu, steady";
         yield return Wait(1.5f);
-        string[] names = ["US", "DE", "WS", "HG", "WO"];
-        for (int g = 0; g < 5; g++)
+        string[] names = Games.All.Select(d => d.Code).ToArray();
+        for (int g = 0; g < names.Length; g++)
         {
-            string scene = names[g] + "_Game";
-            int index = g;
+            string scene = Games.All[g].SceneName;
+            int index = (int)Games.All[g].SceneState;
             yield return Step("menu → " + scene, () => MG_GameManager.Instance!.LoadGameSceneFromFade(index), () => Scenes.Active == scene, 1.2f);
             var m = GameManagerBase.Current!;
             Driver.Phase = names[g] + " level picker, steady";

@@ -47,8 +47,15 @@ public sealed class GameDefinition
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
-    public static Runtime? Current => _current;
-    internal static Runtime Require() => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Runtime? Current => ThreadTaken ? _current : null;
+    internal static Runtime Require() => Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    /// <summary>The thread that ran this engine last (an awaiting caller may step it from another).</summary>
+    private int _thread = Environment.CurrentManagedThreadId;
+    private bool _disposed;
+
+    /// <summary>Whether the engine last seen on this thread still runs here (not shut down, not moved on).</summary>
+    private static bool ThreadTaken => _current is { _disposed: false } c && c._thread == Environment.CurrentManagedThreadId;
 
     internal readonly List<SceneObject> Roots = new();
     /// <summary>The root objects in draw order (the last is drawn on top).</summary>
@@ -67,6 +74,8 @@ public sealed class Runtime : IDisposable
     private string? _pendingScene;
 
     public GameDefinition Game { get; }
+    /// <summary>The values the app keeps per engine (see <see cref="RuntimeSlot{T}"/>).</summary>
+    public RuntimeState State { get; }
     public IBackend Backend { get; }
     public PreferenceStore Preferences { get; }
     public ResourceStore Resources { get; }
@@ -88,9 +97,10 @@ public sealed class Runtime : IDisposable
 
     public Runtime(GameDefinition game, IBackend backend)
     {
-        if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
+        if (ThreadTaken) throw new InvalidOperationException("An engine is already running on this thread.");
         Game = game;
         Backend = backend;
+        State = RuntimeState.ForBoot(this);
         _current = this;
         try
         {
@@ -106,6 +116,7 @@ public sealed class Runtime : IDisposable
         catch
         {
             _current = null; // a failed boot leaves the thread free for another engine
+            RuntimeState.LeaveToThread(State);
             throw;
         }
     }
@@ -195,7 +206,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
-        if (_current != this) _current = this;
+        if (_current != this)
+        {
+            _current = this;
+            _thread = Environment.CurrentManagedThreadId;
+        }
         bool open = Backend.Poll(Input);
         if (!QuitRequested && (!open || Input.QuitRequested)) QuitNow("The window was closed");
         if (QuitSignals.Requested is { } signal && !QuitRequested)
@@ -321,12 +336,15 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        if (_current != this && _current != null) return;
+        if (_current != this && ThreadTaken) return;
         _current = this;
+        _thread = Environment.CurrentManagedThreadId;
         foreach (var root in Roots.ToArray()) root.DestroyNow();
         Preferences.ReleaseSaves();
         Game.OnShutdown?.Invoke();
         Backend.Dispose();
         _current = null;
+        _disposed = true;
+        RuntimeState.LeaveToThread(State);
     }
 }

@@ -1,3 +1,4 @@
+using Vocabulo.Engine;
 using Vocabulo.Platform;
 
 namespace Kestrova;
@@ -8,9 +9,9 @@ public sealed partial class AdsManager
     /// A paid impression that a network reports as an attribution record; the networks with a paid event of
     /// their own (<see cref="OnPaidEvent_Admob"/>, <see cref="OnPaidEvent_LevelPlay"/>) raise that one instead.
     /// </summary>
-    public static event Action<AdRevenueRecord>? OnAdRevenue;
+    public static event Action<AdRevenueRecord>? OnAdRevenue { add => RuntimeState.Add(ref S.OnAdRevenue, value); remove => RuntimeState.Remove(ref S.OnAdRevenue, value); }
 
-    private static void RaiseAdRevenue(AdRevenueRecord record) => OnAdRevenue?.Invoke(record);
+    private void RaiseAdRevenue(AdRevenueRecord record) => _shared.OnAdRevenue?.Invoke(record);
 
     /// <summary>A full-screen ad covers the game: the game holds its time and takes no input.</summary>
     public static bool IsFullScreenAdShowing => Platform.IsFullScreenAdShowing();

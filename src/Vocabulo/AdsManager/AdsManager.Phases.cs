@@ -198,14 +198,14 @@ public sealed partial class AdsManager
                     if (t < a) break;
                     m_currentAdPhase = AdPhase.HIGH_CPM;
                     Log("HighCPM phase started", AdLogContext.GENERAL, true);
-                    OnAdPhaseChanged?.Invoke(AdPhase.HIGH_CPM);
+                    _shared.OnAdPhaseChanged?.Invoke(AdPhase.HIGH_CPM);
                     SavePlayedTime();
                     if (m_currentBanner != BannerType.NONE) ShowBanner(m_currentBanner == BannerType.COLLAPSIBLE);
                     break;
                 case AdPhase.HIGH_CPM:
                     if (t < b) break;
                     m_currentAdPhase = AdPhase.MEDIUM_CPM;
-                    OnAdPhaseChanged?.Invoke(AdPhase.MEDIUM_CPM);
+                    _shared.OnAdPhaseChanged?.Invoke(AdPhase.MEDIUM_CPM);
                     Log("MediumCPM phase started", AdLogContext.GENERAL, true);
                     SavePlayedTime();
                     RebuildWantedBanner();
@@ -213,7 +213,7 @@ public sealed partial class AdsManager
                 default:
                     if (t < c) break;
                     m_currentAdPhase = AdPhase.NORMAL_CPM;
-                    OnAdPhaseChanged?.Invoke(AdPhase.NORMAL_CPM);
+                    _shared.OnAdPhaseChanged?.Invoke(AdPhase.NORMAL_CPM);
                     Log("NormalCPM phase started", AdLogContext.GENERAL, true);
                     SavePlayedTime();
                     RebuildWantedBanner();

@@ -86,14 +86,14 @@ public sealed partial class AdsManager
     {
         if (m_isConsentProcessCompleted) return;
         m_isConsentProcessCompleted = true;
-        OnConsentProcessCompleted?.Invoke();
+        _shared.OnConsentProcessCompleted?.Invoke();
     }
 
     public void EnableConsentModification()
     {
         m_consentForm = null;
         m_isConsentFormModificationEnabled = true;
-        OnConsentFormModificationEnabled?.Invoke();
+        _shared.OnConsentFormModificationEnabled?.Invoke();
     }
 
     /// <summary>Lets the player see the consent form again.</summary>
@@ -194,7 +194,7 @@ public sealed partial class AdsManager
             };
         }
         m_isAdNetworkSelected = true;
-        OnAdNetworkSelected?.Invoke(system?.NetworkName);
+        _shared.OnAdNetworkSelected?.Invoke(system?.NetworkName);
         return system;
     }
 
@@ -205,7 +205,7 @@ public sealed partial class AdsManager
         EngineLog.Info("Locale country code: " + code);
         var region = code == "RU" ? Region.RUSSIA : Region.NON_RUSSIA;
         Log("Country: " + (code ?? "UNKNOWN") + ", Region: " + region, AdLogContext.GENERAL, true);
-        OnRegionDetected?.Invoke(region);
+        _shared.OnRegionDetected?.Invoke(region);
         return new LocationInfo { _countryCode = code, _region = region };
     }
 
@@ -237,7 +237,7 @@ public sealed partial class AdsManager
         }
         m_adsSystem = Platform.AttachAdapter(AdNetwork.LEVELPLAY, gameObject);
         m_isAdNetworkSelected = true;
-        OnAdNetworkSelected?.Invoke(AdNetwork.LEVELPLAY);
+        _shared.OnAdNetworkSelected?.Invoke(AdNetwork.LEVELPLAY);
         yield return WaitEndOfFrame.Instance;
         if (m_adsSystem == null)
         {

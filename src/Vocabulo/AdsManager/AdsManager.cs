@@ -20,24 +20,71 @@ public sealed partial class AdsManager : Component
     public const float WAIT_SECONDS_INTERVAL = 0.5f;
     public const float MAX_WAIT_SECONDS = 10;
 
-    // ---- static events, in this order
-    public static event Action? OnConsentProcessCompleted;
-    public static event Action? OnConsentFormModificationEnabled;
-    public static event Action<AdPhase?>? OnAdPhaseChanged;
-    public static event Action<Region>? OnRegionDetected;
-    public static event Action<AdNetwork?>? OnAdNetworkSelected;
-    public static event Action? OnSDKInitialized;
-    public static event Action<AdValue, string>? OnPaidEvent_Admob;
-    public static event Action<LevelPlayImpressionData>? OnPaidEvent_LevelPlay;
-    public static event Action<string, AdLogContext>? OnLogSent;
-    public static event Action? OnBannerLoaded, OnBannerFailedToLoad, OnBannerShown, OnBannerClicked;
-    public static event Action? OnInterstitialLoaded, OnInterstitialClosed, OnInterstitialClicked;
+    // ---- static events, in this order (their handlers are kept per engine, in the run's shared state)
+    public static event Action? OnConsentProcessCompleted { add => RuntimeState.Add(ref S.OnConsentProcessCompleted, value); remove => RuntimeState.Remove(ref S.OnConsentProcessCompleted, value); }
+    public static event Action? OnConsentFormModificationEnabled { add => RuntimeState.Add(ref S.OnConsentFormModificationEnabled, value); remove => RuntimeState.Remove(ref S.OnConsentFormModificationEnabled, value); }
+    public static event Action<AdPhase?>? OnAdPhaseChanged { add => RuntimeState.Add(ref S.OnAdPhaseChanged, value); remove => RuntimeState.Remove(ref S.OnAdPhaseChanged, value); }
+    public static event Action<Region>? OnRegionDetected { add => RuntimeState.Add(ref S.OnRegionDetected, value); remove => RuntimeState.Remove(ref S.OnRegionDetected, value); }
+    public static event Action<AdNetwork?>? OnAdNetworkSelected { add => RuntimeState.Add(ref S.OnAdNetworkSelected, value); remove => RuntimeState.Remove(ref S.OnAdNetworkSelected, value); }
+    public static event Action? OnSDKInitialized { add => RuntimeState.Add(ref S.OnSDKInitialized, value); remove => RuntimeState.Remove(ref S.OnSDKInitialized, value); }
+    public static event Action<AdValue, string>? OnPaidEvent_Admob { add => RuntimeState.Add(ref S.OnPaidEvent_Admob, value); remove => RuntimeState.Remove(ref S.OnPaidEvent_Admob, value); }
+    public static event Action<LevelPlayImpressionData>? OnPaidEvent_LevelPlay { add => RuntimeState.Add(ref S.OnPaidEvent_LevelPlay, value); remove => RuntimeState.Remove(ref S.OnPaidEvent_LevelPlay, value); }
+    public static event Action<string, AdLogContext>? OnLogSent { add => RuntimeState.Add(ref S.OnLogSent, value); remove => RuntimeState.Remove(ref S.OnLogSent, value); }
+    public static event Action? OnBannerLoaded { add => RuntimeState.Add(ref S.OnBannerLoaded, value); remove => RuntimeState.Remove(ref S.OnBannerLoaded, value); }
+    public static event Action? OnBannerFailedToLoad { add => RuntimeState.Add(ref S.OnBannerFailedToLoad, value); remove => RuntimeState.Remove(ref S.OnBannerFailedToLoad, value); }
+    public static event Action? OnBannerShown { add => RuntimeState.Add(ref S.OnBannerShown, value); remove => RuntimeState.Remove(ref S.OnBannerShown, value); }
+    public static event Action? OnBannerClicked { add => RuntimeState.Add(ref S.OnBannerClicked, value); remove => RuntimeState.Remove(ref S.OnBannerClicked, value); }
+    public static event Action? OnInterstitialLoaded { add => RuntimeState.Add(ref S.OnInterstitialLoaded, value); remove => RuntimeState.Remove(ref S.OnInterstitialLoaded, value); }
+    public static event Action? OnInterstitialClosed { add => RuntimeState.Add(ref S.OnInterstitialClosed, value); remove => RuntimeState.Remove(ref S.OnInterstitialClosed, value); }
+    public static event Action? OnInterstitialClicked { add => RuntimeState.Add(ref S.OnInterstitialClicked, value); remove => RuntimeState.Remove(ref S.OnInterstitialClicked, value); }
     /// <summary>Raised on the main thread once per earned reward when no reward callback is set.</summary>
-    public static event Action? OnRewardEarned;
-    public static event Action? OnRewardedLoaded, OnRewardedClicked;
-    public static event Action? OnRewardedInterstitialLoaded, OnRewardedInterstitialClicked;
-    public static event Action? OnAppOpenAdLoaded, OnAppOpenAdClosed, OnAppOpenAdClicked;
-    public static event Action<AdFormat, bool>? OnAdStateChanged;
+    public static event Action? OnRewardEarned { add => RuntimeState.Add(ref S.OnRewardEarned, value); remove => RuntimeState.Remove(ref S.OnRewardEarned, value); }
+    public static event Action? OnRewardedLoaded { add => RuntimeState.Add(ref S.OnRewardedLoaded, value); remove => RuntimeState.Remove(ref S.OnRewardedLoaded, value); }
+    public static event Action? OnRewardedClicked { add => RuntimeState.Add(ref S.OnRewardedClicked, value); remove => RuntimeState.Remove(ref S.OnRewardedClicked, value); }
+    public static event Action? OnRewardedInterstitialLoaded { add => RuntimeState.Add(ref S.OnRewardedInterstitialLoaded, value); remove => RuntimeState.Remove(ref S.OnRewardedInterstitialLoaded, value); }
+    public static event Action? OnRewardedInterstitialClicked { add => RuntimeState.Add(ref S.OnRewardedInterstitialClicked, value); remove => RuntimeState.Remove(ref S.OnRewardedInterstitialClicked, value); }
+    public static event Action? OnAppOpenAdLoaded { add => RuntimeState.Add(ref S.OnAppOpenAdLoaded, value); remove => RuntimeState.Remove(ref S.OnAppOpenAdLoaded, value); }
+    public static event Action? OnAppOpenAdClosed { add => RuntimeState.Add(ref S.OnAppOpenAdClosed, value); remove => RuntimeState.Remove(ref S.OnAppOpenAdClosed, value); }
+    public static event Action? OnAppOpenAdClicked { add => RuntimeState.Add(ref S.OnAppOpenAdClicked, value); remove => RuntimeState.Remove(ref S.OnAppOpenAdClicked, value); }
+    public static event Action<AdFormat, bool>? OnAdStateChanged { add => RuntimeState.Add(ref S.OnAdStateChanged, value); remove => RuntimeState.Remove(ref S.OnAdStateChanged, value); }
+
+    /// <summary>What the manager keeps under class-wide names, one per engine.</summary>
+    private sealed class Shared
+    {
+        public Action? OnConsentProcessCompleted;
+        public Action? OnConsentFormModificationEnabled;
+        public Action<AdPhase?>? OnAdPhaseChanged;
+        public Action<Region>? OnRegionDetected;
+        public Action<AdNetwork?>? OnAdNetworkSelected;
+        public Action? OnSDKInitialized;
+        public Action<AdValue, string>? OnPaidEvent_Admob;
+        public Action<LevelPlayImpressionData>? OnPaidEvent_LevelPlay;
+        public Action<string, AdLogContext>? OnLogSent;
+        public Action? OnBannerLoaded;
+        public Action? OnBannerFailedToLoad;
+        public Action? OnBannerShown;
+        public Action? OnBannerClicked;
+        public Action? OnInterstitialLoaded;
+        public Action? OnInterstitialClosed;
+        public Action? OnInterstitialClicked;
+        public Action? OnRewardEarned;
+        public Action? OnRewardedLoaded;
+        public Action? OnRewardedClicked;
+        public Action? OnRewardedInterstitialLoaded;
+        public Action? OnRewardedInterstitialClicked;
+        public Action? OnAppOpenAdLoaded;
+        public Action? OnAppOpenAdClosed;
+        public Action? OnAppOpenAdClicked;
+        public Action<AdFormat, bool>? OnAdStateChanged;
+        public Action<AdRevenueRecord>? OnAdRevenue;
+        public AdsManager? Instance;
+        public AdsPlatform Platform = new();
+    }
+
+    private static readonly RuntimeSlot<Shared> SharedSlot = new();
+    private static Shared S => SharedSlot.Value;
+    /// <summary>The shared state of the engine this manager was made in; its events are raised there from any thread.</summary>
+    private readonly Shared _shared = S;
 
     // ---- settings (read from the app's settings when the component is created)
     public bool m_adsEnabled = true;
@@ -75,27 +122,27 @@ public sealed partial class AdsManager : Component
     public bool m_isConsentProcessCompleted;
     public IFreezeHistory? m_freezeWatcher;
 
-    private static AdsManager? _instance;
+    private static AdsManager? LiveInstance { get => S.Instance; set => S.Instance = value; }
     private AdsSystemEvents? _relayed;
     private readonly List<Action> _unsubscribe = new();
     private LowMemoryWatcher? _lowMemory;
     private IConsentSdk? _consent;
 
     /// <summary>The outside services of the coming managers; set when the game boots.</summary>
-    public static AdsPlatform Platform { get; set; } = new();
+    public static AdsPlatform Platform { get => S.Platform; set => S.Platform = value; }
 
     /// <summary>The live manager; made on the spot (kept across scenes) when a scene opened directly asks before any.</summary>
     public static AdsManager Instance
     {
         get
         {
-            if (_instance is { IsDestroyed: false } live) return live;
+            if (LiveInstance is { IsDestroyed: false } live) return live;
             return EnsureCreated();
         }
     }
 
     /// <summary>The live manager, or null; never creates one.</summary>
-    public static AdsManager? Current => _instance is { IsDestroyed: false } m ? m : null;
+    public static AdsManager? Current => LiveInstance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>Creates the run's manager on its own object kept across scenes, unless one lives.</summary>
     public static AdsManager EnsureCreated()
@@ -105,7 +152,7 @@ public sealed partial class AdsManager : Component
         var obj = new SceneObject("AdsManager");
         obj.KeepAcrossScenes();
         var m = obj.AddComponent<AdsManager>();
-        _instance ??= m; // within a scene build its Awake runs only when the build is complete
+        LiveInstance ??= m; // within a scene build its Awake runs only when the build is complete
         return m;
     }
 
@@ -118,14 +165,14 @@ public sealed partial class AdsManager : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        if (LiveInstance != null && LiveInstance != this && !LiveInstance.IsDestroyed)
         {
             var obj = gameObject;
             obj.RemoveComponent(this);
             if (obj.Components.Count == 0 && obj.ChildCount == 0) SceneObject.DestroyImmediate(obj);
             return;
         }
-        _instance = this;
+        LiveInstance = this;
         ReadSettings(Vocabulo.MG_GameManager.AppSettings);
         if (Platform.EnableDebugger) m_enableDebugger = true;
     }
@@ -160,14 +207,14 @@ public sealed partial class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) SavePlayedTime(); // the exit: the counted time survives the run
+        if (LiveInstance == this) SavePlayedTime(); // the exit: the counted time survives the run
         if (_lowMemory != null)
         {
             _lowMemory.LowMemory -= OnLowMemory;
             if (Platform.LowMemory == null) _lowMemory.Dispose();
             _lowMemory = null;
         }
-        if (_instance == this) _instance = null;
+        if (LiveInstance == this) LiveInstance = null;
     }
 
     // ---- queries
@@ -321,24 +368,24 @@ public sealed partial class AdsManager : Component
     public static void Log(string text, AdLogContext context, bool flag)
     {
         if (flag) EngineLog.Info(text);
-        OnLogSent?.Invoke(text, context);
+        S.OnLogSent?.Invoke(text, context);
     }
 
     // ---- rewards
     private void RewardEarned()
     {
         if (m_rewardedCallback != null) m_rewardedCallback();
-        else OnRewardEarned?.Invoke();
+        else _shared.OnRewardEarned?.Invoke();
     }
 
     /// <summary>Delivers a reward as the adapter would (tests and tools).</summary>
     internal static void RaiseRewardEarned()
     {
         if (Current is { } m) m.RewardEarned();
-        else OnRewardEarned?.Invoke();
+        else S.OnRewardEarned?.Invoke();
     }
 
-    internal static int RewardSubscriberCount => OnRewardEarned?.GetInvocationList().Length ?? 0;
+    internal static int RewardSubscriberCount => S.OnRewardEarned?.GetInvocationList().Length ?? 0;
 
     // ---- event relay
     private void SubscribeEvents()
@@ -348,16 +395,16 @@ public sealed partial class AdsManager : Component
         _relayed = e;
         Action sdk = SdkInitialized;
         Action<string, AdLogContext> log = (text, context) => Log(text, context, true);
-        Action bannerLoaded = () => OnBannerLoaded?.Invoke(), bannerFailed = () => OnBannerFailedToLoad?.Invoke(),
-            bannerShown = () => OnBannerShown?.Invoke(), bannerClicked = () => OnBannerClicked?.Invoke(),
-            interLoaded = () => OnInterstitialLoaded?.Invoke(), interClosed = () => OnInterstitialClosed?.Invoke(),
-            interClicked = () => OnInterstitialClicked?.Invoke(), reward = RewardEarned,
-            rewardedLoaded = () => OnRewardedLoaded?.Invoke(), rewardedClicked = () => OnRewardedClicked?.Invoke(),
-            riLoaded = () => OnRewardedInterstitialLoaded?.Invoke(), riClicked = () => OnRewardedInterstitialClicked?.Invoke(),
-            aoLoaded = () => OnAppOpenAdLoaded?.Invoke(), aoClosed = () => OnAppOpenAdClosed?.Invoke(), aoClicked = () => OnAppOpenAdClicked?.Invoke();
-        Action<AdFormat, bool> state = (f, loaded) => OnAdStateChanged?.Invoke(f, loaded);
-        Action<AdValue, string> paid = (v, n) => OnPaidEvent_Admob?.Invoke(v, n);
-        Action<LevelPlayImpressionData> impression = d => OnPaidEvent_LevelPlay?.Invoke(d);
+        Action bannerLoaded = () => _shared.OnBannerLoaded?.Invoke(), bannerFailed = () => _shared.OnBannerFailedToLoad?.Invoke(),
+            bannerShown = () => _shared.OnBannerShown?.Invoke(), bannerClicked = () => _shared.OnBannerClicked?.Invoke(),
+            interLoaded = () => _shared.OnInterstitialLoaded?.Invoke(), interClosed = () => _shared.OnInterstitialClosed?.Invoke(),
+            interClicked = () => _shared.OnInterstitialClicked?.Invoke(), reward = RewardEarned,
+            rewardedLoaded = () => _shared.OnRewardedLoaded?.Invoke(), rewardedClicked = () => _shared.OnRewardedClicked?.Invoke(),
+            riLoaded = () => _shared.OnRewardedInterstitialLoaded?.Invoke(), riClicked = () => _shared.OnRewardedInterstitialClicked?.Invoke(),
+            aoLoaded = () => _shared.OnAppOpenAdLoaded?.Invoke(), aoClosed = () => _shared.OnAppOpenAdClosed?.Invoke(), aoClicked = () => _shared.OnAppOpenAdClicked?.Invoke();
+        Action<AdFormat, bool> state = (f, loaded) => _shared.OnAdStateChanged?.Invoke(f, loaded);
+        Action<AdValue, string> paid = (v, n) => _shared.OnPaidEvent_Admob?.Invoke(v, n);
+        Action<LevelPlayImpressionData> impression = d => _shared.OnPaidEvent_LevelPlay?.Invoke(d);
         Action<AdRevenueRecord> revenue = RaiseAdRevenue;
 
         e.OnSDKInitialized += sdk; e.OnLogSent += log;
@@ -394,7 +441,7 @@ public sealed partial class AdsManager : Component
 
     private void SdkInitialized()
     {
-        OnSDKInitialized?.Invoke();
+        _shared.OnSDKInitialized?.Invoke();
         if (m_currentBanner != BannerType.NONE) ShowBanner(m_currentBanner == BannerType.COLLAPSIBLE);
     }
 

@@ -10,15 +10,15 @@ namespace Kestrova
     /// </summary>
     public static class AndroidNativeSharedPreferences
     {
-        private static ISharedPreferencesBridge? _bridge;
+        private static readonly RuntimeValue<ISharedPreferencesBridge?> BridgeSlot = new();
         // one store per data folder, so that two callers never hold two copies of one file
         private static readonly ConcurrentDictionary<string, LocalSharedPreferences> Local = new();
 
         /// <summary>The bridge used; the file in the running game's data folder when none is set.</summary>
         public static ISharedPreferencesBridge? Bridge
         {
-            get => _bridge;
-            set => _bridge = value;
+            get => BridgeSlot.Value;
+            set => BridgeSlot.Value = value;
         }
 
         public static string GetSharedPreference(string key, string defaultValue) => Current.GetString(key, defaultValue);
@@ -29,7 +29,7 @@ namespace Kestrova
         {
             get
             {
-                if (_bridge != null) return _bridge;
+                if (Bridge is { } bridge) return bridge;
                 var folder = Runtime.Current?.Game.DataFolder
                     ?? throw new InvalidOperationException("The shared preferences need a running game (its data folder).");
                 return Local.GetOrAdd(Path.GetFullPath(folder), f => new LocalSharedPreferences(f));
@@ -43,14 +43,14 @@ namespace Kestrova.AudienceNetwork
     /// <summary>The Audience Network's data-processing options (e.g. "LDU" with a country and state code).</summary>
     public static class AdSettings
     {
-        private static IDataProcessingOptions? _options;
+        private static readonly RuntimeValue<IDataProcessingOptions?> OptionsSlot = new();
         private static readonly ConcurrentDictionary<string, LocalDataProcessingOptions> Local = new();
 
         /// <summary>The SDK used; the local record in the running game's data folder when none is set.</summary>
         public static IDataProcessingOptions? Options
         {
-            get => _options;
-            set => _options = value;
+            get => OptionsSlot.Value;
+            set => OptionsSlot.Value = value;
         }
 
         public static void SetDataProcessingOptions(string[] dataProcessingOptions) =>
@@ -63,7 +63,7 @@ namespace Kestrova.AudienceNetwork
         {
             get
             {
-                if (_options != null) return _options;
+                if (Options is { } options) return options;
                 var folder = Runtime.Current?.Game.DataFolder
                     ?? throw new InvalidOperationException("The data processing options need a running game (its data folder).");
                 return Local.GetOrAdd(Path.GetFullPath(folder), f => new LocalDataProcessingOptions(f));

@@ -66,7 +66,8 @@ public sealed class NativeAdDisplay : Component
     public NativeAdContent? Content { get; private set; }
     public bool IsFilled => Content != null;
     private bool _loading;
-    private static int _served;
+    private static int Served { get => ServedSlot.Value; set => ServedSlot.Value = value; }
+    private static readonly RuntimeValue<int> ServedSlot = new();
 
     /// <summary>The native test ads, served in turn.</summary>
     public static readonly NativeAdContent[] TestAds =
@@ -111,7 +112,7 @@ public sealed class NativeAdDisplay : Component
         yield return new WaitSeconds(m_loadSeconds);
         _loading = false;
         if (!AdsAllowed(AdsManager.Current)) yield break;
-        Fill(TestAds[_served++ % TestAds.Length]); // round the house ads, without touching the games' random draws
+        Fill(TestAds[Served++ % TestAds.Length]); // round the house ads, without touching the games' random draws
     }
 
     /// <summary>Fills the view with an ad, shows it and raises <see cref="OnNativeAdInitialized"/>.</summary>

@@ -9,7 +9,8 @@ namespace Kestrova;
 /// </summary>
 public sealed class SingularAdImpressionTracker : Component
 {
-    public static SingularAdImpressionTracker? Instance { get; private set; }
+    public static SingularAdImpressionTracker? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+    private static readonly RuntimeValue<SingularAdImpressionTracker?> InstanceSlot = new();
 
     private IAttributionSdk? _attribution;
 

@@ -1,23 +1,29 @@
 namespace Vocabulo;
 
-/// <summary>Key names of the saved state.</summary>
+/// <summary>Key names of the saved state, as each game's descriptor gives them.</summary>
 public static class GamePlayerPrefes
 {
-    public const string PP_US_Score = "US_SCORE";
-    public const string PP_DE_Score = "DE_SCORE";
-    public const string PP_WS_Score = "WS_SCORE";
-    public const string PP_HG_Score = "HG_SCORE";
-    public const string PP_WO_Score = "WO_SCORE";
+    private static GameDescriptor US => Games.Of(MG_GameManager.SceneState.US);
+    private static GameDescriptor DE => Games.Of(MG_GameManager.SceneState.DE);
+    private static GameDescriptor WS => Games.Of(MG_GameManager.SceneState.WS);
+    private static GameDescriptor HG => Games.Of(MG_GameManager.SceneState.HG);
+    private static GameDescriptor WO => Games.Of(MG_GameManager.SceneState.WO);
 
-    public const string PP_US_WordCount = "US_WordCount";
-    public const string PP_DE_WordCount = "DE_WordCount";
-    public const string PP_WS_WordCount = "WS_WordCount";
-    public const string PP_HG_WordCount = "HG_WordCount";
-    public const string PP_WO_WordCount = "WO_WordCount";
+    public static string PP_US_Score => US.ScoreKey;
+    public static string PP_DE_Score => DE.ScoreKey;
+    public static string PP_WS_Score => WS.ScoreKey;
+    public static string PP_HG_Score => HG.ScoreKey;
+    public static string PP_WO_Score => WO.ScoreKey;
 
-    public const string PP_HG_UsedWord = "PP_HG_UsedWord";
-    public const string PP_WS_UsedWord = "PP_WS_UsedWord";
-    public const string PP_US_UsedWord = "PP_US_UsedWord";
-    public const string PP_DE_UsedWord = "PP_DE_UsedWord";
-    public const string PP_WO_UsedWord = "PP_WO_UsedWord";
+    public static string PP_US_WordCount => US.TotalKey;
+    public static string PP_DE_WordCount => DE.TotalKey;
+    public static string PP_WS_WordCount => WS.TotalKey;
+    public static string PP_HG_WordCount => HG.TotalKey;
+    public static string PP_WO_WordCount => WO.TotalKey;
+
+    public static string PP_HG_UsedWord => HG.UsedWordPrefix;
+    public static string PP_WS_UsedWord => WS.UsedWordPrefix;
+    public static string PP_US_UsedWord => US.UsedWordPrefix;
+    public static string PP_DE_UsedWord => DE.UsedWordPrefix;
+    public static string PP_WO_UsedWord => WO.UsedWordPrefix;
 }

@@ -8,7 +8,9 @@ public sealed class MG_GameManager : Component
 {
     public enum SceneState { US = 0, DE = 1, WS = 2, HG = 3, WO = 4 }
 
-    public static MG_GameManager? Instance { get; private set; }
+    public static MG_GameManager? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<MG_GameManager?> InstanceSlot = new();
 
     public SceneObject? FadeInOut;
     public SceneObject? Settings;
@@ -18,12 +20,16 @@ public sealed class MG_GameManager : Component
     public SceneState _sceneState = SceneState.WS;
     public string PP_Sound = AudioManager.SoundKey;
 
-    // loaders attached on the first main menu of the run
-    public DictionaryLoader? dict;
-    public US_DictionaryLoader? dict1;
-    public DE_DictionaryLoader? dict2;
-    public WO_DictionaryLoader? dict3;
-    public DictionaryLoader? dict4;
+    // loaders attached on the first main menu of the run, by game
+    private readonly Dictionary<SceneState, Component> _loaders = new();
+    public DictionaryLoader? dict => LoaderOf<DictionaryLoader>(SceneState.HG);
+    public US_DictionaryLoader? dict1 => LoaderOf<US_DictionaryLoader>(SceneState.US);
+    public DE_DictionaryLoader? dict2 => LoaderOf<DE_DictionaryLoader>(SceneState.DE);
+    public WO_DictionaryLoader? dict3 => LoaderOf<WO_DictionaryLoader>(SceneState.WO);
+    public DictionaryLoader? dict4 => LoaderOf<DictionaryLoader>(SceneState.WS);
+
+    /// <summary>The loader the first main menu attached for a game.</summary>
+    public T? LoaderOf<T>(SceneState game) where T : Component => _loaders.GetValueOrDefault(game) as T;
 
     public AudioClip mainMenuMusic = null!, juegosMusic = null!;
     public AudioClip popBotonNextRetryClip = null!, popOpcionClip = null!, popNextVictoriaClip = null!, popNextDerrotaClip = null!, popMedallaClip = null!;
@@ -35,28 +41,15 @@ public sealed class MG_GameManager : Component
     public AudioClip celebracionClip = null!, lapizClip = null!;
 
     /// <summary>Settings of the app (publisher name, addresses, identifiers).</summary>
-    public static AppSettings AppSettings { get; set; } = new();
+    public static AppSettings AppSettings { get => AppSettingsSlot.Value; set => AppSettingsSlot.Value = value; }
+    private static readonly RuntimeValue<AppSettings> AppSettingsSlot = new(() => new());
 
-    public static string SceneName(SceneState s) => s switch
-    {
-        SceneState.US => "US_Game",
-        SceneState.DE => "DE_Game",
-        SceneState.WS => "WS_Game",
-        SceneState.HG => "HG_Game",
-        _ => "WO_Game",
-    };
+    public static string SceneName(SceneState s) => Games.Of(s).SceneName;
 
-    public static string MenuTitle(SceneState s) => s switch
-    {
-        SceneState.US => "Use of English",
-        SceneState.DE => "Definitions",
-        SceneState.WS => "Word search",
-        SceneState.HG => "Hangman",
-        _ => "Word order",
-    };
+    public static string MenuTitle(SceneState s) => Games.Of(s).MenuTitle;
 
-    /// <summary>The game's name on the lesson result screen: written as everywhere else.</summary>
-    public static string ResultName(SceneState s) => MenuTitle(s);
+    /// <summary>The game's name on the lesson result screen.</summary>
+    public static string ResultName(SceneState s) => Games.Of(s).ResultName;
 
     protected override void Awake()
     {
@@ -78,15 +71,16 @@ public sealed class MG_GameManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Each game's loader in turn, with the scene state set to its game (the word-list loader counts for it), then back to WS.</summary>
     private void AttachLoaders()
     {
-        _sceneState = SceneState.HG;
-        dict = gameObject.AddComponent<DictionaryLoader>();
-        dict1 = gameObject.AddComponent<US_DictionaryLoader>();
-        dict2 = gameObject.AddComponent<DE_DictionaryLoader>();
-        dict3 = gameObject.AddComponent<WO_DictionaryLoader>();
-        _sceneState = SceneState.WS;
-        dict4 = gameObject.AddComponent<DictionaryLoader>();
+        var chosen = _sceneState;
+        foreach (var game in Games.All.OrderBy(g => g.LoaderOrder))
+        {
+            _sceneState = game.SceneState;
+            _loaders[game.SceneState] = game.AttachLoader(gameObject);
+        }
+        _sceneState = chosen;
     }
 
     private void LoadClips()
@@ -145,7 +139,7 @@ public sealed class MG_GameManager : Component
 
     public void LoadGameSceneFromFade(int i)
     {
-        if (i >= 0 && i <= 4) _sceneState = (SceneState)i;
+        if (Games.Find((SceneState)i) != null) _sceneState = (SceneState)i;
         FadeInOut?.SetActive(true);
     }
 

@@ -29,17 +29,10 @@ public sealed class MG_LevelButtonScript : Component
 
     protected override void Start()
     {
-        var (scoreKey, totalKey) = scene switch
-        {
-            MG_GameManager.SceneState.US => (GamePlayerPrefes.PP_US_Score, GamePlayerPrefes.PP_US_WordCount),
-            MG_GameManager.SceneState.DE => (GamePlayerPrefes.PP_DE_Score, GamePlayerPrefes.PP_DE_WordCount),
-            MG_GameManager.SceneState.WS => (GamePlayerPrefes.PP_WS_Score, GamePlayerPrefes.PP_WS_WordCount),
-            MG_GameManager.SceneState.HG => (GamePlayerPrefes.PP_HG_Score, GamePlayerPrefes.PP_HG_WordCount),
-            _ => (GamePlayerPrefes.PP_WO_Score, GamePlayerPrefes.PP_WO_WordCount),
-        };
-        if (title != null) title.text = MG_GameManager.MenuTitle(scene);
-        score = Preferences.GetInt(scoreKey, 0);
-        totalNumber = Preferences.GetInt(totalKey, 0);
+        var game = Games.Of(scene);
+        if (title != null) title.text = game.MenuTitle;
+        score = Preferences.GetInt(game.ScoreKey, 0);
+        totalNumber = Preferences.GetInt(game.TotalKey, 0);
         if (scoreText != null) scoreText.text = score + "/" + totalNumber;
         // an empty list shows an empty bar
         if (scoreScroll != null) scoreScroll.size = totalNumber > 0 ? score / (float)totalNumber : 0;

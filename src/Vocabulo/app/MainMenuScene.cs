@@ -16,8 +16,6 @@ public static class MainMenuScene
         new SceneObject("Loader").AddComponent<SplashLoader>();
     }
 
-    private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
-
     public static void Build()
     {
         var managerObject = new SceneObject("GameManager");
@@ -49,29 +47,30 @@ public static class MainMenuScene
             .Key("Title", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.3f, 1))
             .Key("Tagline", AnimProperty.Alpha, new Keyframe(0, 0), new Keyframe(0.1f, 0), new Keyframe(0.4f, 1));
         const float cardTop = 330, cardH = 250;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < Games.All.Count; i++)
         {
-            var state = (MG_GameManager.SceneState)i;
+            var game = Games.All[i];
+            var state = game.SceneState;
             float y = cardTop + i * (cardH + Theme.Gap);
             var card = Ui.Panel(cards, "Game" + state, Theme.Card);
             card.rectTransform.TopLeft(Theme.Margin, y, 1080 - 2 * Theme.Margin, cardH);
             card.gameObject.AddComponent<CanvasGroup>();
             var script = card.gameObject.AddComponent<MG_LevelButtonScript>();
             script.scene = state;
-            int index = i;
+            int index = (int)state;
             var button = card.gameObject.AddComponent<Button>();
             button.onClick += () => script.LoadGame(index);
             button.firstFocus = i == 0;
-            var color = Theme.GameColor(i);
+            var color = game.Accent;
 
             var bubble = Ui.Node(card.gameObject, "Icon");
             bubble.RectTransform.At(0, 0.5f, Theme.Padding + 80, 0, 160, 160);
             Ui.Image(bubble, color, ImageShape.Circle);
             var glyph = Ui.Node(bubble, "Glyph");
             glyph.RectTransform.Fill(34, 34, 34, 34);
-            Icons.Add(glyph, GameIcons[i], Theme.TextOnDark);
+            Icons.Add(glyph, game.Icon, Theme.TextOnDark);
 
-            script.title = Ui.Label(card.gameObject, "Title", MG_GameManager.MenuTitle(state), Theme.CardTitle, Theme.Text, bold: true, TextAlign.Left);
+            script.title = Ui.Label(card.gameObject, "Title", game.MenuTitle, Theme.CardTitle, Theme.Text, bold: true, TextAlign.Left);
             script.title.rectTransform.TopLeft(250, 42, 680, 86);
             script.scoreScroll = Ui.ProgressBar(card.gameObject, "Progress", color);
             script.scoreScroll.rectTransform.TopLeft(250, 160, 470, Theme.BarHeight);
@@ -94,6 +93,7 @@ public static class MainMenuScene
         moreImg.outlineColor = new Color(1, 1, 1, 0.35f);
         moreImg.outlineWidth = 3;
         Kestrova.NativeAdDisplay.AddToMenu(cards, more.gameObject);
+        Learning.ReviewMenuCard.AddToMenu(menu, cards);
 
         // splash
         var splash = Ui.Fill(canvas, "Splash");

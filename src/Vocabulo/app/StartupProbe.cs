@@ -7,21 +7,23 @@ namespace Vocabulo;
 /// <summary>Logs, once per run, how long after the process start the first main menu was drawn.</summary>
 public sealed class StartupProbe : Component
 {
-    private static bool _done;
+    private static bool Done { get => DoneSlot.Value; set => DoneSlot.Value = value; }
+    private static readonly RuntimeValue<bool> DoneSlot = new();
 
     /// <summary>Seconds from the process start to the first drawn main menu frame, once measured.</summary>
-    public static double? MainMenuSeconds { get; private set; }
+    public static double? MainMenuSeconds { get => Seconds.Value; private set => Seconds.Value = value; }
+    private static readonly RuntimeValue<double?> Seconds = new();
 
     protected override void Start()
     {
-        if (!_done) StartRoutine(AfterDraw());
+        if (!Done) StartRoutine(AfterDraw());
     }
 
     private IEnumerator AfterDraw()
     {
         yield return WaitEndOfFrame.Instance;
-        if (_done) yield break;
-        _done = true;
+        if (Done) yield break;
+        Done = true;
         try
         {
             using var self = Process.GetCurrentProcess();

@@ -52,7 +52,8 @@ public static class VocabuloGame
     }
 
     /// <summary>Whether the developer keys are on.</summary>
-    public static bool DevMode { get; private set; }
+    public static bool DevMode { get => DevModeSlot.Value; private set => DevModeSlot.Value = value; }
+    private static readonly RuntimeValue<bool> DevModeSlot = new();
 
     public static string Version =>
         typeof(VocabuloGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
@@ -82,12 +83,8 @@ public static class VocabuloGame
         {
             ["Loader"] = MainMenuScene.BuildLoader,
             ["MainMenu"] = MainMenuScene.Build,
-            ["US_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.US),
-            ["DE_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.DE),
-            ["WS_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WS),
-            ["HG_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.HG),
-            ["WO_Game"] = () => GameScenes.Build(MG_GameManager.SceneState.WO),
         };
+        foreach (var game in Games.All) scenes[game.SceneName] = () => GameScenes.Build(game.SceneState);
         return new GameDefinition
         {
             FirstScene = options.FirstScene ?? "Loader",

@@ -1,6 +1,7 @@
 using System.Collections;
 using Kestrova;
 using Vocabulo.Engine;
+using Vocabulo.Learning;
 using Vocabulo.Platform;
 using Vocabulo.Presentation;
 
@@ -13,7 +14,8 @@ namespace Vocabulo;
 public abstract class GameManagerBase : Component
 {
     /// <summary>The manager of the loaded game scene.</summary>
-    public static GameManagerBase? Current { get; private set; }
+    public static GameManagerBase? Current { get => CurrentSlot.Value; private set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<GameManagerBase?> CurrentSlot = new();
 
     public LanguageCode language_;
     public GameDifficulty difficulty_ = GameDifficulty.Easy;
@@ -57,15 +59,24 @@ public abstract class GameManagerBase : Component
     private bool _puzzleSetUp;
     /// <summary>A screen change that waits for the leave dialog to be answered.</summary>
     private Routine? _pendingChange;
+    /// <summary>The stars the won puzzle earned, as judged; -1 before.</summary>
+    private int _decidedStars = -1;
+    /// <summary>The review card this scene plays as a one-puzzle lesson, in a review lesson.</summary>
+    private ReviewItem? _review;
+
+    /// <summary>The scene plays a card of a review lesson: nothing is booked, the card is updated.</summary>
+    public bool InReview => _review != null;
 
     protected abstract MG_GameManager.SceneState GameCode { get; }
+    /// <summary>The game's names, keys and settings.</summary>
+    protected GameDescriptor Descriptor => Games.Of(GameCode);
     /// <summary>Prefix of used-word flags, e.g. "PP_DE_UsedWord".</summary>
-    protected abstract string UsedWordPrefix { get; }
-    protected abstract string ScoreKey { get; }
+    protected string UsedWordPrefix => Descriptor.UsedWordPrefix;
+    protected string ScoreKey => Descriptor.ScoreKey;
     /// <summary>Lesson keys then words keys, Easy, Medium, Hard.</summary>
-    protected abstract string[] ProgressKeys { get; }
-    protected virtual string? LeaderboardSetting => null;
-    protected abstract string Level5Achievement { get; }
+    protected IReadOnlyList<string> ProgressKeys => Descriptor.ProgressKeys;
+    protected string? LeaderboardSetting => Descriptor.ReportsScore ? Descriptor.Leaderboard : null;
+    protected string Level5Achievement => Descriptor.Level5Achievement;
 
     /// <summary>The number of entries of a difficulty.</summary>
     protected abstract int TotalFor(GameDifficulty d);
@@ -103,6 +114,41 @@ public abstract class GameManagerBase : Component
         OnSceneStart();
         LoadPercentages();
         ActualizePercentages();
+        if (ReviewLesson.Current?.ItemFor(GameCode) is { } item) StartReview(item);
+    }
+
+    /// <summary>A review card: straight to its puzzle at its level, past the level picker.</summary>
+    private void StartReview(ReviewItem item)
+    {
+        _review = item;
+        difficulty_ = item.Card.Level;
+        OnLevelChosen();
+        action_ = GameAction.StartLesson;
+        LessonsStarted++;
+        Show(game: true);
+        // leaving a review keeps the cards answered so far: the dialog says so
+        if (LeaveLesson?.Find("Card/Title")?.GetComponent<TextLabel>() is { } leaveTitle) leaveTitle.text = ReviewLesson.LeaveTitle;
+        if (LeaveLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } leaveBody) leaveBody.text = ReviewLesson.LeaveBody;
+        if (item.Card.Entry >= TotalFor(difficulty_))
+        {
+            Log.Warning($"Review card {item.Card.Game} {item.Card.Level} entry {item.Card.Entry} is past the end of its list; passed over");
+            puzzleDecided = true;
+            NextReviewStep();
+            return;
+        }
+        StartLesson();
+    }
+
+    /// <summary>After a review card's puzzle (or one that could not be shown): its result, the next card's scene, or the end.</summary>
+    private void NextReviewStep()
+    {
+        var lesson = ReviewLesson.Current;
+        bool? won = _review?.Won;
+        // the text as read: a filled gap's markup and its spacing are no part of it
+        if (lesson?.Item == _review) lesson?.Advance(string.Join(' ', RichText.Strip(ResultWord()).Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        if (lesson == null || lesson.Finished) ChangeScene(GameAction.OpenLessonVictory);
+        else if (won == null) ChangeScene(GameAction.OpenGame);
+        else ChangeScene(won.Value ? GameAction.OpenGameVictory : GameAction.OpenGameDefeat);
     }
 
     /// <summary>Font and unused lists at the start of the scene.</summary>
@@ -148,12 +194,19 @@ public abstract class GameManagerBase : Component
                 StartLesson();
                 break;
             case GameAction.OpenGame:
+                if (_review != null)
+                {
+                    // the next card plays in its own game's scene
+                    if (ReviewLesson.Current?.Item is { } next) Scenes.Load(MG_GameManager.SceneName(next.PlayedIn));
+                    else ShowReviewComplete();
+                    break;
+                }
                 Show(game: true);
                 OpenGame();
                 break;
             case GameAction.OpenGameVictory:
                 ResultsThisPuzzle++;
-                stars = StarsFor(timeUsed);
+                stars = _decidedStars >= 0 ? _decidedStars : StarsFor(timeUsed);
                 FillGameResult(stars);
                 Show(game: true, gameVictory: true);
                 break;
@@ -163,6 +216,13 @@ public abstract class GameManagerBase : Component
                 Show(game: true, gameVictory: true);
                 break;
             case GameAction.OpenLessonVictory:
+                if (_review != null)
+                {
+                    // a card passed over on its own board (a line that cannot be laid out) moves the review on
+                    if (ReviewLesson.Current is { Finished: false } review && review.Item == _review) NextReviewStep();
+                    else ShowReviewComplete();
+                    break;
+                }
                 if (LessonEntries.Count == 0 && LessonAdds == 0)
                 {
                     ShowEmptyLesson();
@@ -179,6 +239,13 @@ public abstract class GameManagerBase : Component
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
             case GameAction.OpenLevelPicker:
+                if (_review != null)
+                {
+                    // leaving a review goes back to the main menu; the cards judged so far are recorded
+                    ReviewLesson.End();
+                    Scenes.Load("MainMenu");
+                    break;
+                }
                 Show(menu: true);
                 break;
             case GameAction.OpenMainMenu:
@@ -202,8 +269,9 @@ public abstract class GameManagerBase : Component
     {
         var current = repesca ? leftList : lessonList;
         float seconds = totalTime - timeUsed * totalTime;
+        var review = _review != null ? ReviewLesson.Current : null;
         _gsv?.InitializeGameScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), ResultWord(), seconds,
-            ResultCounter, ResultTotal(current), starCount);
+            review?.Position ?? ResultCounter, review?.Count ?? ResultTotal(current), starCount);
     }
 
     protected virtual int ResultCounter => puzzleCounter;
@@ -227,7 +295,7 @@ public abstract class GameManagerBase : Component
     {
         leftList.Clear();
         puzzleCounter = 0;
-        lessonList = DrawLesson();
+        lessonList = _review != null ? new List<int> { _review.Card.Entry } : DrawLesson();
         repesca = false;
         UpdateCounterLabel();
         if (LessonIsEmpty)
@@ -253,15 +321,15 @@ public abstract class GameManagerBase : Component
         StopPuzzle();
         // a list with entries none of which the lesson could show (lines that cannot be laid out) says so
         bool unplayable = TotalFor(difficulty_) > 0;
-        Log.Warning($"{MG_GameManager.MenuTitle(GameCode)} {difficulty_.DisplayName()}: "
+        Log.Warning($"{Descriptor.MenuTitle} {difficulty_.DisplayName()}: "
             + (unplayable ? "no entry drawn for the lesson can be shown" : "the list has no entries") + ", so there is no lesson to play; nothing is saved");
         action_ = GameAction.OpenLevelPicker;
         Show(menu: true);
         if (EmptyLesson?.Find("Card/Body")?.GetComponent<TextLabel>() is { } body)
         {
             body.text = unplayable
-                ? GameScenes.UnplayableLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName())
-                : GameScenes.EmptyLessonBody(MG_GameManager.MenuTitle(GameCode), difficulty_.DisplayName());
+                ? GameScenes.UnplayableLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName())
+                : GameScenes.EmptyLessonBody(Descriptor.MenuTitle, difficulty_.DisplayName());
         }
 
         EmptyLesson?.SetActive(true);
@@ -411,6 +479,9 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         startTime = Time.Now;
         timeTakenOff = 0;
+        // the whole time again: a puzzle won before the next frame reads the clock is rated on this start, not an earlier one
+        timeUsed = 1;
+        if (gameTimer != null) gameTimer.size = 1;
         TimerStarts++;
         TimerStarted = true;
         // set up while the window is away: the puzzle waits behind the leave dialog
@@ -443,6 +514,7 @@ public abstract class GameManagerBase : Component
         _puzzleSetUp = true;
         DecisionsThisPuzzle = 0;
         ResultsThisPuzzle = 0;
+        _decidedStars = -1;
         PuzzlesSetUp++;
         // the new puzzle's full time: a tap judged before the first reading is rated on it
         timeUsed = 1;
@@ -485,6 +557,12 @@ public abstract class GameManagerBase : Component
 
     private void UpdateCounterLabel()
     {
+        if (_review != null && ReviewLesson.Current is { } review)
+        {
+            if (levelLabel != null) levelLabel.text = ReviewLesson.Title + " · " + difficulty_.DisplayName();
+            if (counterLabel != null) counterLabel.text = Math.Min(review.Position + 1, review.Count) + " / " + review.Count;
+            return;
+        }
         if (levelLabel != null) levelLabel.text = difficulty_.DisplayName() + (repesca ? " · review" : "");
         var list = repesca ? leftList : lessonList;
         if (counterLabel != null) counterLabel.text = Math.Min(puzzleCounter + 1, Math.Max(1, list.Count)) + " / " + list.Count;
@@ -495,6 +573,8 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         puzzleDecided = true;
         Decided();
+        _decidedStars = StarsFor(timeUsed);
+        RecordReview(true, _decidedStars);
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -505,6 +585,7 @@ public abstract class GameManagerBase : Component
         if (puzzleDecided) return;
         puzzleDecided = true;
         Decided();
+        RecordReview(false, 0);
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;
@@ -513,6 +594,29 @@ public abstract class GameManagerBase : Component
     }
 
     protected virtual void OnLose() { }
+
+    /// <summary>
+    /// Records the judged puzzle in the review history, on disk before anything of its result shows: the current
+    /// entry in a lesson, the card in a review lesson.
+    /// </summary>
+    protected virtual void RecordReview(bool won, int starCount)
+    {
+        if (_review != null)
+        {
+            ReviewLesson.Current?.Record(won, starCount);
+            return;
+        }
+        int entry = CurrentEntry();
+        if (entry >= 0) ReviewLesson.Store?.Record(GameCode, difficulty_, entry, won, starCount);
+    }
+
+    /// <summary>The review lesson's last card is done: its result card, over the puzzle screen.</summary>
+    private void ShowReviewComplete()
+    {
+        Show();
+        if (ReviewLesson.Current is { } review && Game?.Parent is { } canvas)
+            ReviewCompleteScreen.Show(canvas, review, Theme.Review, ReturnToMain);
+    }
 
     protected virtual IEnumerator WinRoutine()
     {
@@ -530,6 +634,7 @@ public abstract class GameManagerBase : Component
 
     public virtual void LoadVictory()
     {
+        if (_review != null) { NextReviewStep(); return; }
         puzzleCounter++;
         if (repesca)
         {
@@ -557,6 +662,7 @@ public abstract class GameManagerBase : Component
 
     public virtual void LoadDefeat()
     {
+        if (_review != null) { NextReviewStep(); return; }
         if (repesca)
         {
             puzzleCounter++;
@@ -753,7 +859,7 @@ public abstract class GameManagerBase : Component
         using var booking = Preferences.BeginBatch(); // flags and counters reach the disk as one write
         var d = difficulty_;
         int a = LessonAdds, played = LessonPlayed, w = WordsDone(d), l = LessonNumber(d), t = TotalFor(d);
-        _lsv?.InitializeFinalScreen(MG_GameManager.ResultName(GameCode), d.DisplayName(), l);
+        _lsv?.InitializeFinalScreen(Descriptor.ResultName, d.DisplayName(), l);
         _lsv?.SetFinalScrollbar(w, t, a);
         BookEntries(LessonEntries, d);
         bool pastTotal = w + played > t;
@@ -779,14 +885,20 @@ public abstract class GameManagerBase : Component
         {
             var runtime = Runtime.Current;
             var folder = runtime?.Game.DataFolder ?? Path.GetTempPath();
-            if (_games == null || _gamesFolder != folder || _gamesRuntime != runtime) { _games = new LocalGamesService(folder); _gamesFolder = folder; _gamesRuntime = runtime; }
-            return _games;
+            var cache = GamesCache.Value;
+            if (cache.Games == null || cache.Folder != folder || cache.Runtime != runtime) { cache.Games = new LocalGamesService(folder); cache.Folder = folder; cache.Runtime = runtime; }
+            return cache.Games;
         }
     }
 
-    [ThreadStatic] private static LocalGamesService? _games;
-    [ThreadStatic] private static string? _gamesFolder;
-    [ThreadStatic] private static Runtime? _gamesRuntime;
+    private sealed class GamesServiceCache
+    {
+        public LocalGamesService? Games;
+        public string? Folder;
+        public Runtime? Runtime;
+    }
+
+    private static readonly RuntimeSlot<GamesServiceCache> GamesCache = new();
 
     // ---- lesson fields by their per-game names are declared in the subclasses
     public IReadOnlyList<int> LessonList => lessonList;

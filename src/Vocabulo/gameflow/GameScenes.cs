@@ -6,22 +6,14 @@ namespace Vocabulo;
 /// <summary>Builds the scene of each game: level picker, puzzle, result screens, leave dialog and fade.</summary>
 public static class GameScenes
 {
-    private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
-
     /// <summary>What each game adds to the shared scene: its manager, its board and its fade's events.</summary>
-    public static GameSceneParts PartsOf(MG_GameManager.SceneState game) => game switch
-    {
-        MG_GameManager.SceneState.US => new US_SceneParts(),
-        MG_GameManager.SceneState.DE => new DE_SceneParts(),
-        MG_GameManager.SceneState.HG => new HG_SceneParts(),
-        MG_GameManager.SceneState.WO => new WO_SceneParts(),
-        _ => new WS_SceneParts(),
-    };
+    public static GameSceneParts PartsOf(MG_GameManager.SceneState game) => Games.Of(game).CreateParts();
 
-    public static void Build(MG_GameManager.SceneState game)
+    public static void Build(MG_GameManager.SceneState state)
     {
-        var accent = Theme.GameColor((int)game);
-        var parts = PartsOf(game);
+        var game = Games.Of(state);
+        var accent = game.Accent;
+        var parts = game.CreateParts();
         var manager = parts.CreateManager(new SceneObject("GameManager"));
         manager.accent = accent;
 
@@ -50,17 +42,17 @@ public static class GameScenes
         manager.FadeInOut = BuildFade(canvas, parts);
     }
 
-    private static void BuildMenu(SceneObject canvas, MG_GameManager.SceneState game, GameManagerBase manager, Color accent)
+    private static void BuildMenu(SceneObject canvas, GameDescriptor game, GameManagerBase manager, Color accent)
     {
         var menu = Ui.Fill(canvas, "Menu");
         menu.AddComponent<Kestrova.OnEnableDisableBanner>();
         var back = Ui.IconButton(menu, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, manager.ReturnToMain);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
-        var title = Ui.Label(menu, "Title", MG_GameManager.MenuTitle(game), 80, Theme.TextOnDark, bold: true);
+        var title = Ui.Label(menu, "Title", game.MenuTitle, 80, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(180, 56, 720, 112);
         var badge = Ui.Node(menu, "Badge");
         badge.RectTransform.TopLeft(440, 220, 200, 200);
-        Ui.IconBadge(badge, accent, 0.85f, 8, 44, GameIcons[(int)game], Theme.TextOnDark);
+        Ui.IconBadge(badge, accent, 0.85f, 8, 44, game.Icon, Theme.TextOnDark);
         var sub = Ui.Label(menu, "Subtitle", "Choose your level", Theme.Body, Theme.TextOnDarkMuted);
         sub.rectTransform.TopLeft(0, 450, 1080, 70);
 

@@ -208,21 +208,31 @@ public sealed class ReviewStore : IDisposable
     /// Records one judged puzzle: its review and, for an item missed now or before, its card, in one transaction
     /// that is on disk when this returns. False (with one line) when nothing could be written.
     /// </summary>
-    public bool Record(string game, GameDifficulty level, int entry, bool won, int stars)
+    public bool Record(string game, GameDifficulty level, int entry, bool won, int stars) =>
+        RecordPuzzle([(game, level, entry, won, stars)]);
+
+    /// <summary>
+    /// Records one judged puzzle that holds several items (a word search grid): their reviews and cards in one
+    /// transaction, on disk when this returns. Items that name no entry are left out with one line each.
+    /// </summary>
+    public bool RecordPuzzle(IReadOnlyList<(string Game, GameDifficulty Level, int Entry, bool Won, int Stars)> items)
     {
-        if (string.IsNullOrWhiteSpace(game) || entry < 0 || !Enum.IsDefined(level))
+        var at = _clock();
+        var results = new List<Result>(items.Count);
+        foreach (var (game, level, entry, won, stars) in items)
         {
-            Log.Warning($"Review not recorded: no item \"{game}\" {level} entry {entry}");
-            return false;
+            if (string.IsNullOrWhiteSpace(game) || entry < 0 || !Enum.IsDefined(level))
+                Log.Warning($"Review not recorded: no item \"{game}\" {level} entry {entry}");
+            else results.Add(new Result(game, level, entry, GradeFor(won, stars), at));
         }
-        if (ReadOnly || _db == null) return false;
-        var item = new Result(game, level, entry, GradeFor(won, stars), _clock());
+        if (results.Count == 0 || ReadOnly || _db == null) return false;
+        string game0 = results[0].Game, what = results.Count == 1 ? $"{game0} {results[0].Level} entry {results[0].Entry}" : $"{results.Count} {game0} items";
         for (int attempt = 0; ; attempt++)
         {
             try
             {
                 using var tx = _db.BeginTransaction(deferred: false);
-                Write(item, tx);
+                foreach (var item in results) Write(item, tx);
                 tx.Commit();
                 return true;
             }
@@ -235,7 +245,7 @@ public sealed class ReviewStore : IDisposable
             }
             catch (SqliteException e)
             {
-                Log.Error($"Review of {game} {level} entry {entry} not recorded: {e.Message}");
+                Log.Error($"Review of {what} not recorded: {e.Message}");
                 return false;
             }
         }
@@ -362,6 +372,14 @@ public sealed class ReviewStore : IDisposable
         if (_db == null) return false;
         try { return Convert.ToInt64(Scalar("SELECT EXISTS (SELECT 1 FROM cards)"), CultureInfo.InvariantCulture) != 0; }
         catch (SqliteException e) { return Failed(e, false); }
+    }
+
+    /// <summary>The first local day a card is due on, or null when there is no card.</summary>
+    public int? NextDueDay()
+    {
+        if (_db == null) return null;
+        try { return Scalar("SELECT MIN(due_day) FROM cards") is long day ? (int)day : null; }
+        catch (SqliteException e) { return Failed<int?>(e, null); }
     }
 
     /// <summary>Up to <paramref name="max"/> cards due today or before, the most overdue first.</summary>

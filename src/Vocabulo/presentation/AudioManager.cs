@@ -7,7 +7,9 @@ public sealed class AudioManager : Component
 {
     public const string SoundKey = "PP_sound";
 
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<AudioManager?> InstanceSlot = new();
 
     public readonly List<AudioSource> fxSources_ = new();
     public readonly List<AudioSource> fxSourcesManual_ = new();

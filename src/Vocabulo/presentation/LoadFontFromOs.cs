@@ -11,10 +11,20 @@ public sealed class LoadFontFromOs : Component
     public const string ANDROID_FONT_NAME = "Roboto Bold";
     public const string IOS_FONT_NAME = "SanFrancisco";
 
-    private static Engine.Font? selectedFont;
-    private static bool isFontFound;
-    private static LoadFontFromOs? waiting;
-    private static readonly List<Action<Engine.Font>> Pending = new();
+    /// <summary>The engine's choice of font, kept per engine.</summary>
+    private sealed class Choice
+    {
+        public Engine.Font? SelectedFont;
+        public bool IsFontFound;
+        public LoadFontFromOs? Waiting;
+        public readonly List<Action<Engine.Font>> Pending = new();
+    }
+
+    private static readonly RuntimeSlot<Choice> ChoiceSlot = new();
+    private static Engine.Font? selectedFont { get => ChoiceSlot.Value.SelectedFont; set => ChoiceSlot.Value.SelectedFont = value; }
+    private static bool isFontFound { get => ChoiceSlot.Value.IsFontFound; set => ChoiceSlot.Value.IsFontFound = value; }
+    private static LoadFontFromOs? waiting { get => ChoiceSlot.Value.Waiting; set => ChoiceSlot.Value.Waiting = value; }
+    private static List<Action<Engine.Font>> Pending => ChoiceSlot.Value.Pending;
 
     public List<string> OSFonts = new();
     private Task<IReadOnlyList<SystemFont>>? _listing;

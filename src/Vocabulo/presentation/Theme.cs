@@ -21,6 +21,8 @@ public static class Theme
     public static readonly Color StarOutline = Color.Hex("#E0A100");
     public static readonly Color StarEmpty = Color.Hex("#D9DBEA");
     public static readonly Color Dim = new(0.05f, 0.05f, 0.15f, 0.6f);
+    /// <summary>The review card and lesson: a colour of its own, apart from the five games' (white text reaches 4.8:1 on it).</summary>
+    public static readonly Color Review = Color.Hex("#C2407F");
 
     public static readonly Color UseOfEnglish = Color.Hex("#F2994A");
     public static readonly Color Definitions = Color.Hex("#2D9CDB");
@@ -39,15 +41,7 @@ public static class Theme
     public static readonly Color WrongDark = Color.Hex("#C0392B");
 
     /// <summary>The accent of a game by its scene state value (US, DE, WS, HG, WO).</summary>
-    public static Color GameColor(int game) => game switch
-    {
-        0 => UseOfEnglish,
-        1 => Definitions,
-        2 => WordSearch,
-        3 => Hangman,
-        4 => WordOrder,
-        _ => Definitions,
-    };
+    public static Color GameColor(int game) => Games.Find((MG_GameManager.SceneState)game)?.Accent ?? Definitions;
 
     /// <summary>The dark shade of a game by its scene state value: its buttons, badges and texts.</summary>
     public static Color GameColorDark(int game) => Deep(GameColor(game));

@@ -25,10 +25,12 @@ public sealed record ServiceOverrides
 /// </summary>
 public sealed class AppServices
 {
-    [ThreadStatic] private static AppServices? _current;
+    /// <summary>The services of the engine running on this thread, or null when none are installed.</summary>
+    public static AppServices? Installed { get => CurrentSlot.Value; private set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<AppServices?> CurrentSlot = new();
 
     /// <summary>The services of the engine running on this thread.</summary>
-    public static AppServices Current => _current ?? throw new InvalidOperationException("The app's services are not installed.");
+    public static AppServices Current => Installed ?? throw new InvalidOperationException("The app's services are not installed.");
 
     private readonly Lazy<ILocaleBridge> _locale;
     private readonly Func<IAnalyticsService> _makeAnalytics;
@@ -107,7 +109,7 @@ public sealed class AppServices
     /// <summary>Installs the services for the engine booting on this thread and starts making the slow ones.</summary>
     public void Install()
     {
-        _current = this;
+        Installed = this;
         _analytics ??= Task.Run(_makeAnalytics);
         _remote ??= Task.Run(_makeRemote);
     }
@@ -117,7 +119,7 @@ public sealed class AppServices
     {
         if (_analytics != null) (Analytics as IDisposable)?.Dispose();
         if (_reviews.IsValueCreated) _reviews.Value.Dispose();
-        if (_current == this) _current = null;
+        if (Installed == this) Installed = null;
     }
 
     /// <summary>Opens an http(s) address from the settings in the desktop browser; anything else is refused with one log line.</summary>

@@ -22,8 +22,22 @@ public sealed class FirebaseEvent(string str1, string str2, string str3)
 /// </summary>
 public sealed class FirebaseManager : Component
 {
-    public static event FirebaseInitialized? OnFirebaseInitialized;
-    public static FirebaseManager? Instance { get; private set; }
+    /// <summary>Raised on the service's worker thread to the handlers of the engine the manager was made in.</summary>
+    public static event FirebaseInitialized? OnFirebaseInitialized
+    {
+        add => RuntimeState.Add(ref Initialized.Value.Handlers, value);
+        remove => RuntimeState.Remove(ref Initialized.Value.Handlers, value);
+    }
+
+    private sealed class InitializedHandlers
+    {
+        public FirebaseInitialized? Handlers;
+    }
+
+    private static readonly RuntimeSlot<InitializedHandlers> Initialized = new();
+    private readonly InitializedHandlers _initialized = Initialized.Value;
+    public static FirebaseManager? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+    private static readonly RuntimeValue<FirebaseManager?> InstanceSlot = new();
 
     public volatile bool isFirebaseReady_;
     public volatile bool isRemoteReady_;
@@ -68,7 +82,7 @@ public sealed class FirebaseManager : Component
         lock (_eventsGate)
         {
             isFirebaseReady_ = true;
-            OnFirebaseInitialized?.Invoke();
+            _initialized.Handlers?.Invoke();
             foreach (var e in eventList) Send(e);
             eventList.Clear();
         }
@@ -144,7 +158,9 @@ public sealed class RemoteConfigManager : Component
     public event Action? OnRemoteConfigReady;
 #pragma warning restore CS0067
 
-    public static RemoteConfigManager? Instance { get; private set; }
+    public static RemoteConfigManager? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<RemoteConfigManager?> InstanceSlot = new();
 
     private IRemoteConfigService _remote = null!;
     private int _fetches;

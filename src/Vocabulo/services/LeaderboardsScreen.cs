@@ -13,20 +13,13 @@ public sealed class LeaderboardsScreen : Component
 {
     /// <summary>The leaderboard settings and the game each belongs to (scene state value).</summary>
     public static readonly (string Setting, int Game)[] Boards =
-    [
-        ("leaderboard_use_of_english", 0), ("leaderboard_definitions", 1), ("leaderboard_word_search", 2),
-        ("leaderboard_hangman", 3), ("leaderboard_word_order", 4),
-    ];
+        Games.All.Select(g => (g.Leaderboard, (int)g.SceneState)).ToArray();
 
     /// <summary>The achievement settings with their names and what unlocks them.</summary>
     public static readonly (string Setting, string Title, string Detail)[] AchievementList =
     [
         ("achievement_first_lesson_completed", "First lesson", "Finish a lesson"),
-        ("achievement_use_of_english_level_5", "Use of English", "5 lessons at one level"),
-        ("achievement_definitions_level_5", "Definitions", "5 lessons at one level"),
-        ("achievement_word_search_level_5", "Word search", "5 lessons at one level"),
-        ("achievement_hangman_level_5", "Hangman", "5 lessons at one level"),
-        ("achievement_word_order_level_5", "Word order", "5 lessons at one level"),
+        .. Games.All.Select(g => (g.Level5Achievement, g.MenuTitle, "5 lessons at one level")),
         ("achievement_intermediate_level_10", "Intermediate", "10 lessons at this level"),
         ("achievement_advanced_level_10", "Advanced", "10 lessons at this level"),
     ];

@@ -21,7 +21,9 @@ public sealed class RateController : Component
     /// <summary>The lessons finished in this run.</summary>
     public static int LessonsFinishedThisRun => Runtime.Current is { } run && LessonsFinished.TryGetValue(run, out var n) ? n.Value : 0;
 
-    public static RateController? Instance { get; private set; }
+    public static RateController? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<RateController?> InstanceSlot = new();
     public SceneObject? window;
     /// <summary>Builds <see cref="window"/> when it is first due.</summary>
     public Func<SceneObject>? buildWindow;
@@ -81,7 +83,8 @@ public sealed class RateController : Component
 /// <summary>Opens the store's web listing of the app; lives for the whole run.</summary>
 public sealed class RateNativo : Component
 {
-    public static RateNativo? Instance { get; private set; }
+    public static RateNativo? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+    private static readonly RuntimeValue<RateNativo?> InstanceSlot = new();
     public IReviewClient? _reviewManager;
     public bool androidRateRequested;
     public bool abrirUrl;

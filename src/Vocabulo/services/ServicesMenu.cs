@@ -213,9 +213,10 @@ public static class ServicesMenu
         boardsNode.RectTransform.Fill();
         foreach (var (setting, game) in boards)
         {
-            var color = Theme.GameColor(game);
-            var name = MG_GameManager.MenuTitle((MG_GameManager.SceneState)game);
-            var card = Ui.Panel(boardsNode, "Board" + (MG_GameManager.SceneState)game, Theme.Card);
+            var descriptor = Games.Of((MG_GameManager.SceneState)game);
+            var color = descriptor.Accent;
+            var name = descriptor.MenuTitle;
+            var card = Ui.Panel(boardsNode, "Board" + descriptor.Code, Theme.Card);
             card.raycastTarget = false;
             card.rectTransform.TopLeft(Theme.Margin, y, width, rowH);
             float icon = MathF.Min(120, rowH - 40);
@@ -224,7 +225,7 @@ public static class ServicesMenu
             Ui.Image(bubble, color, ImageShape.Circle);
             var glyph = Ui.Node(bubble, "Glyph");
             glyph.RectTransform.Fill(icon * 0.22f, icon * 0.22f, icon * 0.22f, icon * 0.22f);
-            Icons.Add(glyph, GameIcon(game), Theme.TextOnDark);
+            Icons.Add(glyph, descriptor.Icon, Theme.TextOnDark);
             var t = Ui.Label(card.gameObject, "Title", name, 52, Theme.Text, bold: true, TextAlign.Left);
             t.rectTransform.TopLeft(190, rowH / 2 - 62, 560, 70);
             t.wrap = false;
@@ -299,15 +300,6 @@ public static class ServicesMenu
     }
 
     private const float SectionHeight = 60;
-
-    private static Icons.Kind GameIcon(int game) => game switch
-    {
-        0 => Icons.Kind.PencilGap,
-        1 => Icons.Kind.Book,
-        2 => Icons.Kind.Magnifier,
-        3 => Icons.Kind.Gallows,
-        _ => Icons.Kind.Bars,
-    };
 
     private static void Custom(SceneObject o, Action<IRenderer, RectF, Color> draw, Color color)
     {

@@ -5,6 +5,7 @@ using Vocabulo.Platform;
 namespace Vocabulo.Tests.Ads;
 
 /// <summary>The manager on the app's own analytics and remote configuration (the local stand-ins).</summary>
+[Collection(AloneCollection.Name)] // the remote values come from a worker in real time, the host's clock is virtual
 public sealed class AdsRealServicesTests
 {
     [Fact]

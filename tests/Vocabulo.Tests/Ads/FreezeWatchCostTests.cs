@@ -10,6 +10,7 @@ namespace Vocabulo.Tests.Ads;
 /// What the freeze watch costs the main loop per frame: the beat itself, timed over many calls, and the watchdog
 /// thread's processor time (from the kernel's per-thread run time) while a loop beats at 60 frames a second.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class FreezeWatchCostTests(ITestOutputHelper output)
 {
     private const int Runs = 7;

@@ -16,6 +16,7 @@ public sealed class RecordingFreezeWatcher : INativeFreezeWatcher
 }
 
 /// <summary>The freeze watch: the run's freeze history, the count of runs that froze, and real stalls of the main loop.</summary>
+[Collection(ChildProcessCollection.Name)]
 public sealed class FreezeWatchTests
 {
     private static int? StoredCount(string dataFolder)

@@ -7,6 +7,7 @@ using Vocabulo.Tests.Services;
 namespace Vocabulo.Tests.Ads;
 
 /// <summary>The revenue of paid impressions, as the attribution records in ad-revenue.jsonl show it.</summary>
+[Collection(AloneCollection.Name)] // LogCapture hears every thread's lines
 public sealed class ImpressionTrackerTests
 {
     private static List<JsonElement> Records(string dataFolder)

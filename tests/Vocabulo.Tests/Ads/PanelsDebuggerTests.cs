@@ -5,6 +5,7 @@ using Vocabulo.Engine;
 namespace Vocabulo.Tests.Ads;
 
 /// <summary>The ad log panel: its lines, colours and times, how it opens, and its buttons.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class PanelsDebuggerTests
 {
     private static AdsFixture WithPanel()

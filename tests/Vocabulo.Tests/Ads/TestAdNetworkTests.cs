@@ -5,6 +5,7 @@ using Vocabulo.Platform;
 namespace Vocabulo.Tests.Ads;
 
 /// <summary>The desktop test ad network through its two SDK shapes, as the adapters use them.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class TestAdNetworkTests : IDisposable
 {
     private readonly MainThreadQueue _queue = new();

@@ -75,4 +75,29 @@ public sealed class VocabularyTests
         Assert.Equal(menu, MG_GameManager.MenuTitle(s));
         Assert.Equal(result, MG_GameManager.ResultName(s));
     }
+
+    /// <summary>The keys a game stores under: saved data of earlier runs reads back only under the same names.</summary>
+    [Theory]
+    [InlineData(MG_GameManager.SceneState.US, "US_SCORE", "US_WordCount", "PP_US_UsedWord", "US_EasyProgress,US_MediumProgress,US_HardProgress,USSubject_EasyProgress,USSubject_MediumProgress,USSubject_HardProgress")]
+    [InlineData(MG_GameManager.SceneState.DE, "DE_SCORE", "DE_WordCount", "PP_DE_UsedWord", "DE_EasyProgress,DE_MediumProgress,DE_HardProgress,DESubject_EasyProgress,DESubject_MediumProgress,DESubject_HardProgress")]
+    [InlineData(MG_GameManager.SceneState.WS, "WS_SCORE", "WS_WordCount", "PP_WS_UsedWord", "WS_LessonEasyProgress,WS_LessonMediumProgress,WS_LessonHardProgress,WS_WordsEasyProgress,WS_WordsMediumProgress,WS_WordsHardProgress")]
+    [InlineData(MG_GameManager.SceneState.HG, "HG_SCORE", "HG_WordCount", "PP_HG_UsedWord", "HG_LessonEasyProgress,HG_LessonMediumProgress,HG_LessonHardProgress,HG_WordsEasyProgress,HG_WordsMediumProgress,HG_WordsHardProgress")]
+    [InlineData(MG_GameManager.SceneState.WO, "WO_SCORE", "WO_WordCount", "PP_WO_UsedWord", "WO_EasyProgress,WO_MediumProgress,WO_HardProgress,WOSubject_EasyProgress,WOSubject_MediumProgress,WOSubject_HardProgress")]
+    public void GamesKeepTheirStoredKeys(MG_GameManager.SceneState s, string score, string total, string usedWords, string progress)
+    {
+        var game = Games.Of(s);
+        Assert.Equal((score, total, usedWords), (game.ScoreKey, game.TotalKey, game.UsedWordPrefix));
+        Assert.Equal(progress.Split(','), game.ProgressKeys);
+    }
+
+    [Fact]
+    public void TheGamesAreListedOnce_InMenuOrder_EachWithItsOwnSceneAndKeys()
+    {
+        Assert.Equal([MG_GameManager.SceneState.US, MG_GameManager.SceneState.DE, MG_GameManager.SceneState.WS, MG_GameManager.SceneState.HG, MG_GameManager.SceneState.WO],
+            Games.All.Select(g => g.SceneState));
+        Assert.Equal(Enum.GetValues<MG_GameManager.SceneState>().Order(), Games.All.Select(g => g.SceneState).Order());
+        foreach (var keys in new Func<GameDescriptor, string>[] { g => g.SceneName, g => g.ScoreKey, g => g.TotalKey, g => g.UsedWordPrefix, g => g.Leaderboard, g => g.Level5Achievement })
+            Assert.Equal(Games.All.Count, Games.All.Select(keys).Distinct().Count());
+        Assert.Equal(Games.All.Count, Games.All.Select(g => g.LoaderOrder).Distinct().Count());
+    }
 }

@@ -4,6 +4,7 @@ using Vocabulo.TestSupport;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>The executable as a player starts it: the real window under a virtual display, and bad input.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "vocabulo-exe-" + Guid.NewGuid().ToString("N"));

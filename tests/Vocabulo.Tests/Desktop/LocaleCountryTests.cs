@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>The country of the locale, as the privacy window and the ads of one real run read it.</summary>
+[Collection(ChildProcessCollection.Name)]
 public sealed class LocaleCountryTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "vocabulo-locale-" + Guid.NewGuid().ToString("N"));

@@ -5,11 +5,10 @@ using Xunit;
 
 namespace Vocabulo.Tests.Desktop;
 
-/// <summary>The tests that open player.log (one per process) take turns.</summary>
-[CollectionDefinition(Name)]
-public sealed class PlayerLogCollection
+/// <summary>The tests that open player.log (one per process) take turns, with nothing else writing log lines.</summary>
+public static class PlayerLogCollection
 {
-    public const string Name = "player.log";
+    public const string Name = AloneCollection.Name;
 }
 
 /// <summary>player.log and the data folder when things go wrong around the game: a fatal error, a full disk, a removed folder.</summary>

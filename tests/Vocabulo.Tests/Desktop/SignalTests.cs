@@ -6,6 +6,7 @@ using Vocabulo.Tests.Services;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>The executable asked to stop by a signal, as a session manager or a terminal does.</summary>
+[Collection(ChildProcessCollection.Name)]
 public sealed class SignalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vocabulo-signal-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>Started from a shell, the game prints only warnings and errors; --verbose prints every log line.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class TerminalTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "vocabulo-term-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Vocabulo.Engine.Raylib;
 namespace Vocabulo.Tests.Desktop;
 
 /// <summary>Where the window opens, what it remembers, and the frame timer's report of scene switches.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "vocabulo-window-" + Guid.NewGuid().ToString("N"));

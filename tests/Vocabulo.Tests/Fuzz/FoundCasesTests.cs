@@ -6,6 +6,7 @@ using Vocabulo.Platform;
 namespace Vocabulo.Tests.Fuzz;
 
 /// <summary>The faults the fuzzer found, kept as cases.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class FoundCasesTests : IDisposable
 {
     private readonly string _folder = AppHost.NewDataFolder();

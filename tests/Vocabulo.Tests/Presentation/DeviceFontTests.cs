@@ -5,6 +5,7 @@ using Vocabulo.Presentation;
 
 namespace Vocabulo.Tests.Presentation;
 
+[Collection(AloneCollection.Name)]
 public sealed class DeviceFontTests
 {
     private static HeadlessHost Boot(Func<IReadOnlyList<SystemFont>> lister, Action<SceneObject> scene) => HeadlessHost.Start(folder => new GameDefinition

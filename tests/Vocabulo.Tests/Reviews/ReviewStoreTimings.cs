@@ -10,6 +10,7 @@ namespace Vocabulo.Tests.Reviews;
 /// The store's read and write times on a history of a year's daily play: 10 000 and 100 000 reviews of items drawn
 /// over five games and three levels, a third of them missed.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class ReviewStoreTimings(ITestOutputHelper output)
 {
     private const string Variable = "VOCABULO_REVIEW_TIMINGS";

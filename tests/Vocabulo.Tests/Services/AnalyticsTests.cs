@@ -6,6 +6,7 @@ using Vocabulo.Services;
 
 namespace Vocabulo.Tests.Services;
 
+[Collection(AloneCollection.Name)] // LogCapture hears every thread's lines
 public class AnalyticsTests
 {
     private static List<JsonElement> Lines(string folder)

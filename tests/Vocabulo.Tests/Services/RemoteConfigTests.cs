@@ -65,6 +65,7 @@ public sealed class LoopbackServer : IDisposable
     }
 }
 
+[Collection(AloneCollection.Name)] // LogCapture hears every thread's lines
 public class RemoteConfigTests
 {
     private const string Kept = """{ "AdSettings": "kept" }""";

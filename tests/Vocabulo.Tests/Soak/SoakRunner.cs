@@ -12,7 +12,7 @@ namespace Vocabulo.Tests.Soak;
 /// <summary>What a soak run did.</summary>
 public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, int Restarts, int LessonsBooked, int LessonsLeft,
     IReadOnlyDictionary<SceneState, int> PuzzlesByGame, long LongestStepsWithoutAPuzzle, int LevelsCompleted, int EmptyLessons, TimeSpan Elapsed,
-    SoakAdsFigures Ads)
+    SoakAdsFigures Ads, int ReviewLessons = 0, int ReviewPuzzles = 0)
 {
     public double PuzzlesPerSecond => Puzzles / Math.Max(1e-9, Elapsed.TotalSeconds);
 
@@ -20,6 +20,7 @@ public sealed record SoakReport(int Seed, int Puzzles, long Steps, long Frames, 
         $"seed {Seed}: {Puzzles} puzzles ({string.Join(", ", PuzzlesByGame.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}), " +
         $"{Steps} steps, {Frames} frames, {LessonsBooked} lessons booked, {LessonsLeft} left, {Restarts} restarts, " +
         $"at most {LongestStepsWithoutAPuzzle} steps between two puzzles, {LevelsCompleted} lessons completing a level, {EmptyLessons} empty lessons, " +
+        $"{ReviewLessons} review lessons of {ReviewPuzzles} puzzles, " +
         $"{Elapsed.TotalSeconds:0.0} s, {PuzzlesPerSecond:0.0} puzzles/s; {Ads}";
 }
 
@@ -33,17 +34,11 @@ public sealed class SoakFailure(string message, Exception? inner = null) : Excep
 /// </summary>
 public sealed partial class SoakRunner : IDisposable
 {
-    private static readonly SceneState[] Games = [SceneState.US, SceneState.DE, SceneState.WS, SceneState.HG, SceneState.WO];
+    private static readonly SceneState[] Games = Vocabulo.Games.All.Select(g => g.SceneState).ToArray();
 
     /// <summary>Used-word flag prefix and progress keys (lesson Easy/Medium/Hard, then words) of each game.</summary>
-    private static readonly Dictionary<SceneState, (string Flags, string[] Keys)> Progress = new()
-    {
-        [SceneState.US] = (GamePlayerPrefes.PP_US_UsedWord, ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"]),
-        [SceneState.DE] = (GamePlayerPrefes.PP_DE_UsedWord, ["DE_EasyProgress", "DE_MediumProgress", "DE_HardProgress", "DESubject_EasyProgress", "DESubject_MediumProgress", "DESubject_HardProgress"]),
-        [SceneState.WS] = (GamePlayerPrefes.PP_WS_UsedWord, ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"]),
-        [SceneState.HG] = (GamePlayerPrefes.PP_HG_UsedWord, ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"]),
-        [SceneState.WO] = (GamePlayerPrefes.PP_WO_UsedWord, ["WO_EasyProgress", "WO_MediumProgress", "WO_HardProgress", "WOSubject_EasyProgress", "WOSubject_MediumProgress", "WOSubject_HardProgress"]),
-    };
+    private static readonly Dictionary<SceneState, (string Flags, IReadOnlyList<string> Keys)> Progress =
+        Vocabulo.Games.All.ToDictionary(g => g.SceneState, g => (g.UsedWordPrefix, g.ProgressKeys));
 
     /// <summary>A fresh instance of every board of the test assembly.</summary>
     public static List<ISoakBoard> FindBoards() => typeof(ISoakBoard).Assembly.GetTypes()
@@ -68,6 +63,10 @@ public sealed partial class SoakRunner : IDisposable
     private int _puzzles, _restarts, _booked, _left, _levelsCompleted, _emptyLessons;
     /// <summary>Reviews in the history at the last decided puzzle.</summary>
     private int _reviews;
+    /// <summary>The review history's clock: a day goes by every <see cref="StepsADay"/> steps.</summary>
+    private readonly DateTimeOffset _reviewStart = DateTimeOffset.Now;
+    public const int StepsADay = 1000;
+    private int _reviewLessons, _reviewPuzzles, _reviewFlags = -1;
     private bool _emptyShown;
     private readonly Dictionary<SceneState, int> _byGame = Games.ToDictionary(g => g, _ => 0);
 
@@ -116,7 +115,9 @@ public sealed partial class SoakRunner : IDisposable
     private HeadlessHost Boot()
     {
         var ads = NewAdsPlatform(_seed * 31 + _restarts);
-        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources, country: _country, ads: ads);
+        // the review history's days go by with the steps, so that missed items come due and the Review card is played
+        var host = AppHost.Start(seed: _seed * 31 + _restarts, dataFolder: _folder, dev: true, resourcesFolder: _resources, country: _country, ads: ads,
+            services: new Vocabulo.Services.ServiceOverrides { ReviewClock = () => _reviewStart.AddDays(_step / StepsADay) });
         // every frame is checked, whoever runs it (the boards step the host too)
         var probe = new SceneObject("SoakProbe");
         probe.KeepAcrossScenes();
@@ -128,7 +129,8 @@ public sealed partial class SoakRunner : IDisposable
     }
 
     private SoakReport Report(Stopwatch clock) =>
-        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed, AdsFigures());
+        new(_seed, _puzzles, _step, _frames, _restarts, _booked, _left, new Dictionary<SceneState, int>(_byGame), _longestGap, _levelsCompleted, _emptyLessons, clock.Elapsed, AdsFigures(),
+            _reviewLessons, _reviewPuzzles);
 
     private SoakReport Play(int puzzles, long? stopAtStep, Func<SoakReport, bool>? until)
     {
@@ -364,6 +366,9 @@ public sealed partial class SoakRunner : IDisposable
             _managerSetUp = -1;
             _managerTimerStarts = m.TimerStarts;
             _leftLessons.Clear();
+            // a review lesson's scene: it books no used-word flag (counted at its first frame, checked at every save)
+            _reviewFlags = m.InReview ? UsedWordFlags() : -1;
+            if (m.InReview && Vocabulo.Learning.ReviewLesson.Current is { Position: 0 }) _reviewLessons++;
         }
         if (m.PuzzlesSetUp != _managerSetUp)
         {
@@ -396,6 +401,7 @@ public sealed partial class SoakRunner : IDisposable
         {
             int n = m.PuzzlesDecided - _managerDecided;
             _puzzles += n;
+            if (m.InReview) _reviewPuzzles += n;
             _byGame[CurrentGame() ?? SceneState.WS] += n;
             _managerDecided = m.PuzzlesDecided;
             // once the games record reviews, every decided puzzle is in the history when it is decided
@@ -421,6 +427,7 @@ public sealed partial class SoakRunner : IDisposable
         {
             _managerBooked = m.LessonsBooked;
             _booked++;
+            if (m.InReview) Fail("a review lesson booked a lesson");
             if (m._lsv?.levelComplete is { gameObject.ActiveSelf: true }) _levelsCompleted++;
             if (Active(m.LeaveLesson)) Fail("a lesson was booked while the leave dialog was open");
             if (_leftLessons.Contains(m.LessonsStarted)) Fail($"lesson {m.LessonsStarted} of this scene was booked after the player left it");
@@ -465,6 +472,8 @@ public sealed partial class SoakRunner : IDisposable
         if (prefs.SaveCount == _saveCount) return;
         _saveCount = prefs.SaveCount;
         CheckProgress();
+        if (_reviewFlags >= 0 && GameManagerBase.Current is { InReview: true } && UsedWordFlags() != _reviewFlags)
+            Fail($"a review lesson booked used-word flags: {_reviewFlags} before, {UsedWordFlags()} now");
         if (!File.Exists(prefs.FilePath)) return;
         try
         {
@@ -503,6 +512,8 @@ public sealed partial class SoakRunner : IDisposable
                 _totals.TryAdd((game.Value, d), m.Total(d));
         }
     }
+
+    private int UsedWordFlags() => _host.Preferences.All.Count(p => p.Value != 0 && p.Key.Contains("_UsedWord", StringComparison.Ordinal));
 
     private void CheckProgress()
     {

@@ -25,15 +25,20 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void AShortRandomPlay_KeepsEveryInvariant()
     {
-        var report = SoakRunner.Run(seed: 1, puzzles: 200);
-        output.WriteLine(report.ToString());
-        Assert.True(report.Puzzles >= 100);
-        Assert.True(report.PuzzlesByGame.Count(p => p.Value > 0) >= 3, report.ToString());
-        Assert.True(report.LessonsBooked > 0 && report.LessonsLeft > 0 && report.Restarts > 0, report.ToString());
+        // two seeds of 100 puzzles side by side, each game on a thread of its own: the same play as one seed of 200, in half the time
+        var reports = new SoakReport[2];
+        Parallel.For(0, 2, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i => reports[i] = SoakRunner.Run(seed: 1 + i, puzzles: 100));
+        foreach (var r in reports) output.WriteLine(r.ToString());
+        string all = string.Join("\n", reports.Select(r => r.ToString()));
+        Assert.True(reports.Sum(r => r.Puzzles) >= 100, all);
+        Assert.True(Games.All.Count(g => reports.Sum(r => r.PuzzlesByGame.GetValueOrDefault(g.SceneState)) > 0) >= 3, all);
+        Assert.True(reports.Sum(r => r.LessonsBooked) > 0 && reports.Sum(r => r.LessonsLeft) > 0 && reports.Sum(r => r.Restarts) > 0, all);
+        // missed items came due and the player played them from the Review card
+        Assert.True(reports.Sum(r => r.ReviewLessons) > 0 && reports.Sum(r => r.ReviewPuzzles) > 0, all);
         // the ads came, on both networks, and the player met them every way
-        var ads = report.Ads;
-        Assert.True(ads.Interstitials > 0 && ads.AppOpens > 0 && ads.BannerSeconds > 0 && ads.LevelPlayStarts > 0, report.ToString());
-        Assert.True(ads.RewardedWatched > 0 && ads.RewardedClosedEarly > 0 && ads.Rewards > 0 && ads.LockedCloseTaps > 0, report.ToString());
+        int Sum(Func<SoakAdsFigures, int> f) => reports.Sum(r => f(r.Ads));
+        Assert.True(Sum(a => a.Interstitials) > 0 && Sum(a => a.AppOpens) > 0 && reports.Sum(r => r.Ads.BannerSeconds) > 0 && Sum(a => a.LevelPlayStarts) > 0, all);
+        Assert.True(Sum(a => a.RewardedWatched) > 0 && Sum(a => a.RewardedClosedEarly) > 0 && Sum(a => a.Rewards) > 0 && Sum(a => a.LockedCloseTaps) > 0, all);
     }
 
     /// <summary>A copy of the lists where each has ten entries (two lessons complete a level) and one level of each game has none.</summary>
@@ -55,17 +60,22 @@ public class SoakTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
-    public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
+    /// <summary>The soak on short and empty lists, in a class of its own so that it runs beside the short soak.</summary>
+    public sealed class ShortLists(ITestOutputHelper output)
     {
-        var resources = ShortAndEmptyLists();
-        try
+        [Fact]
+        public void RandomPlayOnShortAndEmptyLists_CompletesLevelsAndKeepsEveryInvariant()
         {
-            var report = SoakRunner.Run(seed: 3, puzzles: 400, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
-            output.WriteLine(report.ToString());
-            Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+            var resources = ShortAndEmptyLists();
+            try
+            {
+                // review lessons take their share of the play: the run goes on until a level is complete
+                var report = SoakRunner.Run(seed: 3, puzzles: 1000, resources: resources, until: r => r.LevelsCompleted > 0 && r.EmptyLessons > 0 && r.Puzzles >= 40);
+                output.WriteLine(report.ToString());
+                Assert.True(report.LevelsCompleted > 0 && report.EmptyLessons > 0, report.ToString());
+            }
+            finally { AppHost.DeleteFolder(resources); }
         }
-        finally { AppHost.DeleteFolder(resources); }
     }
 
     /// <summary>VOCABULO_SOAK_PUZZLES puzzles from VOCABULO_SOAK_SEED (default 1); VOCABULO_SOAK_LISTS=short plays the short and empty lists.</summary>

@@ -289,44 +289,49 @@ public class ContentCheckTests
         Assert.Equal("WO/Easy.txt:0: saved as UTF-16: the lists are UTF-8 text; save the file as UTF-8", report[6]);
     }
 
-    [Fact]
-    public void AMegabyteAnswer_IsCaughtQuickly_AndQuotedShort()
+    /// <summary>The checks that must answer within a time: they run alone, on a quiet machine.</summary>
+    [Collection(AloneCollection.Name)]
+    public sealed class Timings
     {
-        using var res = AllGood();
-        string huge = new('w', 1 << 20);
-        res.WriteLines("DE/Easy.txt", Tagged("DE", "", "a very long word|" + huge + "|short|small|little"));
-        ContentCheck.Run(res.Root); // compiled once
-        var clock = Stopwatch.StartNew();
-        var report = ContentCheck.Run(res.Root);
-        clock.Stop();
-        string quoted = new string('w', 79) + "…";
-        Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for its option button (764 × 160) even at its smallest size, 32", report);
-        Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for the result card (904 × 300) even at its smallest size, 30", report);
-        Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
-    }
+        [Fact]
+        public void AMegabyteAnswer_IsCaughtQuickly_AndQuotedShort()
+        {
+            using var res = AllGood();
+            string huge = new('w', 1 << 20);
+            res.WriteLines("DE/Easy.txt", Tagged("DE", "", "a very long word|" + huge + "|short|small|little"));
+            ContentCheck.Run(res.Root); // compiled once
+            var clock = Stopwatch.StartNew();
+            var report = ContentCheck.Run(res.Root);
+            clock.Stop();
+            string quoted = new string('w', 79) + "…";
+            Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for its option button (764 × 160) even at its smallest size, 32", report);
+            Assert.Contains($"DE/Easy.txt:1: answer \"{quoted}\" is too long for the result card (904 × 300) even at its smallest size, 30", report);
+            Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
+            Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+        }
 
-    [Theory]
-    [InlineData("WS/Easy/EN.txt", "{0}\nABC\n#A\nABCD\n")]                       // a language line
-    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#{0}\nWORD\n#End\n")] // a subject
-    [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#A\n{0}\n#End\n")]   // a word
-    [InlineData("DE/MED.txt", "{0}|a|b|c|d")]                                       // a definition
-    [InlineData("DE/MED.txt", "a|b|{0}|{0}|d")]                                     // an option twice
-    [InlineData("US/Grammar.txt", "{0} _ {0}.|a|b|c|d")]                            // a sentence
-    [InlineData("WO/Hard.txt", "{0}")]                                              // one huge word
-    [InlineData("WO/Hard.txt", "{1}")]                                              // many words
-    public void AMegabyteAnywhere_IsReportedQuickly_InShortLines(string path, string line)
-    {
-        using var res = AllGood();
-        string huge = new('w', 1 << 20), words = string.Concat(Enumerable.Repeat("colour Ж ", 1 << 17));
-        res.Write(path, string.Format(line, huge, words));
-        ContentCheck.Run(res.Root);
-        var clock = Stopwatch.StartNew();
-        var report = ContentCheck.Run(res.Root);
-        clock.Stop();
-        Assert.NotEmpty(report);
-        Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+        [Theory]
+        [InlineData("WS/Easy/EN.txt", "{0}\nABC\n#A\nABCD\n")]                       // a language line
+        [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#{0}\nWORD\n#End\n")] // a subject
+        [InlineData("WS/Hard/EN.txt", "EN\nABCDEFGHIJKLMNOPQRSTUVWXYZ\n#A\n{0}\n#End\n")]   // a word
+        [InlineData("DE/MED.txt", "{0}|a|b|c|d")]                                       // a definition
+        [InlineData("DE/MED.txt", "a|b|{0}|{0}|d")]                                     // an option twice
+        [InlineData("US/Grammar.txt", "{0} _ {0}.|a|b|c|d")]                            // a sentence
+        [InlineData("WO/Hard.txt", "{0}")]                                              // one huge word
+        [InlineData("WO/Hard.txt", "{1}")]                                              // many words
+        public void AMegabyteAnywhere_IsReportedQuickly_InShortLines(string path, string line)
+        {
+            using var res = AllGood();
+            string huge = new('w', 1 << 20), words = string.Concat(Enumerable.Repeat("colour Ж ", 1 << 17));
+            res.Write(path, string.Format(line, huge, words));
+            ContentCheck.Run(res.Root);
+            var clock = Stopwatch.StartNew();
+            var report = ContentCheck.Run(res.Root);
+            clock.Stop();
+            Assert.NotEmpty(report);
+            Assert.All(report, l => Assert.True(l.Length < 400, l[..Math.Min(l.Length, 200)]));
+            Assert.True(clock.ElapsedMilliseconds < 1000, $"{clock.ElapsedMilliseconds} ms");
+        }
     }
 
     [Theory]

@@ -3,7 +3,6 @@ using Vocabulo.Engine;
 
 namespace Vocabulo.Tests.WordLists;
 
-[Collection(MainMenuInstanceCollection.Name)]
 public class LoaderTests
 {
     private static T Attach<T>() where T : Component, new() => new SceneObject("Loader").AddComponent<T>();

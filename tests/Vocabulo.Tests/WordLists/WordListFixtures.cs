@@ -62,9 +62,3 @@ internal sealed class TempResources : IDisposable
     }
 }
 
-/// <summary>Tests that read MG_GameManager.Instance, which is one for the whole process, run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainMenuInstanceCollection
-{
-    public const string Name = "main menu instance";
-}

@@ -332,6 +332,20 @@ public class WordSearchGameTests
     }
 
     [Fact]
+    public void AGridSolvedJustAsItsTimeRestartsAfterTheCascade_IsRatedOnThatTime_NotTheCascades()
+    {
+        using var host = Open();
+        host.Click(host.Get("Canvas/Menu/LevelEasy"));
+        // the tiles cascade in with the time running; once they are in, the time starts again from nought
+        host.RunUntil(() => Ws is { WSG: not null, Appearing: false, timerOn: true }, 10, "the cascade to end");
+        SolveAll(); // before the next frame reads the time
+        Assert.Equal("GameVictory", AppHost.WaitResult(host));
+        var text = AppHost.TextsUnder(host, "Canvas/GameVictory").Single(t => t.EndsWith(" seconds"));
+        Assert.Equal("0.00 seconds", text);
+        Assert.Equal(3, Enumerable.Range(1, 3).Count(i => host.Get("Canvas/GameVictory/Card/Stars/Star" + i).ActiveSelf));
+    }
+
+    [Fact]
     public void TheLowTimeWarning_SoundsOnce_126SecondsIn_AndThePuzzleGoesOn()
     {
         using var host = Open();

@@ -15,12 +15,15 @@ public sealed class SystemControlKVQ : Component, IFreezeHistory
     public const string PP_ANR_AMOUNT = "uYkwsr9w2dKRRbhX";
     public const string NATIVE_CLASS = "SystemControlKVQ";
 
-    public static SystemControlKVQ? Instance { get; private set; }
+    public static SystemControlKVQ? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeValue<SystemControlKVQ?> InstanceSlot = new();
 
     public int m_anrCount;
 
     /// <summary>Developer option: the main loop is stalled once, this many seconds of game time into the run.</summary>
-    public static float? DevFreezeAfterSeconds { get; set; }
+    public static float? DevFreezeAfterSeconds { get => DevFreezeAfterSecondsSlot.Value; set => DevFreezeAfterSecondsSlot.Value = value; }
+    private static readonly RuntimeValue<float?> DevFreezeAfterSecondsSlot = new();
 
     private INativeFreezeWatcher? _native;
     private DesktopFreezeWatcher? _ownNative;

@@ -155,16 +155,17 @@ public sealed partial class TestAdOverlay
             copy.minFontSize = Theme.Small;
             // the five games, as the ad's picture of what the game holds
             var games = Ui.Node(body, "Games");
-            float d = 112, step = d + 36, gx = (w - (5 * d + 4 * 36)) / 2;
-            games.RectTransform.TopLeft(gx, ty + (rewarded ? 340 : 270), 5 * d + 4 * 36, d);
-            for (int i = 0; i < 5; i++)
+            int n = Vocabulo.Games.All.Count;
+            float d = 112, step = d + 36, gx = (w - (n * d + (n - 1) * 36)) / 2;
+            games.RectTransform.TopLeft(gx, ty + (rewarded ? 340 : 270), n * d + (n - 1) * 36, d);
+            for (int i = 0; i < n; i++)
             {
                 var dot = Ui.Node(games, "Game" + i);
                 dot.RectTransform.TopLeft(i * step, 0, d, d);
-                Ui.Image(dot, Theme.GameColor(i), ImageShape.Circle);
+                Ui.Image(dot, Vocabulo.Games.All[i].Accent, ImageShape.Circle);
                 var g = Ui.Node(dot, "Glyph");
                 g.RectTransform.Fill(26, 26, 26, 26);
-                Icons.Add(g, GameIcons[i], Theme.TextOnDark);
+                Icons.Add(g, Vocabulo.Games.All[i].Icon, Theme.TextOnDark);
             }
             if (rewarded)
             {
@@ -183,8 +184,6 @@ public sealed partial class TestAdOverlay
             _clickNote.gameObject.SetActive(false);
             return body;
         }
-
-        private static readonly Icons.Kind[] GameIcons = [Icons.Kind.PencilGap, Icons.Kind.Book, Icons.Kind.Magnifier, Icons.Kind.Gallows, Icons.Kind.Bars];
 
         private static void Glow(SceneObject parent, string name, float x, float y, float d, float alpha)
         {

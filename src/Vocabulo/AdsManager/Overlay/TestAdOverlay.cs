@@ -17,10 +17,11 @@ public sealed partial class TestAdOverlay : Component
     public const string ObjectName = "TestAds";
     public const string CardName = "FullScreenAd";
 
-    private static TestAdOverlay? _current;
+    private static TestAdOverlay? Layer { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly RuntimeValue<TestAdOverlay?> CurrentSlot = new();
 
     /// <summary>The live layer, or null.</summary>
-    public static TestAdOverlay? Current => _current is { IsDestroyed: false } o ? o : null;
+    public static TestAdOverlay? Current => Layer is { IsDestroyed: false } o ? o : null;
 
     /// <summary>What the network is given as its screen: it reaches whichever layer is live when it is called.</summary>
     public static ITestAdScreen Screen { get; } = new LayerScreen();
@@ -51,11 +52,11 @@ public sealed partial class TestAdOverlay : Component
         return layer;
     }
 
-    protected override void Awake() => _current ??= this;
+    protected override void Awake() => Layer ??= this;
 
     protected override void OnDestroy()
     {
-        if (_current == this) _current = null;
+        if (Layer == this) Layer = null;
     }
 
     /// <summary>A full-screen ad starts showing.</summary>
@@ -165,12 +166,7 @@ public sealed partial class TestAdOverlay : Component
     };
 
     /// <summary>What the rewarded ad gives in the scene under it.</summary>
-    public static string RewardText(string scene) => scene switch
-    {
-        "WS_Game" => "the first letter of a word",
-        "HG_Game" => "one more letter",
-        _ => "your reward",
-    };
+    public static string RewardText(string scene) => Vocabulo.Games.OfScene(scene)?.RewardText ?? "your reward";
 
     private sealed class LayerScreen : ITestAdScreen
     {

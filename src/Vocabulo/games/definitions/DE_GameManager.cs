@@ -13,15 +13,9 @@ public sealed class DE_GameManager : MultipleChoiceManager
     protected override SentenceLoader? Loader => _dl;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.DE;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_DE_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_DE_Score;
-    protected override string[] ProgressKeys => ["DE_EasyProgress", "DE_MediumProgress", "DE_HardProgress", "DESubject_EasyProgress", "DESubject_MediumProgress", "DESubject_HardProgress"];
-    protected override string? LeaderboardSetting => "leaderboard_definitions";
-    protected override string Level5Achievement => "achievement_definitions_level_5";
     protected override float WinDelay => 1.5f;
     protected override bool HasPressNextLevelButton => true;
     protected override bool GameVisibleOnFailedLesson => true;
-
 
     protected override void OnSceneStart()
     {
@@ -71,8 +65,10 @@ public sealed class DE_SceneParts : GameSceneParts
         return m;
     }
 
+    private static readonly ChoiceBoardLook Look = new("Which word matches?", 58, true, o => o.AddComponent<DE_WordButton>());
+
     public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
-        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent, Look);
 
     public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<DE_FadeInOut>();
 }

@@ -48,12 +48,7 @@ public sealed class HG_GameManager : WordListGameManager
     public HG_GameManager() => totalTime = 60;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.HG;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_HG_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_HG_Score;
-    protected override string[] ProgressKeys => ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"];
-    protected override string? LeaderboardSetting => "leaderboard_hangman";
     protected override bool TypesLetters => true;
-    protected override string Level5Achievement => "achievement_hangman_level_5";
 
     protected override List<int> DrawLesson() => currentDictionary_?.Get9RandomWords() ?? new List<int>();
 

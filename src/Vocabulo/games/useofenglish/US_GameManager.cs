@@ -21,11 +21,6 @@ public sealed class US_GameManager : MultipleChoiceManager
     protected override SentenceLoader? Loader => _dl;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.US;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_US_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_US_Score;
-    protected override string[] ProgressKeys => ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"];
-    protected override string? LeaderboardSetting => "leaderboard_use_of_english";
-    protected override string Level5Achievement => "achievement_use_of_english_level_5";
     protected override float DealPause => 1.1f;
     protected override RectTransform? TargetZone => targetZone;
 
@@ -196,8 +191,18 @@ public sealed class US_SceneParts : GameSceneParts
         return m;
     }
 
-    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent) =>
-        ChoicePuzzleBoard.Build(screen, (MultipleChoiceManager)manager, accent);
+    private static readonly ChoiceBoardLook Look = new("Fill the gap", 60, false, o => o.AddComponent<US_WordButton>());
+
+    public override void BuildBoard(SceneObject screen, GameManagerBase manager, Color accent)
+    {
+        var m = (US_GameManager)manager;
+        var prompt = ChoicePuzzleBoard.Build(screen, m, accent, Look);
+        // the right option flies to the sentence, and the sentence's card comes in with each puzzle
+        m.targetZone = prompt.rectTransform;
+        var a = screen.AddComponent<Animator>();
+        a.AddState(new AnimationClip("Show", 0.3f).Key("PromptCard", AnimProperty.Scale, new Keyframe(0, 0.96f), new Keyframe(0.3f, 1f, Ease.OutBack)), true);
+        m.gameAnimator = a;
+    }
 
     public override GameFadeEvents AddFade(SceneObject fade) => fade.AddComponent<US_FadeInout>();
 }

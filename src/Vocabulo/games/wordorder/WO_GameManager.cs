@@ -52,13 +52,8 @@ public sealed class WO_GameManager : SentenceLessonManager
     public WO_GameManager() => totalTime = 60;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.WO;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_WO_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_WO_Score;
-    protected override string[] ProgressKeys => ["WO_EasyProgress", "WO_MediumProgress", "WO_HardProgress", "WOSubject_EasyProgress", "WOSubject_MediumProgress", "WOSubject_HardProgress"];
-    protected override string? LeaderboardSetting => "leaderboard_word_order";
     // typed letters tap the chips (WO_Keys): P is a letter, the Pause key pauses
     protected override bool TypesLetters => true;
-    protected override string Level5Achievement => "achievement_word_order_level_5";
     protected override float WinDelay => 0.7f;
     protected override bool HasPressNextLevelButton => true;
 

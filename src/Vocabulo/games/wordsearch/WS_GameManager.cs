@@ -3,6 +3,7 @@ using System.Numerics;
 using Dictionaries;
 using Kestrova;
 using Vocabulo.Engine;
+using Vocabulo.Learning;
 using Vocabulo.Presentation;
 
 namespace Vocabulo;
@@ -59,14 +60,13 @@ public sealed class WS_GameManager : WordListGameManager
     private bool _listShown;
     private Routine? _appearRoutine;
     private readonly List<Routine> _foundRoutines = new();
+    /// <summary>The list entries of the grid on the board, and the words the free clue found on it.</summary>
+    private readonly List<int> _gridEntries = new();
+    private readonly HashSet<string> _cluedWords = new(StringComparer.Ordinal);
 
     public WS_GameManager() => totalTime = 180;
 
     protected override MG_GameManager.SceneState GameCode => MG_GameManager.SceneState.WS;
-    protected override string UsedWordPrefix => GamePlayerPrefes.PP_WS_UsedWord;
-    protected override string ScoreKey => GamePlayerPrefes.PP_WS_Score;
-    protected override string[] ProgressKeys => ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"];
-    protected override string Level5Achievement => "achievement_word_search_level_5";
     protected override bool HasPressNextLevelButton => true;
     /// <summary>The lesson's words not played before: a grid that replays played words (a subject with none left) adds nothing for them.</summary>
     protected override int LessonAdds =>
@@ -158,6 +158,8 @@ public sealed class WS_GameManager : WordListGameManager
         lineColor.Shuffle();
         SetWordDirections();
         indexWordsToGuess.Clear();
+        _gridEntries.Clear();
+        _cluedWords.Clear();
         var dict = currentDictionary_;
         if (dict == null || dict.GetSubjectCount() == 0)
         {
@@ -176,6 +178,7 @@ public sealed class WS_GameManager : WordListGameManager
                 if (placed.word_.word_ == dict.wordList_[index].word_)
                 {
                     usedWords.Add(index);
+                    _gridEntries.Add(index);
                     Log.Debug(placed.word_.word_);
                 }
             }
@@ -483,6 +486,7 @@ public sealed class WS_GameManager : WordListGameManager
     private bool Accept(string text, List<RowCol> cells, bool clue)
     {
         if (!wordsToGuess.Remove(text)) return false;
+        if (clue) _cluedWords.Add(text);
         _foundRoutines.Add(StartRoutine(FoundWord(cells)));
         return MarkWord(text, clue);
     }
@@ -591,6 +595,24 @@ public sealed class WS_GameManager : WordListGameManager
         }
         yield return new WaitSeconds(0.3f);
         LoadVictory();
+    }
+
+    /// <summary>
+    /// A grid holds several items: each of its words is one review. A word the player found is graded by the grid's
+    /// stars; a word the free clue found was not recalled, so it is graded as missed (it becomes a card).
+    /// </summary>
+    protected override void RecordReview(bool won, int starCount)
+    {
+        var dict = currentDictionary_;
+        if (dict == null || _gridEntries.Count == 0) return;
+        var items = new List<(string, GameDifficulty, int, bool, int)>();
+        foreach (int index in _gridEntries.Distinct())
+        {
+            bool clued = index < dict.wordList_.Count && _cluedWords.Contains(dict.wordList_[index].word_);
+            items.Add((GameCode.ToString(), difficulty_, index, won && !clued, clued ? 0 : starCount));
+        }
+        // the grid is one puzzle: its words are written in one transaction
+        ReviewLesson.Store?.RecordPuzzle(items);
     }
 
     /// <summary>A word search cannot be lost.</summary>

@@ -18,9 +18,11 @@ public sealed partial class AdmobAdsSystem : Component, IAdmobAdsSystem, IAdsEve
     public static readonly TimeSpan AppOpenAdMaxAge = TimeSpan.FromHours(4);
 
     /// <summary>The adapter's class-wide events (one instance shared by every adapter of this class).</summary>
-    public static AdsSystemEvents ClassEvents { get; } = new();
+    public static AdsSystemEvents ClassEvents => ClassEventsSlot.Value;
+    private static readonly RuntimeSlot<AdsSystemEvents> ClassEventsSlot = new();
 
-    public AdsSystemEvents Events => ClassEvents;
+    /// <summary>The class-wide events of the engine this adapter was made in.</summary>
+    public AdsSystemEvents Events { get; } = ClassEvents;
 
     public AdNetwork NetworkName => AdNetwork.ADMOB;
 

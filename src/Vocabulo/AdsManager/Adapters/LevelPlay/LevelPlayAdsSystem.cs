@@ -34,9 +34,11 @@ public sealed partial class LevelPlayAdsSystem : Component, IAdsSystem, IAdsEven
     private readonly List<Action> _unsubscribe = new();
 
     /// <summary>The class-wide events of the adapter; the manager relays them as its own.</summary>
-    public static AdsSystemEvents ClassEvents { get; } = new();
+    public static AdsSystemEvents ClassEvents => ClassEventsSlot.Value;
+    private static readonly RuntimeSlot<AdsSystemEvents> ClassEventsSlot = new();
 
-    public AdsSystemEvents Events => ClassEvents;
+    /// <summary>The class-wide events of the engine this adapter was made in.</summary>
+    public AdsSystemEvents Events { get; } = ClassEvents;
 
     public AdNetwork NetworkName => AdNetwork.LEVELPLAY;
 

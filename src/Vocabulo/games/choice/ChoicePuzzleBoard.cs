@@ -3,47 +3,44 @@ using Vocabulo.Presentation;
 
 namespace Vocabulo;
 
-/// <summary>The board of the two multiple-choice games: the prompt card and four option buttons.</summary>
+/// <summary>What differs between the multiple-choice boards: the caption, the prompt's type and the option component.</summary>
+public sealed record ChoiceBoardLook(string Caption, float PromptSize, bool PromptBold, Func<SceneObject, OptionButton> AddOption);
+
+/// <summary>The board of the multiple-choice games: the prompt card and four option buttons.</summary>
 public static class ChoicePuzzleBoard
 {
-    public static void Build(SceneObject screen, MultipleChoiceManager manager, Color accent)
+    /// <summary>Builds the board and returns its prompt label.</summary>
+    public static TextLabel Build(SceneObject screen, MultipleChoiceManager manager, Color accent, ChoiceBoardLook look)
     {
-        bool us = manager is US_GameManager;
         var card = Ui.Panel(screen, "PromptCard", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, 272, 984, 640);
-        var caption = Ui.Label(card.gameObject, "Caption", us ? "Fill the gap" : "Which word matches?", Theme.Small, Theme.Deep(accent), bold: true);
+        var caption = Ui.Label(card.gameObject, "Caption", look.Caption, Theme.Small, Theme.Deep(accent), bold: true);
         caption.rectTransform.TopLeft(0, 40, 984, 50);
-        var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", us ? 60 : 58, Theme.Text, bold: !us);
+        var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", look.PromptSize, Theme.Text, bold: look.PromptBold);
         prompt.growsWithTextSize = true;
         prompt.rectTransform.TopLeft(56, 110, 872, 490);
         prompt.minFontSize = 34;
         prompt.lineSpacing = 1.1f;
         manager.sentenceToGuess = prompt;
-        if (manager is US_GameManager usm) usm.targetZone = prompt.rectTransform;
 
         var zone = Ui.Node(screen, "optionsZona");
         zone.RectTransform.TopLeft(Theme.Margin, 960, 984, 760);
         for (int k = 0; k < 4; k++)
         {
-            var o = BuildOption(zone, "Option" + k, k, accent, us);
+            var o = BuildOption(zone, "Option" + k, k, accent, look);
             o.gameObject.RectTransform.TopLeft(0, k * (160 + 40), 984, 160);
         }
         manager.optionsZona = zone;
         zone.AddComponent<ChoiceKeys>().manager = manager;
-        if (manager is US_GameManager u)
-        {
-            var a = screen.AddComponent<Animator>();
-            a.AddState(new AnimationClip("Show", 0.3f).Key("PromptCard", AnimProperty.Scale, new Keyframe(0, 0.96f), new Keyframe(0.3f, 1f, Ease.OutBack)), true);
-            u.gameAnimator = a;
-        }
+        return prompt;
     }
 
-    private static OptionButton BuildOption(SceneObject zone, string name, int index, Color accent, bool us)
+    private static OptionButton BuildOption(SceneObject zone, string name, int index, Color accent, ChoiceBoardLook board)
     {
         var root = new SceneObject(name, zone);
         Ui.Image(root, Color.Clear, raycast: true);
         root.AddComponent<CanvasGroup>();
-        OptionButton button = us ? root.AddComponent<US_WordButton>() : root.AddComponent<DE_WordButton>();
+        var button = board.AddOption(root);
 
         SceneObject Look(string lookName, Color fill, Color textColor, out Image img, out TextLabel label, Icons.Kind? icon)
         {
