@@ -81,21 +81,27 @@ internal static class ScreenWalk
         }
     }
 
-    /// <summary>A lesson won in Definitions (nine puzzles won) and one failed in Use of English (nine answered wrong).</summary>
+    /// <summary>A lesson won in Definitions and in Use of English (nine puzzles won) and one failed in Use of English (nine answered wrong).</summary>
     public static void Lessons(Visit visit, IReadOnlyDictionary<string, int>? prefs)
     {
         using var host = AppHost.Start(prefs: With(prefs), dev: true);
-        AppHost.GoToGame(host, SceneState.DE);
-        AppHost.StartLevel(host, 0);
-        while (true)
+        foreach (var game in new[] { SceneState.DE, SceneState.US })
         {
-            host.PressKey(Key.E);
-            if (AppHost.WaitResult(host) == "LessonVictory") break;
-            AppHost.Continue(host);
+            AppHost.GoToGame(host, game);
+            AppHost.StartLevel(host, 0);
+            while (true)
+            {
+                host.PressKey(Key.E);
+                if (AppHost.WaitResult(host) == "LessonVictory")
+                {
+                    break;
+                }
+                AppHost.Continue(host);
+            }
+            visit(game == SceneState.DE ? "lesson result" : "Use of English: lesson result", host);
+            GameManagerBase.Current!.ReturnToMain();
+            AppHost.WaitMainMenu(host);
         }
-        visit("lesson result", host);
-        GameManagerBase.Current!.ReturnToMain();
-        AppHost.WaitMainMenu(host);
 
         AppHost.GoToGame(host, SceneState.US);
         AppHost.StartLevel(host, 0);
