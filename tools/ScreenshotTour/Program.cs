@@ -5,7 +5,8 @@ using Vocabulo.Engine.Raylib;
 
 // Walks every screen in the real window and writes the PNGs shown by the README.
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
-// --ads-only: only the last run, the ads; --services-only: only the second, the services; --review-only: only the review lesson
+// --ads-only: only the ads run; --services-only: only the services; --review-only: only the review lesson;
+// --learning-only: only the lesson summaries and the progress page
 // --size WxH: a window of exactly that size; the shots go to docs/sizes/WxH unless a folder is given, without the frame reports
 int sizeAt = Array.IndexOf(args, "--size");
 if (sizeAt >= 0)
@@ -25,6 +26,11 @@ Directory.CreateDirectory(output);
 if (args.Contains("--ads-only"))
 {
     AdsTour.Run(output);
+    return;
+}
+if (args.Contains("--learning-only"))
+{
+    LearningTour.Run(output);
     return;
 }
 if (args.Contains("--keyboard-only"))
@@ -56,6 +62,7 @@ ServicesTour.Run(output);
 ReviewTour.Run(output);
 AdsTour.Run(output);
 KeyboardTour.Run(output);
+LearningTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 

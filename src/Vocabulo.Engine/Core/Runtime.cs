@@ -206,7 +206,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Frame(float dt)
     {
-        if (_current != this)
+        // stepped from another thread than last time (an awaiting caller): this thread is the engine's now, also when
+        // it had run here before and its thread-static still names it
+        if (_current != this || _thread != Environment.CurrentManagedThreadId)
         {
             _current = this;
             _thread = Environment.CurrentManagedThreadId;

@@ -110,6 +110,8 @@ public sealed class DevAutoplay : Component
         foreach (var b in _buttons)
         {
             if (!b.IsActiveAndEnabled || !b.interactable || !Visible(b.gameObject)) continue;
+            // it plays on until its frames are done: the quit controls would end the run
+            if (b.gameObject.Name is "QuitButton" or "Quit") continue;
             var hit = rt.Events.Raycast(b.rectTransform.WorldCenter);
             if (hit == null || !Related(hit, b.gameObject)) continue;
             _candidates.Add(b);

@@ -156,6 +156,7 @@ public static class MainMenuScene
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2.gameObject);
+        Learning.ProgressPage.AddTo(canvas, menu);
         Kestrova.ModifyConsentButton.AddTo(card2.gameObject, SettingsLinksY);
 
         var quitDialog = QuitDialog.Build(canvas);

@@ -184,6 +184,7 @@ public abstract class GameManagerBase : Component
         {
             case GameAction.StartLesson:
                 LessonsStarted++;
+                Summary.Clear();
                 Show(game: true);
                 // a level whose list has no entries has no lesson, however the game draws its puzzles
                 if (TotalFor(difficulty_) == 0)
@@ -229,6 +230,7 @@ public abstract class GameManagerBase : Component
                     break;
                 }
                 ResultsThisPuzzle++;
+                _lsv?.ShowSummary(Summary);
                 BookLesson();
                 LessonsBooked++;
                 Show(lessonVictory: true);
@@ -236,6 +238,7 @@ public abstract class GameManagerBase : Component
             case GameAction.OpenFailedLesson:
                 ResultsThisPuzzle++;
                 _lsd?.InitializeFinalScreen(difficulty_.DisplayName(), LessonNumber(difficulty_), 0, leftList.Count, lessonList.Count);
+                _lsd?.ShowSummary(Summary);
                 Show(lessonDefeat: true, game: GameVisibleOnFailedLesson);
                 break;
             case GameAction.OpenLevelPicker:
@@ -575,6 +578,7 @@ public abstract class GameManagerBase : Component
         Decided();
         _decidedStars = StarsFor(timeUsed);
         RecordReview(true, _decidedStars);
+        NoteOutcome(won: true);
         AudioManager.Instance?.StopMusic(true);
         timerOn = false;
         _endRoutine = StartRoutine(WinRoutine());
@@ -586,6 +590,7 @@ public abstract class GameManagerBase : Component
         puzzleDecided = true;
         Decided();
         RecordReview(false, 0);
+        NoteOutcome(won: false);
         AudioManager.Instance?.StopMusic(true);
         zonaDeCelebracion?.SetActive(true);
         timerOn = false;
@@ -616,6 +621,26 @@ public abstract class GameManagerBase : Component
         Show();
         if (ReviewLesson.Current is { } review && Game?.Parent is { } canvas)
             ReviewCompleteScreen.Show(canvas, review, Theme.Review, ReturnToMain);
+    }
+
+    // ---- the lesson's summary
+
+    /// <summary>The items of the lesson being played and how each went, for the lesson's result cards.</summary>
+    public LessonSummary Summary { get; } = new();
+
+    /// <summary>Notes the decided puzzle in the lesson's summary: a main-pass item, or the retry of a missed one.</summary>
+    private void NoteOutcome(bool won)
+    {
+        float seconds = Math.Clamp(totalTime - timeUsed * totalTime, 0, totalTime);
+        if (repesca) Summary.AddRetry(CurrentEntry(), won, seconds);
+        else Summary.AddPuzzle(SummaryItems(CurrentEntry(), won), won ? StarsFor(timeUsed) : 0, seconds);
+    }
+
+    /// <summary>What the summary shows for the decided puzzle; by default its result word.</summary>
+    protected virtual IEnumerable<LessonItem> SummaryItems(int entry, bool won)
+    {
+        var word = ResultWord();
+        yield return new LessonItem(entry, RichText.Strip(word), null, word, won);
     }
 
     protected virtual IEnumerator WinRoutine()

@@ -60,10 +60,7 @@ public sealed class GameVictorySetter : Component
     /// <summary>Looks the word up in the online dictionary.</summary>
     public void OpenWRLINK()
     {
-        MG_GameManager.Play(m => m.clickInterfazClip);
-        // the text as read: a filled gap's markup is no part of the look-up
-        var text = string.Join(' ', RichText.Strip(WRlink).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Services.AppServices.OpenWebAddress(MG_GameManager.AppSettings.DictionaryBaseUrl.TrimEnd('/') + "/definition/" + Uri.EscapeDataString(text), "dictionary");
+        ResultScreens.LookUp(WRlink);
     }
 }
 
@@ -77,6 +74,10 @@ public sealed class LessonVictorySetter : Component
     public TextLabel? levelComplete;
     public Bar? unlockedScroll;
     public SceneObject? pantalla2;
+    /// <summary>The lesson's time and right answers, its stars and its items.</summary>
+    public TextLabel? lessonTime, rightCount;
+    public List<SceneObject> lessonStars = new();
+    public LessonSummaryView? summary;
     public int wordProggresSaved;
     public int totalSaved;
     public int wordScore;
@@ -92,6 +93,16 @@ public sealed class LessonVictorySetter : Component
 
     public const string LevelCompleteText = "Level complete!";
 
+    /// <summary>The finished lesson's stars, time and items, the retry pass's outcomes included.</summary>
+    public void ShowSummary(LessonSummary lesson)
+    {
+        int stars = lesson.Stars;
+        for (int i = 0; i < lessonStars.Count; i++) lessonStars[i].SetActive(i < stars);
+        ResultText.Set(lessonTime, LessonSummary.FormatTime(lesson.Seconds));
+        ResultText.Set(rightCount, ResultText.Number(lesson.RightCount) + " / " + ResultText.Number(lesson.Items.Count));
+        summary?.Show(lesson, retried: true);
+    }
+
     public void SetFinalScrollbar(int wordProggress, int totalWordsNumber, int numberWordScore)
     {
         pantalla2?.SetActive(false);
@@ -103,6 +114,8 @@ public sealed class LessonVictorySetter : Component
         nextCaption?.gameObject.SetActive(!complete);
         nextLessonNumber2?.gameObject.SetActive(!complete);
         levelComplete?.gameObject.SetActive(complete);
+        // the keyboard's first stop is "Next lesson", which comes in with the buttons after the bar
+        summary?.SetFocusable(false);
         SetBar(wordProggress);
         ResultScreens.ShowScreen(gameObject);
         UpgradePercentage();
@@ -138,6 +151,7 @@ public sealed class LessonVictorySetter : Component
         }
         yield return null;
         pantalla2?.SetActive(true);
+        summary?.SetFocusable(true);
     }
 
     private static WaitUntil Until(float clock) => new(() => Time.Now >= clock - 0.001f);
@@ -147,6 +161,8 @@ public sealed class LessonVictorySetter : Component
 public sealed class LessonDefeatSetter : Component
 {
     public TextLabel? levelName, lessonNumber, MistakesText, aciertos, fallos;
+    public TextLabel? lessonTime;
+    public LessonSummaryView? summary;
     public List<SceneObject> stars = new();
     public int starNumber;
     public int starCounter;
@@ -165,6 +181,13 @@ public sealed class LessonDefeatSetter : Component
         ResultText.Set(aciertos, ResultText.Number(total - mistakes));
         ResultText.Set(fallos, ResultText.Number(mistakes));
         ResultText.Set(lessonNumber, ResultText.Number(lesson));
+    }
+
+    /// <summary>The main pass's items and time, before the retry pass.</summary>
+    public void ShowSummary(LessonSummary lesson)
+    {
+        ResultText.Set(lessonTime, LessonSummary.FormatTime(lesson.Seconds));
+        summary?.Show(lesson, retried: false);
     }
 
     /// <summary>Animation event, once per star image in order.</summary>
@@ -326,6 +349,15 @@ public static class ResultScreens
     private const float Rise = 420;
     private const float RiseTime = 0.3f;
 
+    /// <summary>Looks a word or sentence up in the online dictionary: the text as read, escaped into the address.</summary>
+    public static void LookUp(string shown)
+    {
+        MG_GameManager.Play(m => m.clickInterfazClip);
+        // a filled gap's markup is no part of the look-up
+        var text = string.Join(' ', RichText.Strip(shown).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Services.AppServices.OpenWebAddress(MG_GameManager.AppSettings.DictionaryBaseUrl.TrimEnd('/') + "/definition/" + Uri.EscapeDataString(text), "dictionary");
+    }
+
     /// <summary>Shows a screen; one already shown starts its animation over.</summary>
     internal static void ShowScreen(SceneObject screen)
     {
@@ -386,48 +418,92 @@ public static class ResultScreens
         return setter;
     }
 
+    /// <summary>The lesson cards take the screen's height, inside the outer margin.</summary>
+    private const float LessonCardHeight = RectTransform.CanvasHeight - 2 * Theme.Margin;
+
     public static LessonVictorySetter BuildLessonVictory(SceneObject parent, Color accent, ResultActions a)
     {
-        // rows from the top; the badge's shadow reaches 18 below it, so the level name keeps clear of it
-        const float gameY = 336, rowY = 420, badgeSize = 130, levelY = rowY + badgeSize + 34, infoY = levelY + 86, nextY = infoY + 230, pageY = nextY + 110;
-        // the primary button's shadow reaches 22 below it: the second row keeps clear of it
-        const float rowGap = 44, pageH = 2 * Theme.ButtonHeight + rowGap;
-        const float h = pageY + pageH + Theme.Padding;
+        // a compact head (medal, game, "Lesson [n] complete!", level), the lesson's figures, the level's bar, the
+        // items, then the next lesson and the buttons at the bottom
+        const float h = LessonCardHeight, headX = 220, statsY = 276, statsH = 140, infoY = statsY + statsH + 24, infoH = 132;
+        const float rowGap = 44, pageH = 2 * Theme.ButtonHeight + rowGap, pageY = h - Theme.Padding - pageH;
+        const float nextY = pageY - 24 - 64, listY = infoY + infoH + 28, listH = nextY - 20 - listY;
         var (screen, card) = Frame(parent, "LessonVictory", h);
         var setter = screen.AddComponent<LessonVictorySetter>();
         var cues = screen.AddComponent<LessonVictoryAnimFunctions>();
 
-        Medal(card, accent, 40);
-        setter.gameName = Text(card, "gameName", "", Theme.Body, Theme.Deep(accent), true, gameY, 64);
+        const float medalScale = 0.6f;
+        var medal = Medal(card, accent, 0);
+        // the scaled medal's drawing sits in the head's left corner
+        medal.RectTransform.TopLeft(118 - 130, 114 - 140, 260, 280);
+        medal.RectTransform.LocalScale = new Vector2(medalScale, medalScale);
+        const float headW = CardWidth - Theme.Padding - headX;
+        setter.gameName = Text(card, "gameName", "", Theme.Body, Theme.Deep(accent), true, 36, 60, headX, headW, TextAlign.Left);
 
         // "Lesson [n] complete!": the number sits alone in a badge
-        const float badgeX = CardWidth / 2 - badgeSize / 2, beside = 24;
-        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, Theme.Padding, badgeX - beside - Theme.Padding, TextAlign.Right);
+        const float rowY = 98, badgeSize = 96, beside = 18;
+        var metrics = Runtime.Current?.Backend.Fonts ?? new ApproximateFontMetrics();
+        float lessonW = MathF.Ceiling(metrics.MeasureWidth("Lesson", Theme.CardTitle, Font.BoldFace)) + 4;
+        Text(card, "LessonCaption", "Lesson", Theme.CardTitle, Theme.Text, true, rowY + 2, badgeSize, headX, lessonW, TextAlign.Left).wrap = false;
+        float badgeX = headX + lessonW + beside;
         var badge = new SceneObject("LessonBadge", card);
         badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
-        Ui.Image(badge, Theme.Deep(accent), ImageShape.Circle, shadow: true);
-        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.CardTitle, Theme.TextOnDark, true, 0, badgeSize, 12, badgeSize - 24);
+        Ui.Image(badge, Theme.Deep(accent), ImageShape.Circle);
+        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", 52, Theme.TextOnDark, true, 0, badgeSize, 10, badgeSize - 20);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;
-        Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 5, 120, badgeX + badgeSize + beside, CardWidth - (badgeX + badgeSize + beside) - Theme.Padding, TextAlign.Left);
+        float afterX = badgeX + badgeSize + beside;
+        var complete = Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 2, badgeSize, afterX, CardWidth - Theme.Padding - afterX, TextAlign.Left);
+        complete.wrap = false;
+        complete.minFontSize = 40;
 
-        setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, levelY, 60);
+        setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, 204, 56, headX, headW, TextAlign.Left);
         setter.levelName.wrap = false;
         setter.levelName.minFontSize = Theme.Tiny;
 
-        var progress = InfoPanel(card, infoY, 210);
-        Text(progress, "ProgressCaption", "Level progress", Theme.Small, Theme.TextMuted, false, 36, 48, Theme.Padding, 420, TextAlign.Left);
-        setter.percentage = Text(progress, "percentage", "", Theme.Body, Theme.Text, true, 28, 64, Inner - Theme.Padding - 420, 420, TextAlign.Right);
+        // the lesson's stars, time and right answers
+        var stats = InfoPanel(card, statsY, statsH);
+        stats.Name = "Stats";
+        float col = Inner / 3;
+        Text(stats, "StarsCaption", "Stars", Theme.Small, Theme.TextMuted, false, 22, 44, 12, col - 24);
+        var starRow = new SceneObject("Stars", stats);
+        starRow.RectTransform.TopLeft(0, 72, col, 56);
+        for (int i = 0; i < 3; i++)
+        {
+            float dx = (i - 1) * 66;
+            var empty = Ui.Star(starRow, "EmptyStar" + (i + 1), empty: true);
+            empty.outlineWidth = 4;
+            empty.rectTransform.At(0.5f, 0.5f, dx, 0, 56, 56);
+            var star = Ui.Star(starRow, "Star" + (i + 1));
+            star.outlineWidth = 4;
+            star.rectTransform.At(0.5f, 0.5f, dx, 0, 56, 56);
+            star.gameObject.SetActive(false);
+            setter.lessonStars.Add(star.gameObject);
+        }
+        Text(stats, "TimeCaption", "Time", Theme.Small, Theme.TextMuted, false, 22, 44, col + 12, col - 24);
+        setter.lessonTime = Text(stats, "lessonTime", "", Theme.Body, Theme.Text, true, 68, 64, col + 12, col - 24);
+        setter.lessonTime.wrap = false;
+        setter.lessonTime.minFontSize = Theme.Tiny;
+        Text(stats, "RightCaption", "Right", Theme.Small, Theme.TextMuted, false, 22, 44, 2 * col + 12, col - 24);
+        setter.rightCount = Text(stats, "rightCount", "", Theme.Body, Theme.Text, true, 68, 64, 2 * col + 12, col - 24);
+        setter.rightCount.wrap = false;
+        setter.rightCount.minFontSize = Theme.Tiny;
+
+        var progress = InfoPanel(card, infoY, infoH);
+        Text(progress, "ProgressCaption", "Level progress", Theme.Small, Theme.TextMuted, false, 24, 48, Theme.Padding, 420, TextAlign.Left);
+        setter.percentage = Text(progress, "percentage", "", Theme.Body, Theme.Text, true, 16, 64, Inner - Theme.Padding - 420, 420, TextAlign.Right);
         setter.percentage.wrap = false;
         setter.percentage.minFontSize = Theme.Tiny;
         setter.unlockedScroll = Ui.ProgressBar(progress, "unlockedScroll", accent, Theme.Track.Darker(0.04f));
-        setter.unlockedScroll.rectTransform.TopLeft(Theme.Padding, 124, Inner - 2 * Theme.Padding, Theme.BarHeight);
+        setter.unlockedScroll.rectTransform.TopLeft(Theme.Padding, 86, Inner - 2 * Theme.Padding, Theme.BarHeight);
 
-        setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 80, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
-        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, Theme.Deep(accent), true, nextY, 80, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.summary = LessonSummaryView.Build(card, Theme.Padding, listY, Inner, listH, accent);
+
+        setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 64, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, Theme.Deep(accent), true, nextY, 64, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
         setter.nextLessonNumber2.wrap = false;
         setter.nextLessonNumber2.minFontSize = Theme.Tiny;
-        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent, true, nextY, 80);
+        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, Theme.Deep(accent), true, nextY, 64);
         setter.levelComplete.gameObject.SetActive(false);
 
         var page2 = new SceneObject("pantalla2", card);
@@ -452,7 +528,7 @@ public static class ResultScreens
 
         var show = RiseClip(h, 1.0f)
             .Event(0, cues._SonidoVictoria)
-            .Key("Card/Medal", AnimProperty.Scale, new Keyframe(0, 0), new Keyframe(0.4f, 0), new Keyframe(0.7f, 1, Ease.OutBack))
+            .Key("Card/Medal", AnimProperty.Scale, new Keyframe(0, 0), new Keyframe(0.4f, 0), new Keyframe(0.7f, medalScale, Ease.OutBack))
             .Event(0.4f, cues._SonidoMedalla)
             .Key("Card/Confetti", AnimProperty.Active, new Keyframe(0, 0), new Keyframe(0.6f, 1, Ease.Step))
             .Event(0.6f, cues._SonidoCelebracion);
@@ -462,26 +538,30 @@ public static class ResultScreens
 
     public static LessonDefeatSetter BuildLessonDefeat(SceneObject parent, Color accent, ResultActions a)
     {
-        const float h = 1190;
+        const float h = LessonCardHeight, contY = h - Theme.Padding - Theme.ButtonHeight, hintY = contY - 20 - 64;
+        const float infoY = 596, listY = infoY + 150 + 28, listH = hintY - 20 - listY;
         var (screen, card) = Frame(parent, "LessonDefeat", h);
         var setter = screen.AddComponent<LessonDefeatSetter>();
         var sounds = screen.AddComponent<AnimationSounds>();
 
-        Text(card, "Title", "Let's review", Theme.ScreenTitle, Theme.Text, true, 50, 110);
-        setter.stars = StarRow(card, 180, 2, 170, 220);
-        setter.MistakesText = Text(card, "MistakesText", "", Theme.CardTitle, Theme.Text, true, 380, 80);
+        Text(card, "Title", "Let's review", Theme.ScreenTitle, Theme.Text, true, 36, 104);
+        setter.stars = StarRow(card, 150, 2, 110, 150);
+        setter.MistakesText = Text(card, "MistakesText", "", Theme.CardTitle, Theme.Text, true, 282, 72);
 
         float half = (Inner - Theme.Gap) / 2;
-        setter.aciertos = CountChip(card, "Right", "aciertos", Theme.Right, Theme.Padding, 480, half);
-        setter.fallos = CountChip(card, "Wrong", "fallos", Theme.Wrong, Theme.Padding + half + Theme.Gap, 480, half);
+        setter.aciertos = CountChip(card, "Right", "aciertos", Theme.Right, Theme.Padding, 372, half);
+        setter.fallos = CountChip(card, "Wrong", "fallos", Theme.Wrong, Theme.Padding + half + Theme.Gap, 372, half);
 
-        var info = InfoPanel(card, 712, 170);
-        setter.levelName = InfoColumn(info, "Level", "levelName", 0, 2);
-        setter.lessonNumber = InfoColumn(info, "Lesson", "lessonNumber", 1, 2);
+        var info = InfoPanel(card, infoY, 150);
+        setter.levelName = InfoColumn(info, "Level", "levelName", 0, 3);
+        setter.lessonNumber = InfoColumn(info, "Lesson", "lessonNumber", 1, 3);
+        setter.lessonTime = InfoColumn(info, "Time", "lessonTime", 2, 3);
 
-        Text(card, "Hint", "Try your mistakes once more", Theme.Body, Theme.TextMuted, false, 906, 70);
+        setter.summary = LessonSummaryView.Build(card, Theme.Padding, listY, Inner, listH, accent);
+
+        Text(card, "Hint", "Try your mistakes once more", Theme.Body, Theme.TextMuted, false, hintY, 64);
         var cont = Ui.Button(card, "ContinueButton", "Continue", accent, a.Continue);
-        cont.rectTransform.TopLeft(Theme.Padding, h - Theme.Padding - Theme.ButtonHeight, Inner, Theme.ButtonHeight);
+        cont.rectTransform.TopLeft(Theme.Padding, contY, Inner, Theme.ButtonHeight);
         cont.firstFocus = true;
 
         var show = RiseClip(h, 1.2f)
@@ -591,7 +671,7 @@ public static class ResultScreens
     }
 
     /// <summary>A gold medal on two ribbons in the game colour.</summary>
-    private static void Medal(SceneObject card, Color accent, float y)
+    private static SceneObject Medal(SceneObject card, Color accent, float y)
     {
         var medal = new SceneObject("Medal", card);
         medal.RectTransform.TopLeft((CardWidth - 260) / 2, y, 260, 280);
@@ -612,5 +692,6 @@ public static class ResultScreens
         Ui.Image(inner, Color.Hex("#FFE08A"), ImageShape.Circle);
         var star = Ui.Star(medal, "MedalStar");
         star.rectTransform.At(0.5f, 0.5f, 0, -32, 112, 112);
+        return medal;
     }
 }

@@ -6,7 +6,7 @@ namespace Vocabulo.Presentation;
 /// <summary>Icons drawn with the engine's shapes, scaled to the rectangle they are given.</summary>
 public static class Icons
 {
-    public enum Kind { Gear, Speaker, SpeakerMuted, Magnifier, Gallows, Bars, Book, PencilGap, Back, Close, Check, Cross, Trophy, Store }
+    public enum Kind { Gear, Speaker, SpeakerMuted, Magnifier, Gallows, Bars, Book, PencilGap, Back, Close, Check, Cross, Trophy, Store, Chart, Forward }
 
     public static Image Add(SceneObject o, Kind kind, Color color)
     {
@@ -34,6 +34,8 @@ public static class Icons
         Kind.Cross => Close,
         Kind.Trophy => Trophy,
         Kind.Store => Store,
+        Kind.Chart => Chart,
+        Kind.Forward => Forward,
         _ => Gear,
     };
 
@@ -158,6 +160,16 @@ public static class Icons
         r.FillCircle(P(b, 0.62f, 0.82f), t / 2, c);
     }
 
+    private static void Forward(IRenderer r, RectF b, Color c)
+    {
+        float t = S(b, 0.12f);
+        r.DrawLine(P(b, 0.38f, 0.18f), P(b, 0.7f, 0.5f), t, c);
+        r.DrawLine(P(b, 0.7f, 0.5f), P(b, 0.38f, 0.82f), t, c);
+        r.FillCircle(P(b, 0.7f, 0.5f), t / 2, c);
+        r.FillCircle(P(b, 0.38f, 0.18f), t / 2, c);
+        r.FillCircle(P(b, 0.38f, 0.82f), t / 2, c);
+    }
+
     private static void Close(IRenderer r, RectF b, Color c)
     {
         float t = S(b, 0.12f);
@@ -181,6 +193,15 @@ public static class Icons
         r.FillRoundedRect(R(b, 0.3f, 0.78f, 0.4f, 0.1f), S(b, 0.03f), c);
         r.StrokeCircle(P(b, 0.2f, 0.28f), S(b, 0.11f), S(b, 0.05f), c);
         r.StrokeCircle(P(b, 0.8f, 0.28f), S(b, 0.11f), S(b, 0.05f), c);
+    }
+
+    /// <summary>Three bars of a chart on a base line.</summary>
+    private static void Chart(IRenderer r, RectF b, Color c)
+    {
+        r.FillRoundedRect(R(b, 0.14f, 0.5f, 0.18f, 0.34f), S(b, 0.05f), c);
+        r.FillRoundedRect(R(b, 0.41f, 0.18f, 0.18f, 0.66f), S(b, 0.05f), c);
+        r.FillRoundedRect(R(b, 0.68f, 0.36f, 0.18f, 0.48f), S(b, 0.05f), c);
+        r.FillRoundedRect(R(b, 0.06f, 0.86f, 0.88f, 0.07f), S(b, 0.035f), c);
     }
 
     private static void Store(IRenderer r, RectF b, Color c)

@@ -127,13 +127,36 @@ public class ResultLayoutTests
             foreach (var textSize in new[] { 100, 150 })
             {
                 foreach (var shown in new[] { "puzzle won, short word", "puzzle won, long sentence", "puzzle lost, long word", "lesson, first",
-                    "lesson, level complete, large numbers", "failed lesson", "failed lesson, large numbers" })
+                    "lesson, level complete, large numbers", "failed lesson", "failed lesson, large numbers", "lesson, long items",
+                    "failed lesson, long items", "lesson, word search grids" })
                 {
                     data.Add(shown, textSize);
                 }
             }
             return data;
         }
+    }
+
+    /// <summary>A lesson of ten items with long words, definitions and sentences, half of them missed.</summary>
+    private static LessonSummary LongLesson(bool grids)
+    {
+        var s = new LessonSummary();
+        const string definition = "A feeling of great happiness and excitement that you have when something very good happens to you or someone close to you";
+        for (int i = 0; i < (grids ? 3 : 10); i++)
+        {
+            if (grids)
+            {
+                s.AddPuzzle(Enumerable.Range(0, 9).Select(w => new LessonItem(i * 9 + w, "counterrevolutionaries"[..(8 + w % 5 * 3)], null, "word", true)
+                { Group = i + 1, GroupName = "Household objects and the rooms of a house" }), 3, 40);
+                continue;
+            }
+            bool missed = i % 2 == 1;
+            s.AddPuzzle([new LessonItem(i, i == 0 ? "The book that you lent me was absolutely fascinating and I read it twice." : "counterrevolutionaries",
+                missed ? definition : null, "word", !missed)], missed ? 0 : 2, 12.5f);
+        }
+        s.AddRetry(1, true, 5);
+        s.AddRetry(3, false, 5);
+        return s;
     }
 
     [Theory]
@@ -158,6 +181,18 @@ public class ResultLayoutTests
                 card = "Canvas/LessonVictory/Card";
                 rig.Lsv.InitializeFinalScreen("Use of English", "Intermediate", 1000);
                 rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
+                break;
+            case "lesson, long items" or "lesson, word search grids":
+                card = "Canvas/LessonVictory/Card";
+                rig.Lsv.InitializeFinalScreen("Use of English", "Intermediate", 1000);
+                rig.Lsv.ShowSummary(LongLesson(grids: shown.Contains("grids")));
+                rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
+                break;
+            case "failed lesson, long items":
+                card = "Canvas/LessonDefeat/Card";
+                rig.Lsd.InitializeFinalScreen("Intermediate", 1000, 0, 5, 10);
+                rig.Lsd.ShowSummary(LongLesson(grids: false));
+                ShowScreen(rig, "Canvas/LessonDefeat");
                 break;
             case "failed lesson": card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Elementary", 1, 0, 2, 9); ShowScreen(rig, "Canvas/LessonDefeat"); break;
             default: card = "Canvas/LessonDefeat/Card"; rig.Lsd.InitializeFinalScreen("Intermediate", 1000, 0, 99, 99); ShowScreen(rig, "Canvas/LessonDefeat"); break;

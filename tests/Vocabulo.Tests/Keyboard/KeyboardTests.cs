@@ -83,7 +83,7 @@ public class KeyboardTests
         using var host = AppHost.Start();
         host.PressKey(Key.Tab);
         var order = new List<string?>();
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 10; i++)
         {
             order.Add(Focused(host));
             host.PressKey(Key.Tab);
@@ -91,7 +91,7 @@ public class KeyboardTests
         string[] cards = ["GameUS", "GameDE", "GameWS", "GameHG", "GameWO"];
         Assert.Equal(cards, order.Take(5));
         // the icons at the top come after the last control, as the order wraps
-        Assert.Equal(["MoreGames", "LeaderboardButton", "SettingsButton", "GameUS"], order.Skip(5).Where(n => !cards.Contains(n) || n == "GameUS"));
+        Assert.Equal(["MoreGames", "LeaderboardButton", "ProgressButton", "SettingsButton", "GameUS"], order.Skip(5).Where(n => !cards.Contains(n) || n == "GameUS"));
 
         TabTo(host, "SettingsButton");
         host.PressKey(Key.Enter);

@@ -167,6 +167,15 @@ public abstract class MultipleChoiceManager : SentenceLessonManager
     }
 
     protected override string ResultWord() => answer;
+
+    /// <summary>The line that teaches a missed item of this game.</summary>
+    protected abstract string MissedLine(ChoiceLine line);
+
+    protected override IEnumerable<LessonItem> SummaryItems(int entry, bool won)
+    {
+        if (ChoiceLine.Parse(CurrentLine()) is not { } line) return base.SummaryItems(entry, won);
+        return [new LessonItem(entry, line.Answer, won ? null : MissedLine(line), line.Answer, won)];
+    }
 }
 
 /// <summary>One answer option with its three looks: not selected, right and wrong.</summary>

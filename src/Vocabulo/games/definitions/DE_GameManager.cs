@@ -38,6 +38,9 @@ public sealed class DE_GameManager : MultipleChoiceManager
         return quote + Utilities.FirstCharToUpper(prompt) + quote;
     }
 
+    /// <summary>A missed word shows its definition.</summary>
+    protected override string MissedLine(ChoiceLine line) => Utilities.FirstCharToUpper(line.Prompt);
+
     protected override System.Collections.IEnumerator LoseRoutine()
     {
         yield return new WaitSeconds(0.5f);

@@ -131,6 +131,9 @@ public sealed class US_GameManager : MultipleChoiceManager
 
     protected override string ResultWord() => finalAnswer;
 
+    /// <summary>A missed word shows its sentence with the gap filled, the answer in the gap's colour.</summary>
+    protected override string MissedLine(ChoiceLine line) => line.Prompt.Replace("_", "<b><color=#C61B98>" + line.Answer + "</color></b>");
+
     protected override IEnumerator LoseRoutine()
     {
         zonaDeCelebracion?.SetActive(true);

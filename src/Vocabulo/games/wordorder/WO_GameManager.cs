@@ -174,6 +174,7 @@ public sealed class WO_GameManager : SentenceLessonManager
 
         LayOutSlots(measuring, rowWidth);
         ShuffleRow(measuring);
+        dealtWords = Enumerable.Range(0, measuring.ChildCount).Select(i => ChipAt(measuring, i).st).ToArray();
         if (!LayOutButtons(measuring, rowWidth))
         {
             PassOver(["the shuffled buttons need more rows than there are"]);
@@ -323,6 +324,16 @@ public sealed class WO_GameManager : SentenceLessonManager
         timeLeft >= 0.7f && failclicks < 1 ? 3 : timeLeft >= 0.4f && failclicks < 2 ? 2 : 1;
 
     protected override string ResultWord() => currentSentence;
+
+    /// <summary>The words of the puzzle in the order they were dealt.</summary>
+    public string[] dealtWords = [];
+
+    /// <summary>A missed sentence shows the words as they were dealt, then the sentence in order.</summary>
+    protected override IEnumerable<LessonItem> SummaryItems(int entry, bool won)
+    {
+        string shown = won || dealtWords.Length == 0 ? currentSentence : string.Join(" / ", dealtWords);
+        return [new LessonItem(entry, shown, won ? null : currentSentence, currentSentence, won)];
+    }
 }
 
 /// <summary>Animation events of the Word order fade overlay.</summary>

@@ -644,6 +644,22 @@ public sealed class WS_GameManager : WordListGameManager
 
     protected override string ResultWord() => "Well done!";
 
+    /// <summary>A grid's summary: each of its words, under the grid's number and subject.</summary>
+    protected override IEnumerable<LessonItem> SummaryItems(int entry, bool won)
+    {
+        var dict = currentDictionary_;
+        if (dict == null || WSG == null) yield break;
+        var placed = WSG.wordList_.Select(p => p.word_.word_).ToHashSet();
+        var seen = new HashSet<int>();
+        foreach (int index in indexWordsToGuess)
+        {
+            if (index < 0 || index >= dict.wordList_.Count || !seen.Add(index)) continue;
+            string word = dict.wordList_[index].word_;
+            if (!placed.Contains(word)) continue;
+            yield return new LessonItem(index, word, null, word, won) { Group = numberOfGamesSolved + 1, GroupName = _subjectName };
+        }
+    }
+
     public void PressRestartButton()
     {
         if (!rateAnimationActive_) ChangeLayerFromFade();
