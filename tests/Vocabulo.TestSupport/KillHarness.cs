@@ -366,10 +366,10 @@ public sealed class KillHarness
         prefs ??= new();
 
         // nothing goes back: flags, counters, lessons and scores only grow in play (Word search's subject walk and the
-        // starts counted towards the next app-open ad go round)
+        // starts counted towards the next app-open ad go round; the sound and the text size are switches)
         foreach (var (k, before) in state.Prefs)
         {
-            if (k is "PP_sound" or Kestrova.AppOpenAdLoading.PP_TIMES_OPENED || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
+            if (k is "PP_sound" or Vocabulo.Presentation.TextSize.PP_TextSize or Kestrova.AppOpenAdLoading.PP_TIMES_OPENED || k.EndsWith("_WordCount", StringComparison.Ordinal) || k.StartsWith("WS_LastSubject", StringComparison.Ordinal)) continue;
             if (!prefs.TryGetValue(k, out var now) || now < before)
             {
                 lock (report) report.LostOrReverted++;

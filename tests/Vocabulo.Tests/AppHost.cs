@@ -48,6 +48,10 @@ public static class AppHost
         File.WriteAllText(Path.Combine(folder, "preferences.json"), JsonSerializer.Serialize(prefs));
     }
 
+    /// <summary>The preferences as they are on the disk now.</summary>
+    public static Dictionary<string, int> StoredPreferences(string folder) =>
+        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(folder, "preferences.json"))) ?? new();
+
     /// <summary>A data folder that outlives one host; the caller deletes it.</summary>
     public static string NewDataFolder()
     {

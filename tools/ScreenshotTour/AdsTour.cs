@@ -34,7 +34,7 @@ static class AdsTour
             driver.KeepAcrossScenes();
             driver.AddComponent<AdsTourDriver>().Setup(backend!, output);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
         DebugPanel(output);
     }
@@ -66,7 +66,7 @@ static class AdsTour
             driver.KeepAcrossScenes();
             driver.AddComponent<AdsLogTourDriver>().Setup(backend!, output);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
@@ -220,7 +220,7 @@ sealed class AdsTourDriver : Component
         Layer.CloseShowing();
         yield return new WaitSeconds(1f);
 
-        Report();
+        if (!TourWindow.Sized) Report();
         Runtime.Current!.Quit();
     }
 

@@ -18,7 +18,7 @@ static class KeyboardTour
             driver.KeepAcrossScenes();
             driver.AddComponent<KeyboardTourDriver>().Setup(backend!, output);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -22,7 +22,7 @@ static class LearningTour
             driver.KeepAcrossScenes();
             driver.AddComponent<LearningTourDriver>().Setup(backend!, output, data);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -7,7 +7,21 @@ using Vocabulo.Engine.Raylib;
 // Usage: dotnet run --project tools/ScreenshotTour -- [output folder, default docs]
 // --ads-only: only the ads run; --services-only: only the services; --review-only: only the review lesson;
 // --learning-only: only the lesson summaries and the progress page
-var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "docs");
+// --size WxH: a window of exactly that size; the shots go to docs/sizes/WxH unless a folder is given, without the frame reports
+int sizeAt = Array.IndexOf(args, "--size");
+if (sizeAt >= 0)
+{
+    var parts = sizeAt + 1 < args.Length ? args[sizeAt + 1].Split('x') : [];
+    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 200 || h < 200)
+    {
+        Console.Error.WriteLine("tour: --size needs WxH, each at least 200");
+        return;
+    }
+    TourWindow.Width = w;
+    TourWindow.Height = h;
+}
+var output = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0]
+    : TourWindow.Sized ? Path.Combine("docs", "sizes", $"{TourWindow.Width}x{TourWindow.Height}") : "docs");
 Directory.CreateDirectory(output);
 if (args.Contains("--ads-only"))
 {
@@ -43,7 +57,7 @@ var tour = game.AfterBoot(() =>
     driver.KeepAcrossScenes();
     driver.AddComponent<TourDriver>().Setup(backend!, output);
 });
-DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false, PrintFrameStats = true });
+DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options() with { PrintFrameStats = !TourWindow.Sized });
 ServicesTour.Run(output);
 ReviewTour.Run(output);
 AdsTour.Run(output);
@@ -150,7 +164,7 @@ sealed partial class TourDriver : Component
         yield return HangmanTour();
         yield return WordOrderTour();
         yield return WordSearchSection();
-        Report();
+        if (!TourWindow.Sized) Report();
         Runtime.Current!.Quit();
     }
 
@@ -217,4 +231,15 @@ sealed partial class TourDriver : Component
         _phase = "other";
         yield return Shot(prefix + "-lesson-victory");
     }
+}
+
+/// <summary>The window of every run of the tour: the default fitted one, or exactly the size asked for.</summary>
+static class TourWindow
+{
+    public static int? Width, Height;
+    public static bool Sized => Width != null;
+
+    public static DesktopOptions Options() => Sized
+        ? new DesktopOptions { Audio = false, Width = Width!.Value, Height = Height!.Value, FitToScreen = false }
+        : new DesktopOptions { Audio = false };
 }

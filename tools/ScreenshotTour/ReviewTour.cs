@@ -28,7 +28,7 @@ static class ReviewTour
             driver.KeepAcrossScenes();
             driver.AddComponent<ReviewTourDriver>().Setup(backend!, output);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -41,7 +41,7 @@ static class ServicesTour
             driver.KeepAcrossScenes();
             driver.AddComponent<ServicesTourDriver>().Setup(backend!, output);
         });
-        DesktopHost.Run(b => { backend = b; return tour; }, new DesktopOptions { Audio = false });
+        DesktopHost.Run(b => { backend = b; return tour; }, TourWindow.Options());
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -17,6 +17,8 @@ public sealed class GameDefinition
     public Action? OnShutdown { get; init; }
     /// <summary>Name of the preference file in the data folder.</summary>
     public string PreferencesFile { get; init; } = "preferences.json";
+    /// <summary>Saves of the preferences in the first this many seconds of the game clock are made as one write then.</summary>
+    public float HoldSavesSeconds { get; init; }
 
     /// <summary>The same game with more work after its boot (tools that drive the real game add their driver so).</summary>
     public GameDefinition AfterBoot(Action more)
@@ -31,6 +33,7 @@ public sealed class GameDefinition
             Device = Device,
             OnShutdown = OnShutdown,
             PreferencesFile = PreferencesFile,
+            HoldSavesSeconds = HoldSavesSeconds,
             OnBoot = () =>
             {
                 boot?.Invoke();
@@ -89,6 +92,8 @@ public sealed class Runtime : IDisposable
     public bool QuitRequested { get; private set; }
     /// <summary>Milliseconds spent in the app's update, layout and draw of the last frame.</summary>
     public double LastFrameWorkMs { get; private set; }
+    /// <summary>The player's text size (1 = as designed): labels marked to grow with it are laid out this much larger where they have room.</summary>
+    public float TextScale { get; set; } = 1f;
 
     public Runtime(GameDefinition game, IBackend backend)
     {
@@ -102,6 +107,7 @@ public sealed class Runtime : IDisposable
             Device = game.Device;
             Resources = new ResourceStore(game.ResourcesFolder);
             Preferences = new PreferenceStore(Path.Combine(game.DataFolder, game.PreferencesFile));
+            if (game.HoldSavesSeconds > 0) Preferences.HoldSaves();
             Events = new EventSystem(this);
             Focus = new FocusSystem(this);
             game.OnBoot?.Invoke();
@@ -223,6 +229,7 @@ public sealed class Runtime : IDisposable
         DeltaTime = dt;
         _now += dt;
         float now = Now;
+        if (Preferences.SavesHeld && (now >= Game.HoldSavesSeconds || QuitRequested)) Preferences.ReleaseSaves();
 
         // 1. input: the pointer, then the keyboard focus (the keys it uses do not reach the updates)
         Events.Dispatch(Input);
@@ -324,6 +331,7 @@ public sealed class Runtime : IDisposable
     {
         if (Paused == paused) return;
         Paused = paused;
+        if (paused) Preferences.ReleaseSaves(); // the player may not come back
         foreach (var c in AllComponents.ToArray())
             if (!c.Destroyed && c.Awoken) c.OnApplicationPause(paused);
     }
@@ -334,6 +342,7 @@ public sealed class Runtime : IDisposable
         _current = this;
         _thread = Environment.CurrentManagedThreadId;
         foreach (var root in Roots.ToArray()) root.DestroyNow();
+        Preferences.ReleaseSaves();
         Game.OnShutdown?.Invoke();
         Backend.Dispose();
         _current = null;

@@ -17,6 +17,7 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _saveFailing;
     private Batch? _batch;
+    private bool _holding, _heldSave;
 
     public string FilePath { get; }
     public int SaveCount { get; private set; }
@@ -88,6 +89,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_batch != null) { _batch.SaveWanted = true; return; }
+        if (_holding) { _heldSave = true; return; }
         if (ReadProblem != null) return; // the file could not be read: never replace it
         if (!_dirty && File.Exists(FilePath)) return;
         if (BeforeSave != null && !BeforeSave()) return;
@@ -109,6 +111,33 @@ public sealed class PreferenceStore
             return;
         }
         Written?.Invoke(bytes);
+    }
+
+    /// <summary>
+    /// Saves asked for from now on wait for <see cref="ReleaseSaves"/> and are then made as one write: the first
+    /// frames of a start save several times, each with a flush to the disk, and none of them needs to be on the disk
+    /// before the first second is over.
+    /// </summary>
+    public void HoldSaves() => _holding = true;
+
+    public bool SavesHeld => _holding;
+
+    /// <summary>Ends <see cref="HoldSaves"/>: the saves asked for meanwhile are made now, as one.</summary>
+    public void ReleaseSaves()
+    {
+        if (!_holding) return;
+        _holding = false;
+        if (!_heldSave) return;
+        _heldSave = false;
+        Save();
+    }
+
+    /// <summary>A save that cannot wait for <see cref="ReleaseSaves"/> (what a kill would lose): written now, with the held ones.</summary>
+    public void SaveNow()
+    {
+        _holding = false;
+        _heldSave = false;
+        Save();
     }
 
     /// <summary>The most a preferences file may hold: thousands of used-word flags take a few hundred KB.</summary>

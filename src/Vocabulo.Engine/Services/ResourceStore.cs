@@ -83,6 +83,8 @@ public static class Preferences
     public static bool HoldsOtherValue(string key) => S.ForeignKeys.Contains(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Save() => S.Save();
+    /// <summary>Saves at once, also in the first second of a start (see <see cref="PreferenceStore.HoldSaves"/>).</summary>
+    public static void SaveNow() => S.SaveNow();
     /// <summary>The saves up to the batch's commit make one write; see <see cref="PreferenceStore.BeginBatch"/>.</summary>
     public static PreferenceStore.Batch BeginBatch() => S.BeginBatch();
 }

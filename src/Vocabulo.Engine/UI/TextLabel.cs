@@ -8,7 +8,7 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
     private string _text = "";
     private TextLayout? _layout;
     private string? _layoutText;
-    private float _layoutSize, _layoutW, _layoutH, _layoutMin, _layoutSpacing;
+    private float _layoutSize, _layoutW, _layoutH, _layoutMin, _layoutSpacing, _layoutScale;
     private bool _layoutBold, _layoutWrap;
     private Font? _layoutFont;
     private TextAlign _layoutAlign;
@@ -20,6 +20,11 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
     /// <summary>When above 0, the size shrinks towards this until the text fits.</summary>
     public float minFontSize;
     public float lineSpacing = 1f;
+    /// <summary>
+    /// Body and option text: laid out at the runtime's <see cref="Runtime.TextScale"/> where it fits its rectangle,
+    /// shrinking back towards its own size (and then towards <see cref="minFontSize"/>) where it does not.
+    /// </summary>
+    public bool growsWithTextSize;
     /// <summary>A font of its own (the device font); null for the shipped family.</summary>
     public Font? font;
 
@@ -46,7 +51,8 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
         get
         {
             var size = rectTransform.Size;
-            if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize &&
+            float scale = growsWithTextSize ? Runtime.Current?.TextScale ?? 1f : 1f;
+            if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutSize == fontSize && _layoutScale == scale &&
                 _layoutW == size.X && _layoutH == size.Y && _layoutFont == font && _layoutAlign == alignment &&
                 _layoutBold == bold && _layoutWrap == wrap && _layoutMin == minFontSize && _layoutSpacing == lineSpacing)
             {
@@ -54,12 +60,14 @@ public sealed class TextLabel : Graphic, IPointerClickHandler
             }
 
             _layoutText = _text; _layoutSize = fontSize; _layoutW = size.X; _layoutH = size.Y; _layoutFont = font; _layoutAlign = alignment;
-            _layoutBold = bold; _layoutWrap = wrap; _layoutMin = minFontSize; _layoutSpacing = lineSpacing;
-            float s = fontSize;
-            var layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing);
-            while (minFontSize > 0 && layout.Overflows && s > minFontSize)
+            _layoutBold = bold; _layoutWrap = wrap; _layoutMin = minFontSize; _layoutSpacing = lineSpacing; _layoutScale = scale;
+            float s = fontSize * scale;
+            var layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing, scale);
+            // a grown text that does not fit goes back to its own size first; only a best-fit label goes below it
+            float floor = minFontSize > 0 ? MathF.Min(minFontSize, fontSize) : fontSize;
+            while (layout.Overflows && s > floor)
             {
-                s = MathF.Max(minFontSize, s * 0.92f);
+                s = MathF.Max(s > fontSize ? fontSize : floor, s * 0.92f);
                 // sizes given by tags shrink with the rest
                 layout = TextLayout.Build(_text, s, RegularFont, BoldFont, size.X, size.Y, alignment, wrap, Metrics, lineSpacing, s / fontSize);
             }

@@ -202,6 +202,7 @@ public sealed class NativeAdDisplay : Component
         var badgeText = Ui.Label(tab, "Label", AdLabel, Theme.Small, Theme.Text, bold: true);
         badgeText.rectTransform.Fill(0, 0, 4, 2);
         badgeText.wrap = false;
+        badgeText.growsWithTextSize = false; // the tab is drawn to its label's size
         display.m_adChoice = new NativeItemImage { m_display = badge, m_registrable = tab };
 
         var advertiser = Ui.Label(o, "Advertiser", "", Theme.Tiny, Theme.TextMuted, align: TextAlign.Left);

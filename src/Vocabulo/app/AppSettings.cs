@@ -13,8 +13,15 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    /// <summary>The reading on a worker (<see cref="Start"/>), until the first value is asked for.</summary>
+    private Task<List<string>>? _reading;
+    private readonly object _gate = new();
 
-    public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+    public string Get(string key, string fallback = "")
+    {
+        if (_reading != null) Finish();
+        return _values.TryGetValue(key, out var v) ? v : fallback;
+    }
 
     public string this[string key] => Get(key);
 
@@ -27,14 +34,47 @@ public sealed class AppSettings
     public static AppSettings Load(string resourcesFolder, string dataFolder)
     {
         var s = new AppSettings();
-        var shipped = Path.Combine(resourcesFolder, "settings.json");
-        if (File.Exists(shipped)) s.Merge(shipped, required: true);
-        var local = Path.Combine(dataFolder, "settings.json");
-        s.Merge(local, required: false);
+        foreach (var line in s.Read(resourcesFolder, dataFolder)) Log.Error(line);
         return s;
     }
 
-    private void Merge(string path, bool required)
+    /// <summary>
+    /// Reads the settings on a worker: the first value asked for waits for them (the reading's first use of the JSON
+    /// reader costs tens of milliseconds, which the window's opening hides). What the reading has to say is logged, and
+    /// a shipped file that cannot be used thrown, on the thread that asks first, as <see cref="Load"/> would.
+    /// </summary>
+    public static AppSettings Start(string resourcesFolder, string dataFolder)
+    {
+        var s = new AppSettings();
+        s._reading = Task.Run(() => s.Read(resourcesFolder, dataFolder));
+        return s;
+    }
+
+    /// <summary>Waits for a reading started by <see cref="Start"/>; its log lines are written once, here.</summary>
+    public void Finish()
+    {
+        lock (_gate)
+        {
+            if (_reading is not { } reading) return;
+            List<string> lines;
+            try { lines = reading.GetAwaiter().GetResult(); }
+            finally { _reading = null; }
+            foreach (var line in lines) Log.Error(line);
+        }
+    }
+
+    /// <summary>The shipped file, then the player's over it; the lines to log come back.</summary>
+    private List<string> Read(string resourcesFolder, string dataFolder)
+    {
+        var lines = new List<string>();
+        var shipped = Path.Combine(resourcesFolder, "settings.json");
+        if (File.Exists(shipped)) Merge(shipped, required: true, lines);
+        var local = Path.Combine(dataFolder, "settings.json");
+        Merge(local, required: false, lines);
+        return lines;
+    }
+
+    private void Merge(string path, bool required, List<string> log)
     {
         try
         {
@@ -60,7 +100,7 @@ public sealed class AppSettings
             // the reader checks the structure; a broken \u escape in a name or text shows when it is read
             var reason = e is InvalidOperationException ? "a name or text with a broken \\u escape" : e.Message.Split(Environment.NewLine)[0];
             if (required) throw new SettingsException($"Settings file {path} cannot be used: {reason}");
-            Log.Error($"Settings file {path} cannot be used ({reason}); using the shipped settings");
+            log.Add($"Settings file {path} cannot be used ({reason}); using the shipped settings");
         }
     }
 }

@@ -6,6 +6,9 @@ namespace Vocabulo;
 /// <summary>Builds the loader scene and the main menu scene.</summary>
 public static class MainMenuScene
 {
+    /// <summary>The settings card's row of links (rate, privacy), under the version line.</summary>
+    public const float SettingsLinksY = 654;
+
     public static void BuildLoader()
     {
         var canvas = Ui.Fill(null, "Canvas");
@@ -115,7 +118,7 @@ public static class MainMenuScene
         Ui.Animate(splash, splashClip);
 
         // settings panel
-        var settingsModal = Ui.ModalDialog(canvas, "Settings", 880, 820, () => MG_GameManager.Instance?.CloseSettings(), hidden: true);
+        var settingsModal = Ui.ModalDialog(canvas, "Settings", 880, 990, () => MG_GameManager.Instance?.CloseSettings(), hidden: true);
         var settings = settingsModal.Root;
         var card2 = settingsModal.Card;
         var sTitle = Ui.Label(card2, "Title", "Settings", 72, Theme.Text, bold: true);
@@ -131,20 +134,21 @@ public static class MainMenuScene
         var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), 44, secondary: true);
         toggle.rectTransform.TopLeft(400, 30, 360, 120);
         var soundText = toggle.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
+        TextSizeChooser.Build(card2, 400, 880);
         var version = Ui.Label(card2, "Version", "Version", Theme.Small, Theme.TextMuted);
-        version.rectTransform.TopLeft(0, 420, 880, 60);
+        version.rectTransform.TopLeft(0, 584, 880, 60);
         const float half = (880 - 2 * Theme.Padding - Theme.Gap) / 2;
         var quit = Ui.Button(card2, "Quit", QuitDialog.QuitLabel, Theme.Definitions, QuitDialog.QuitGame, secondary: true);
-        quit.rectTransform.TopLeft(Theme.Padding, 590, half, Theme.ButtonHeight);
+        quit.rectTransform.TopLeft(Theme.Padding, 750, half, Theme.ButtonHeight);
         var close = Ui.Button(card2, "Close", "Close", Theme.Definitions, () => MG_GameManager.Instance?.CloseSettings());
-        close.rectTransform.TopLeft(Theme.Padding + half + Theme.Gap, 590, half, Theme.ButtonHeight);
+        close.rectTransform.TopLeft(Theme.Padding + half + Theme.Gap, 750, half, Theme.ButtonHeight);
         var settingsAnim = Ui.ModalShow(buttons.PopMenu);
         var sa = settings.AddComponent<Animator>();
         sa.AddState(settingsAnim, true);
 
         Services.ServicesMenu.Build(canvas, menu, card2);
         Learning.ProgressPage.AddTo(canvas, menu);
-        Kestrova.ModifyConsentButton.AddTo(card2, 490);
+        Kestrova.ModifyConsentButton.AddTo(card2, SettingsLinksY);
 
         var quitDialog = QuitDialog.Build(canvas);
 

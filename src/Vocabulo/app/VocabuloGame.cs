@@ -67,17 +67,17 @@ public static class VocabuloGame
         // a game that opened it itself closes it at its shutdown
         string logPath = Path.GetFullPath(Path.Combine(options.DataFolder, "player.log"));
         bool ownsLog = options.WriteLogFile && Log.FilePath != logPath && Log.OpenFile(logPath);
-        var settings = AppSettings.Load(resources, options.DataFolder);
+        // read on a worker while the window opens; the boot asks for the first value
+        var settings = AppSettings.Start(resources, options.DataFolder);
         SoundLibrary.Preload();
         SystemFonts.Prefetch();
         var device = new DeviceInfo
         {
             AppVersion = Version,
-            AppIdentifier = settings.Get("appIdentifier", "com.vocabulo.app"),
             FontLister = SystemFonts.List,
         };
         if (!string.IsNullOrEmpty(options.Country)) device.Country = options.Country.ToUpperInvariant();
-        var services = Services.AppServices.Create(options, settings, resources);
+        Services.AppServices? services = null;
         Platform.DesktopTestAdNetwork? adNetwork = null;
         var scenes = new Dictionary<string, Action>
         {
@@ -92,8 +92,12 @@ public static class VocabuloGame
             DataFolder = options.DataFolder,
             ResourcesFolder = resources,
             Device = device,
+            // the splash, the loaders and the app-open check each save in the first frames: one write after them
+            HoldSavesSeconds = 1,
             OnBoot = () =>
             {
+                device.AppIdentifier = settings.Get("appIdentifier", "com.vocabulo.app");
+                services = Services.AppServices.Create(options, settings, resources);
                 // first, so that the ad layer's update runs before every scene's
                 Kestrova.TestAdOverlay.Install();
                 Kestrova.AdsManager.Platform = options.Ads
@@ -101,13 +105,14 @@ public static class VocabuloGame
                 DevMode = options.Dev;
                 if (options.AdsDebugger) Kestrova.AdsManager.Platform.EnableDebugger = true;
                 MG_GameManager.AppSettings = settings;
+                TextSize.Apply();
                 services.Install();
                 if (options.HeldFolder is { } held) Runtime.Current!.Preferences.BeforeSave = held.EnsureHeld;
                 if (options.Autoplay is int seed) DevAutoplay.Attach(seed, options.SaveJournal);
             },
             OnShutdown = () =>
             {
-                services.Shutdown();
+                services?.Shutdown();
                 adNetwork?.Dispose();
                 if (ownsLog && Log.FilePath == logPath) Log.CloseFile();
             },

@@ -22,8 +22,8 @@ public abstract class GameDescriptor
     /// <summary>The title on the main menu card and the level picker.</summary>
     public abstract string MenuTitle { get; }
 
-    /// <summary>The game's name on the lesson result screen.</summary>
-    public virtual string ResultName => MenuTitle;
+    /// <summary>The game's name on the lesson result screen: written as on the menu, one way everywhere.</summary>
+    public string ResultName => MenuTitle;
 
     /// <summary>The game's colour: its menu card, level picker, timer and buttons.</summary>
     public abstract Color Accent { get; }

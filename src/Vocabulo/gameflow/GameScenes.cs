@@ -80,7 +80,7 @@ public static class GameScenes
             caption.rectTransform.TopLeft(744, 36, 200, 44);
             var circle = Ui.Node(card.gameObject, "LessonBadge");
             circle.RectTransform.TopLeft(784, 84, 120, 120);
-            Ui.Image(circle, accent, ImageShape.Circle);
+            Ui.Image(circle, Theme.Deep(accent), ImageShape.Circle);
             var lesson = Ui.Label(circle, "LessonNumber", "1", 60, Theme.TextOnDark, bold: true);
             lesson.rectTransform.Fill();
             lesson.wrap = false;

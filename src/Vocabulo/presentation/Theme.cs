@@ -10,7 +10,7 @@ public static class Theme
     public static readonly Color Card = Color.Hex("#FFFFFF");
     public static readonly Color CardSecondary = Color.Hex("#F3F4FA");
     public static readonly Color Text = Color.Hex("#1F2140");
-    public static readonly Color TextMuted = Color.Hex("#6B6F93");
+    public static readonly Color TextMuted = Color.Hex("#63678B");
     public static readonly Color TextOnDark = Color.Hex("#FFFFFF");
     public static readonly Color TextOnDarkMuted = Color.Hex("#B9BBE6");
     public static readonly Color Track = Color.Hex("#E4E6F2");
@@ -30,11 +30,47 @@ public static class Theme
     public static readonly Color Hangman = Color.Hex("#EB5757");
     public static readonly Color WordOrder = Color.Hex("#9B51E0");
 
+    // the dark shade of each game and feedback colour: what carries white text, and what text in that colour is
+    // drawn in on white (4.5:1 or more either way); the bright colour stays for bars, rings and other accents
+    public static readonly Color UseOfEnglishDark = Color.Hex("#B05010");
+    public static readonly Color DefinitionsDark = Color.Hex("#1E6FA8");
+    public static readonly Color WordSearchDark = Color.Hex("#1F7A47");
+    public static readonly Color HangmanDark = Color.Hex("#B93A3A");
+    public static readonly Color WordOrderDark = Color.Hex("#8540C9");
+    public static readonly Color RightDark = Color.Hex("#1B7A43");
+    public static readonly Color WrongDark = Color.Hex("#C0392B");
+
     /// <summary>The accent of a game by its scene state value (US, DE, WS, HG, WO).</summary>
     public static Color GameColor(int game) => Games.Find((MG_GameManager.SceneState)game)?.Accent ?? Definitions;
 
-    /// <summary>The dark shade of a game colour: the keyboard focus ring.</summary>
-    public static Color DarkShade(Color c) => c.Darker(0.45f);
+    /// <summary>The dark shade of a game by its scene state value: its buttons, badges and texts.</summary>
+    public static Color GameColorDark(int game) => Deep(GameColor(game));
+
+    /// <summary>
+    /// The shade of a colour that white text can sit on and that reads as text on white: the theme's dark shade
+    /// of a game or feedback colour, else the colour darkened until it reaches 4.5:1 against white.
+    /// </summary>
+    public static Color Deep(Color c)
+    {
+        var opaque = c.WithAlpha(1);
+        Color known = opaque == UseOfEnglish ? UseOfEnglishDark : opaque == Definitions ? DefinitionsDark : opaque == WordSearch ? WordSearchDark
+            : opaque == Hangman ? HangmanDark : opaque == WordOrder ? WordOrderDark : opaque == Right ? RightDark : opaque == Wrong ? WrongDark : opaque;
+        if (known != opaque) return known.WithAlpha(c.A);
+        var d = opaque;
+        for (int i = 0; i < 40 && ContrastWithWhite(d) < 4.6; i++) d = d.Darker(0.03f);
+        return d.WithAlpha(c.A);
+    }
+
+    /// <summary>The contrast ratio of an opaque colour against white (1 to 21).</summary>
+    public static double ContrastWithWhite(Color c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        double l = 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+        return 1.05 / (l + 0.05);
+    }
+
+    /// <summary>The dark shade of a game colour (<see cref="Deep"/>): also the keyboard focus ring.</summary>
+    public static Color DarkShade(Color c) => Deep(c);
 
     public const float Margin = 48, Gap = 32, Padding = 40;
     public const float CardRadius = 36, ButtonRadius = 28, ChipRadius = 20;

@@ -34,9 +34,11 @@ public static partial class Ui
         var bg = Fill(parent, name);
         var img = Image(bg, Theme.BackgroundTop, raycast: true);
         img.gradientBottom = Theme.BackgroundBottom;
-        Circle(bg, "Glow1", -120, 260, 620, new Color(1, 1, 1, 0.035f));
-        Circle(bg, "Glow2", 930, 900, 760, new Color(1, 1, 1, 0.03f));
-        Circle(bg, "Glow3", 200, 1750, 520, new Color(0.6f, 0.5f, 1, 0.05f));
+        // inside the canvas: in a window of another shape the gradient goes on past its edges, and a circle cut
+        // there would show as a seam
+        Circle(bg, "Glow1", 250, 330, 460, new Color(1, 1, 1, 0.035f));
+        Circle(bg, "Glow2", 790, 960, 540, new Color(1, 1, 1, 0.03f));
+        Circle(bg, "Glow3", 300, 1600, 480, new Color(0.6f, 0.5f, 1, 0.05f));
         return bg;
     }
 
@@ -53,13 +55,17 @@ public static partial class Ui
         var o = new SceneObject(name, parent);
         var t = o.AddComponent<TextLabel>();
         t.text = text; t.fontSize = size; t.color = color; t.bold = bold; t.alignment = align;
+        // body text and small print grow with the player's text size where they have room
+        t.growsWithTextSize = size <= Theme.Body;
         return t;
     }
 
-    /// <summary>A primary button: colour fill, white bold label.</summary>
+    /// <summary>A primary button: a fill in the colour's dark shade, white bold label; secondary: white, outline and label in it.</summary>
     public static Button Button(SceneObject? parent, string name, string label, Color color, Action onClick,
         float labelSize = Theme.ButtonLabel, bool secondary = false)
     {
+        // white stays white: a secondary button in white sits on the dark background
+        if (color != Theme.TextOnDark) color = Theme.Deep(color);
         var o = new SceneObject(name, parent);
         var img = Image(o, secondary ? Theme.Card : color, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: !secondary, raycast: true);
         if (secondary) { img.outlineColor = color; img.outlineWidth = 4; }

@@ -30,7 +30,7 @@ public static class ServicesMenu
         {
             lazy.RateWindow = () => BuildRateWindow(canvas);
             var link = Ui.TextLink(settingsCard, "RateLink", "Rate Vocabulo", Theme.Definitions, () => lazy.ShowRateWindow(), out var icon);
-            link.rectTransform.TopLeft(275, 490, 330, 72);
+            link.rectTransform.TopLeft(275, MainMenuScene.SettingsLinksY, 330, 72);
             var star = Ui.Star(icon, "Star");
             star.rectTransform.Fill();
             star.outlineWidth = 3;
@@ -223,7 +223,7 @@ public static class ServicesMenu
             date.rectTransform.TopLeft(190, rowH / 2 + 4, 600, 50);
             date.wrap = false;
             date.minFontSize = Theme.Tiny;
-            var score = Ui.Label(card.gameObject, "Score", "–", 72, color, bold: true, TextAlign.Right);
+            var score = Ui.Label(card.gameObject, "Score", "–", 72, Theme.Deep(color), bold: true, TextAlign.Right);
             score.rectTransform.TopLeft(width - 40 - 220, rowH / 2 - 50, 220, 100);
             score.wrap = false;
             score.minFontSize = 40;

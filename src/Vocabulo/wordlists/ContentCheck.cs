@@ -520,12 +520,12 @@ public static class ContentCheck
         }
 
         // as the screens show them
-        const string quote = "<b><color=#30A0E5>\"</color></b>";
+        const string quote = "<b><color=#2A94D6>\"</color></b>";
         bool promptFits = kind == LineKind.Definition
             ? CheckFits(TextBox.Definition, quote + Utilities.FirstCharToUpper(prompt) + quote, "the definition", path, number, report)
-            : CheckFits(TextBox.GapSentence, prompt.Replace("_", "<size=100><color=#C61B98> " + answer + " </color></size>"),
+            : CheckFits(TextBox.GapSentence, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=60><color=#C61B98> ", answer),
                   "the sentence with its answer", path, number, report)
-              && CheckFits(TextBox.GapSentence, prompt.Replace("_", US_GameManager.GapMarker), "the sentence", path, number, report);
+              && CheckFits(TextBox.GapSentence, US_GameManager.WithGaps(prompt), "the sentence", path, number, report);
         for (int i = 1; i < fields.Count; i++)
             CheckFits(TextBox.Option, fields[i], i == 1 ? $"answer \"{ContentRules.Quote(answer)}\"" : $"option \"{ContentRules.Quote(fields[i].Trim())}\"", path, number, report);
         if (kind == LineKind.Definition)
@@ -534,7 +534,7 @@ public static class ContentCheck
         }
         else if (promptFits)
         {
-            CheckFits(TextBox.ResultWord, prompt.Replace("_", "<size=180><color=#C61B98> " + answer + " </color></size>"),
+            CheckFits(TextBox.ResultWord, US_GameManager.Fill(US_GameManager.WithGaps(prompt), "<size=180><color=#C61B98> ", answer),
                 "the sentence with its answer", path, number, report);
         }
 

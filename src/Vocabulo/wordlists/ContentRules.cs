@@ -12,7 +12,7 @@ public sealed record TextBox(string Name, float Width, float Height, float Size,
 {
     /// <summary>The Definitions card: the definition between two coloured quotation marks.</summary>
     public static readonly TextBox Definition = new("the definition card", 872, 490, 58, 34, true, true, 1.1f);
-    /// <summary>The Use of English card: the sentence, its gap filled with the answer at size 100 once answered.</summary>
+    /// <summary>The Use of English card: the sentence, its gap filled with the answer at the sentence's size once answered.</summary>
     public static readonly TextBox GapSentence = new("the sentence card", 872, 490, 60, 34, false, true, 1.1f);
     /// <summary>The label of an option button of both multiple-choice games.</summary>
     public static readonly TextBox Option = new("its option button", 764, 160, 52, 32, true, true);

@@ -64,12 +64,13 @@ public sealed class AppOpenAdLoadingTests
                 f.Host.Run(0.3f); // the card has come in
                 var screen = f.Host.Get("Canvas/AppOpenAdLoading").GetComponent<AppOpenAdLoading>()!;
                 Assert.Equal(offer, screen.Offered);
-                Assert.Equal(stored, StoredCounter(f)); // flushed at once
                 Assert.True(PanelUp(f));
                 Assert.Contains("Getting ready", f.Host.VisibleTexts());
                 Assert.False(f.M.m_checkForAppOpenAdAtStartup);
 
-                f.Host.Run(1.65f); // the splash is gone, the menu shows, but the panel still holds it
+                f.Host.Run(0.75f);
+                Assert.Equal(stored, StoredCounter(f)); // on the disk with the start's other saves, once its first second is over
+                f.Host.Run(0.9f); // the splash is gone, the menu shows, but the panel still holds it
                 Assert.True(PanelUp(f));
                 Assert.False(MenuTakesInput(f));
                 f.Host.Run(0.1f);

@@ -21,7 +21,10 @@ public sealed class FreezeWatchTests
 {
     private static int? StoredCount(string dataFolder)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, "preferences.json")));
+        // a start killed in its first second has not written its preferences yet
+        var path = Path.Combine(dataFolder, "preferences.json");
+        if (!File.Exists(path)) return null;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.TryGetProperty(SystemControlKVQ.PP_ANR_AMOUNT, out var v) ? v.GetInt32() : null;
     }
 

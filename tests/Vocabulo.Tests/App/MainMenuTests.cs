@@ -39,14 +39,43 @@ public class MainMenuTests
     [Theory]
     [InlineData(null, 1)]
     [InlineData(4, 5)]
-    public void EveryStart_CountsOneSessionBeforeTheMainMenu(int? before, int after)
+    public void EveryStart_CountsOneSessionBeforeTheMainMenu_AndWritesTheStartsSavesAsOneAfterItsFirstSecond(int? before, int after)
     {
         var prefs = before is { } b ? new Dictionary<string, int> { ["RateSession"] = b } : null;
         using var host = AppHost.Start(prefs: prefs, toMainMenu: false);
         host.RunUntil(() => host.ActiveScene == "MainMenu", 2);
 
         Assert.Equal(after, host.Preferences.GetInt("RateSession"));
+        // the splash, the word-list loaders and the app-open check have each asked for a save: none made yet
+        Assert.Equal(0, host.Preferences.SaveCount);
+        host.RunUntil(() => host.Runtime.Now >= 1, 2);
+        host.Step();
+        Assert.Equal(1, host.Preferences.SaveCount);
         Assert.Equal(after, StoredInt(host.DataFolder, "RateSession"));
+        Assert.True(StoredInt(host.DataFolder, "HG_WordCount") > 0);
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("focus lost")]
+    public void TheStartsHeldSaves_AreWritten_WhenThePlayerQuitsOrLeavesInItsFirstSecond(string how)
+    {
+        var folder = AppHost.NewDataFolder();
+        try
+        {
+            using (var host = AppHost.Start(dataFolder: folder, toMainMenu: false))
+            {
+                host.RunUntil(() => host.ActiveScene == "MainMenu", 2);
+                Assert.False(File.Exists(Path.Combine(folder, "preferences.json")));
+                if (how == "focus lost")
+                {
+                    host.Pause();
+                    Assert.Equal(1, StoredInt(folder, "RateSession"));
+                }
+            }
+            Assert.Equal(1, StoredInt(folder, "RateSession"));
+        }
+        finally { AppHost.DeleteFolder(folder); }
     }
 
     [Fact]

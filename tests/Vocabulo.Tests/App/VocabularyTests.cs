@@ -63,11 +63,11 @@ public sealed class VocabularyTests
     }
 
     [Theory]
-    [InlineData(MG_GameManager.SceneState.US, 0, "US_Game", "Use of English", "Use Of English")]
+    [InlineData(MG_GameManager.SceneState.US, 0, "US_Game", "Use of English", "Use of English")]
     [InlineData(MG_GameManager.SceneState.DE, 1, "DE_Game", "Definitions", "Definitions")]
-    [InlineData(MG_GameManager.SceneState.WS, 2, "WS_Game", "Word search", "Word Search")]
+    [InlineData(MG_GameManager.SceneState.WS, 2, "WS_Game", "Word search", "Word search")]
     [InlineData(MG_GameManager.SceneState.HG, 3, "HG_Game", "Hangman", "Hangman")]
-    [InlineData(MG_GameManager.SceneState.WO, 4, "WO_Game", "Word order", "Word Order")]
+    [InlineData(MG_GameManager.SceneState.WO, 4, "WO_Game", "Word order", "Word order")]
     public void GamesKeepTheirSceneAndBothTitles(MG_GameManager.SceneState s, int value, string scene, string menu, string result)
     {
         Assert.Equal(value, (int)s);

@@ -109,8 +109,9 @@ public class LessonFlowTests
         host.Run(31);
 
         Assert.True(us.PuzzleDecided);
-        string filled = "<color=#C61B98> " + us.answer + " </color>";
-        Assert.Contains("<size=100>" + filled, us.sentenceToGuess.text);
+        // at the sentence's own size (60) on the card, at 180 on the result card
+        string filled = "<color=#C61B98> " + us.answer;
+        Assert.Contains("<size=60>" + filled, us.sentenceToGuess.text);
         Assert.DoesNotContain(US_GameManager.GapMarker, us.sentenceToGuess.text);
         Assert.Contains("<size=180>" + filled, us.finalAnswer);
         Assert.Equal("GameVictory", AppHost.WaitResult(host));

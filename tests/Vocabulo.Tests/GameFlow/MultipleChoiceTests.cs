@@ -7,7 +7,7 @@ namespace Vocabulo.Tests.GameFlow;
 
 public class MultipleChoiceTests
 {
-    private const string Quote = "<b><color=#30A0E5>\"</color></b>";
+    private const string Quote = "<b><color=#2A94D6>\"</color></b>";
 
     /// <summary>Definitions Easy: a line of three options, a broken line, a line of four options.</summary>
     private const string EasyLines = "a small animal that says meow|cat|dog|cow\n\n|broken line\nthe woman who is your parent|mother|sister|aunt|daughter\n";

@@ -15,13 +15,13 @@ public class ResultLayoutTests
 
     private sealed record Element(SceneObject Object, RectF Extent);
 
-    private static RectF Union(RectF a, RectF b)
+    internal static RectF Union(RectF a, RectF b)
     {
         float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
         return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
     }
 
-    private static bool Hidden(SceneObject o)
+    internal static bool Hidden(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return true;
         for (var p = o; p != null; p = p.Parent)
@@ -30,7 +30,7 @@ public class ResultLayoutTests
     }
 
     /// <summary>What the object's own graphic draws, in canvas units; null when it draws nothing.</summary>
-    private static RectF? Drawn(SceneObject o)
+    internal static RectF? Drawn(SceneObject o)
     {
         if (o.GetComponent<Image>() is { enabled: true } img && (img.color.A > 0.01f || img.outlineWidth > 0 && img.outlineColor.A > 0))
         {
@@ -119,11 +119,23 @@ public class ResultLayoutTests
 
     private static string Show(RectF r) => $"[{r.X:0},{r.Y:0} to {r.Right:0},{r.Bottom:0}]";
 
-    public static TheoryData<string> Cases => new()
+    public static TheoryData<string, int> Cases
     {
-        "puzzle won, short word", "puzzle won, long sentence", "puzzle lost, long word", "lesson, first", "lesson, level complete, large numbers",
-        "failed lesson", "failed lesson, large numbers", "lesson, long items", "failed lesson, long items", "lesson, word search grids",
-    };
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var textSize in new[] { 100, 150 })
+            {
+                foreach (var shown in new[] { "puzzle won, short word", "puzzle won, long sentence", "puzzle lost, long word", "lesson, first",
+                    "lesson, level complete, large numbers", "failed lesson", "failed lesson, large numbers", "lesson, long items",
+                    "failed lesson, long items", "lesson, word search grids" })
+                {
+                    data.Add(shown, textSize);
+                }
+            }
+            return data;
+        }
+    }
 
     /// <summary>A lesson of ten items with long words, definitions and sentences, half of them missed.</summary>
     private static LessonSummary LongLesson(bool grids)
@@ -149,9 +161,10 @@ public class ResultLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void NothingOnAResultCardOverlapsAnotherElement(string shown)
+    public void NothingOnAResultCardOverlapsAnotherElement(string shown, int textSize)
     {
         using var rig = new ResultRig();
+        rig.Host.Runtime.TextScale = textSize / 100f;
         const string sentence = "<size=100><color=#C61B98> in </color></size> the morning she always walks the dog along the river before she goes to work by train";
         string card = "Canvas/GameVictory/Card";
         switch (shown)
@@ -166,12 +179,12 @@ public class ResultLayoutTests
                 break;
             case "lesson, level complete, large numbers":
                 card = "Canvas/LessonVictory/Card";
-                rig.Lsv.InitializeFinalScreen("Use Of English", "Intermediate", 1000);
+                rig.Lsv.InitializeFinalScreen("Use of English", "Intermediate", 1000);
                 rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
                 break;
             case "lesson, long items" or "lesson, word search grids":
                 card = "Canvas/LessonVictory/Card";
-                rig.Lsv.InitializeFinalScreen("Use Of English", "Intermediate", 1000);
+                rig.Lsv.InitializeFinalScreen("Use of English", "Intermediate", 1000);
                 rig.Lsv.ShowSummary(LongLesson(grids: shown.Contains("grids")));
                 rig.Lsv.SetFinalScrollbar(21996, 22000, 9);
                 break;

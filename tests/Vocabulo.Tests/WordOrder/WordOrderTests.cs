@@ -32,18 +32,24 @@ public class WordOrderTests
         var m = Manager;
         var lesson = m.indexSentencesToUse.ToList();
         Assert.Equal(9, lesson.Count);
+        var cardTops = new HashSet<float>();
         for (int i = 0; i < 9; i++)
         {
             string line = m._dl!.easySentences[lesson[i]];
+            // the card keeps the page margin and its place, however many rows the sentence takes
+            var card = host.Get("Canvas/Game/SentenceCard").RectTransform.WorldRect;
+            Assert.Equal(Theme.Margin, card.X, 1);
+            Assert.Equal(1080 - Theme.Margin, card.Right, 1);
+            cardTops.Add(card.Y);
             Assert.Equal(line.Split(' '), m.sentenceToOrder);
             Assert.Equal(m.sentenceToOrder, Slots(host).Select(s => s.Word));
-            // the buttons follow the shuffled measuring row, each coloured by its own draw from the palette
+            // the buttons follow the shuffled measuring row, each coloured by its own draw from the palette (its dark shade: the chips carry white text)
             var buttons = Buttons(host);
             Assert.Equal(MeasuringOrder(host), buttons.Select(Word));
             Assert.Equal(m.sentenceToOrder.Order(StringComparer.Ordinal), buttons.Select(Word).Order(StringComparer.Ordinal));
             Assert.Equal(m.sentenceToOrder.Length, m.colorIndexes.Count);
             for (int k = 0; k < buttons.Count; k++)
-                Assert.Equal(m.wordColors[m.colorIndexes[k]], buttons[k].wordScritp!.image!.color);
+                Assert.Equal(Theme.Deep(m.wordColors[m.colorIndexes[k]]), buttons[k].wordScritp!.image!.color);
 
             Solve(host);
             Assert.Equal(m.sentenceToOrder, PlacedWords(host));
@@ -60,7 +66,8 @@ public class WordOrderTests
             Assert.Equal(3, StarsShown(host));
             Continue(host);
         }
-        Assert.Equal("Word Order", Text(host, "Canvas/LessonVictory/Card/gameName"));
+        Assert.Single(cardTops);
+        Assert.Equal("Word order", Text(host, "Canvas/LessonVictory/Card/gameName"));
         var prefs = host.Preferences;
         Assert.All(lesson, e => Assert.Equal(1, prefs.GetInt("PP_WO_UsedWordEasy" + e, 0)));
         Assert.Equal(9, prefs.GetInt(GamePlayerPrefes.PP_WO_Score, 0));

@@ -93,7 +93,7 @@ public sealed class SystemControlKVQ : Component, IFreezeHistory
         EngineLog.Warning("[ANR tracker]: " + info);
         int count = m_anrCount + 1;
         Preferences.SetInt(PP_ANR_AMOUNT, count);
-        Preferences.Save();
+        Preferences.SaveNow(); // a freeze may end in a kill: on the disk at once
         var analytics = AdsManager.Platform.Remote;
         if (analytics.HasAnalytics)
             analytics.LogEvent("ANR", [("count", count.ToString(CultureInfo.InvariantCulture))]);

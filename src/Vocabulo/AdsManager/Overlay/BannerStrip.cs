@@ -61,7 +61,7 @@ public sealed class BannerStrip : Component
         _caption.wrap = false;
         _caption.minFontSize = Theme.Tiny;
         _chevron = Ui.Node(_body, "Open");
-        Ui.Image(_chevron, Theme.Definitions, ImageShape.RoundedRect, -1);
+        Ui.Image(_chevron, Theme.DefinitionsDark, ImageShape.RoundedRect, -1);
         _openLabel = Ui.Label(_chevron, "Label", "Open", Theme.Tiny, Theme.TextOnDark, bold: true);
         _openLabel.rectTransform.Fill();
         _openLabel.wrap = false;

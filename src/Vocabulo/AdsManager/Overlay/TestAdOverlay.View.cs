@@ -55,7 +55,7 @@ public sealed partial class TestAdOverlay
             caption.rectTransform.TopLeft(M + 240, 58, 600, 56);
             caption.wrap = false;
             var unit = Ui.Label(Root, "Unit", _show.Unit, Theme.Tiny, Theme.TextOnDarkMuted, align: TextAlign.Left);
-            unit.rectTransform.TopLeft(M + 240, 112, 600, 44);
+            unit.rectTransform.TopLeft(M + 240, 116, 600, 44);
             unit.wrap = false;
             unit.minFontSize = Theme.Tiny;
         }
@@ -170,7 +170,7 @@ public sealed partial class TestAdOverlay
             if (rewarded)
             {
                 var offer = Ui.Label(body, "Offer", "Watch to the end to get " + RewardText(Scenes.Active) + ".",
-                    Theme.Body, Theme.Right.Darker(0.2f), bold: true);
+                    Theme.Body, Theme.RightDark, bold: true);
                 offer.rectTransform.TopLeft(Theme.Padding, ty + 256, w - 2 * Theme.Padding, 70);
                 offer.wrap = false;
                 offer.minFontSize = Theme.Small;
@@ -178,7 +178,7 @@ public sealed partial class TestAdOverlay
 
             var cta = Ui.Button(body, "LearnMore", LearnMoreLabel, Accent, () => _layer.ClickShowing());
             cta.rectTransform.TopLeft(Theme.Padding + 60, h - 48 - Theme.ButtonHeight, w - 2 * (Theme.Padding + 60), Theme.ButtonHeight);
-            _clickNote = Ui.Label(body, "ClickedNote", ClickedNote, Theme.Small, Theme.Right.Darker(0.2f), bold: true);
+            _clickNote = Ui.Label(body, "ClickedNote", ClickedNote, Theme.Small, Theme.RightDark, bold: true);
             _clickNote.rectTransform.TopLeft(0, h - 48 - Theme.ButtonHeight - 76, w, 56);
             _clickNote.wrap = false;
             _clickNote.gameObject.SetActive(false);
@@ -218,7 +218,7 @@ public sealed partial class TestAdOverlay
             var copy = Ui.Label(body, "Body", "Welcome back! This card stands in for the app-open ad of the desktop test network.",
                 Theme.Small + 4, Theme.TextMuted);
             copy.rectTransform.TopLeft(Theme.Padding + 20, 696, cw - 2 * (Theme.Padding + 20), 120);
-            _clickNote = Ui.Label(body, "ClickedNote", ClickedNote, Theme.Small, Theme.Right.Darker(0.2f), bold: true);
+            _clickNote = Ui.Label(body, "ClickedNote", ClickedNote, Theme.Small, Theme.RightDark, bold: true);
             _clickNote.rectTransform.TopLeft(0, ch - 48 - Theme.ButtonHeight - 76, cw, 56);
             _clickNote.wrap = false;
             _clickNote.gameObject.SetActive(false);
@@ -294,8 +294,8 @@ public sealed partial class TestAdOverlay
                     if (done)
                     {
                         var img = _close!.GetComponent<Image>()!;
-                        img.color = Theme.Right;
-                        img.outlineColor = Theme.Right;
+                        img.color = Theme.RightDark;
+                        img.outlineColor = Theme.RightDark;
                         _closeLabel.color = Theme.TextOnDark;
                         if (!_rewardSounded)
                         {
@@ -307,10 +307,10 @@ public sealed partial class TestAdOverlay
                 case TestAdFormat.AppOpen:
                     // locked: the secondary look (outline and label in the accent); then the primary one
                     var go = _close!.GetComponent<Image>()!;
-                    go.color = done ? Accent : Theme.CardSecondary;
-                    go.outlineColor = Accent;
+                    go.color = done ? Theme.Deep(Accent) : Theme.CardSecondary;
+                    go.outlineColor = Theme.Deep(Accent);
                     go.outlineWidth = done ? 0 : 4;
-                    _closeLabel!.color = done ? Theme.TextOnDark : Accent;
+                    _closeLabel!.color = done ? Theme.TextOnDark : Theme.Deep(Accent);
                     _closeLabel!.text = done ? ContinueLabel : "Continue in " + second;
                     break;
                 default:

@@ -101,7 +101,7 @@ public static class ResultScreens
         medal.RectTransform.TopLeft(118 - 130, 114 - 140, 260, 280);
         medal.RectTransform.LocalScale = new Vector2(medalScale, medalScale);
         const float headW = CardWidth - Theme.Padding - headX;
-        setter.gameName = Text(card, "gameName", "", Theme.Body, accent.Darker(0.25f), true, 36, 60, headX, headW, TextAlign.Left);
+        setter.gameName = Text(card, "gameName", "", Theme.Body, Theme.Deep(accent), true, 36, 60, headX, headW, TextAlign.Left);
 
         // "Lesson [n] complete!": the number sits alone in a badge
         const float rowY = 98, badgeSize = 96, beside = 18;
@@ -111,7 +111,7 @@ public static class ResultScreens
         float badgeX = headX + lessonW + beside;
         var badge = new SceneObject("LessonBadge", card);
         badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
-        Ui.Image(badge, accent, ImageShape.Circle);
+        Ui.Image(badge, Theme.Deep(accent), ImageShape.Circle);
         setter.lessonNumber1 = Text(badge, "lessonNumber1", "", 52, Theme.TextOnDark, true, 0, badgeSize, 10, badgeSize - 20);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;
@@ -163,10 +163,10 @@ public static class ResultScreens
         setter.summary = LessonSummaryView.Build(card, Theme.Padding, listY, Inner, listH, accent);
 
         setter.nextCaption = Text(card, "NextCaption", "Up next: Lesson", Theme.Body, Theme.TextMuted, false, nextY, 64, Theme.Padding, 650 - Theme.Padding, TextAlign.Right);
-        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, accent.Darker(0.25f), true, nextY, 64, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
+        setter.nextLessonNumber2 = Text(card, "nextLessonNumber2", "", Theme.Body, Theme.Deep(accent), true, nextY, 64, 664, CardWidth - 664 - Theme.Padding, TextAlign.Left);
         setter.nextLessonNumber2.wrap = false;
         setter.nextLessonNumber2.minFontSize = Theme.Tiny;
-        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, accent.Darker(0.25f), true, nextY, 64);
+        setter.levelComplete = Text(card, "LevelComplete", LessonVictorySetter.LevelCompleteText, Theme.Body, Theme.Deep(accent), true, nextY, 64);
         setter.levelComplete.gameObject.SetActive(false);
 
         var page2 = new SceneObject("pantalla2", card);
@@ -325,9 +325,9 @@ public static class ResultScreens
         var chip = Ui.Panel(card, caption + "Chip", color.WithAlpha(0.12f), Theme.ChipRadius, shadow: false);
         chip.raycastTarget = false;
         chip.rectTransform.TopLeft(x, y, w, 200);
-        var value = Text(chip.gameObject, valueName, "", Theme.ScreenTitle, color, true, 20, 104, 0, w);
+        var value = Text(chip.gameObject, valueName, "", Theme.ScreenTitle, Theme.Deep(color), true, 20, 104, 0, w);
         value.wrap = false;
-        Text(chip.gameObject, caption + "Caption", caption, Theme.Small, color.Darker(0.1f), true, 128, 50, 0, w);
+        Text(chip.gameObject, caption + "Caption", caption, Theme.Small, Theme.Deep(color), true, 128, 50, 0, w);
         return value;
     }
 

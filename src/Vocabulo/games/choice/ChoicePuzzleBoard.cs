@@ -14,9 +14,10 @@ public static class ChoicePuzzleBoard
     {
         var card = Ui.Panel(screen, "PromptCard", Theme.Card);
         card.rectTransform.TopLeft(Theme.Margin, 272, 984, 640);
-        var caption = Ui.Label(card.gameObject, "Caption", look.Caption, Theme.Small, accent, bold: true);
+        var caption = Ui.Label(card.gameObject, "Caption", look.Caption, Theme.Small, Theme.Deep(accent), bold: true);
         caption.rectTransform.TopLeft(0, 40, 984, 50);
         var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", look.PromptSize, Theme.Text, bold: look.PromptBold);
+        prompt.growsWithTextSize = true;
         prompt.rectTransform.TopLeft(56, 110, 872, 490);
         prompt.minFontSize = 34;
         prompt.lineSpacing = 1.1f;
@@ -46,6 +47,7 @@ public static class ChoicePuzzleBoard
             var look = Ui.Fill(root, lookName);
             img = Ui.Image(look, fill, ImageShape.RoundedRect, Theme.ButtonRadius, shadow: true);
             label = Ui.Label(look, "Text", "", Theme.ButtonLabel, textColor, bold: true);
+            label.growsWithTextSize = true;
             label.rectTransform.Fill(110, 0, 110, 0);
             label.minFontSize = 32;
             if (icon is { } k)
@@ -69,7 +71,7 @@ public static class ChoicePuzzleBoard
         number.rectTransform.Fill();
         number.wrap = false;
         button.textnotSelected = nsText;
-        button.right = Look("right", Theme.Right, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
+        button.right = Look("right", Theme.RightDark, Theme.TextOnDark, out var rImg, out var rText, Icons.Kind.Check);
         // a lighter disc behind the check mark: reads well at full alpha
         var overlay = Ui.Node(button.right, "Overlay");
         overlay.RectTransform.At(0, 0.5f, 66, 0, 104, 104);
@@ -77,7 +79,7 @@ public static class ChoicePuzzleBoard
         overlay.SiblingIndex = 0; // above the fill, below the text and icon
         button.rightImage = rImg;
         button.textRight = rText;
-        button.wrong = Look("wrong", Theme.Wrong, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
+        button.wrong = Look("wrong", Theme.WrongDark, Theme.TextOnDark, out var wImg, out var wText, Icons.Kind.Cross);
         button.wrongImage = wImg;
         button.textWrong = wText;
         button.right.SetActive(false);

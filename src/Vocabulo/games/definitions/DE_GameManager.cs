@@ -33,7 +33,8 @@ public sealed class DE_GameManager : MultipleChoiceManager
 
     protected override string ShowPrompt(string prompt)
     {
-        const string quote = "<b><color=#30A0E5>\"</color></b>";
+        // the quotes: a blue that reaches 3:1 on the white card
+        const string quote = "<b><color=#2A94D6>\"</color></b>";
         return quote + Utilities.FirstCharToUpper(prompt) + quote;
     }
 

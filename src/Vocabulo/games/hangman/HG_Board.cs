@@ -22,7 +22,7 @@ public static class HG_Board
         var hint = Ui.Panel(c, "Hint", accent.WithAlpha(0.1f), -1, shadow: false);
         hint.raycastTarget = false;
         hint.rectTransform.TopLeft(Theme.Padding, 36, 984 - 2 * Theme.Padding, 104);
-        var caption = Ui.Label(hint.gameObject, "Caption", "HINT", Theme.Tiny, accent, bold: true, TextAlign.Left);
+        var caption = Ui.Label(hint.gameObject, "Caption", "HINT", Theme.Tiny, Theme.Deep(accent), bold: true, TextAlign.Left);
         caption.rectTransform.TopLeft(44, 0, 160, 104);
         caption.wrap = false;
         m.themeText = Ui.Label(hint.gameObject, "themeText", "", 50, Theme.Text, bold: true);
@@ -141,8 +141,8 @@ public static class HG_Board
             o.SetActive(false);
             return o;
         }
-        key.correctText = Overlay("correctText", Theme.Right, Icons.Kind.Check);
-        key.wrongText = Overlay("wrongText", Theme.Wrong, Icons.Kind.Cross);
+        key.correctText = Overlay("correctText", Theme.RightDark, Icons.Kind.Check);
+        key.wrongText = Overlay("wrongText", Theme.WrongDark, Icons.Kind.Cross);
 
         var b = root.AddComponent<Button>();
         b.targetGraphic = baseImg;

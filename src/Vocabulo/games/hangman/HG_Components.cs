@@ -119,7 +119,7 @@ public sealed class HG_LetterToGuess : Component
         if (revealed) return;
         revealed = true;
         this.missed = missed;
-        if (label != null) label.color = missed ? Theme.Wrong : Theme.Text;
+        if (label != null) label.color = missed ? Theme.WrongDark : Theme.Text;
         if (underline != null) underline.color = missed ? Theme.Wrong : Theme.Right;
         text?.SetActive(true);
         anim?.Play("Reveal");

@@ -54,16 +54,61 @@ public sealed class US_GameManager : MultipleChoiceManager
         if (m != null) AudioManager.Instance?.PlayMusic(m.juegosMusic, 1);
     }
 
-    protected override string ShowPrompt(string prompt) => prompt.Replace("_", GapMarker);
+    /// <summary>Between the gap and a mark of punctuation right after it: the dots keep clear of it, and it stays on their line.</summary>
+    public const char GapJoiner = '\u00A0';
+
+    private const string Punctuation = ".,;:!?)…";
+
+    protected override string ShowPrompt(string prompt) => WithGaps(prompt);
+
+    /// <summary>The sentence as shown: each "_" a gap marker.</summary>
+    public static string WithGaps(string prompt)
+    {
+        var sb = new System.Text.StringBuilder(prompt.Length + 16);
+        for (int i = 0; i < prompt.Length; i++)
+        {
+            if (prompt[i] != '_') { sb.Append(prompt[i]); continue; }
+            sb.Append(GapMarker);
+            if (i + 1 < prompt.Length && Punctuation.Contains(prompt[i + 1])) sb.Append(GapJoiner);
+        }
+        return sb.ToString();
+    }
 
     public void ShowWord(string word)
     {
         if (sentenceToGuess == null) return;
         // once filled, the sentence keeps its answer
         if (!sentenceToGuess.text.Contains(GapMarker, StringComparison.Ordinal) && finalAnswer.Length > 0) return;
-        var shown = sentenceToGuess.text.Replace(GapMarker, "<size=100><color=#C61B98> " + word + " </color></size>");
+        // the answer at the sentence's own size, so that the line keeps its height and its baseline
+        string size = MathF.Round(sentenceToGuess.fontSize).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shown = Fill(sentenceToGuess.text, "<size=" + size + "><color=#C61B98> ", word);
         sentenceToGuess.text = shown;
-        finalAnswer = shown.Replace("<size=100><color=#C61B98> ", "<size=180><color=#C61B98> ");
+        finalAnswer = shown.Replace("<size=" + size + "><color=#C61B98> ", "<size=180><color=#C61B98> ");
+    }
+
+    /// <summary>
+    /// Every gap of the text filled with the word in its markup, a space on each side inside it that takes the place
+    /// of the sentence's own space there (one space between words, not two); a mark of punctuation after the gap
+    /// follows the word at once ("hang up.").
+    /// </summary>
+    public static string Fill(string text, string open, string word)
+    {
+        var sb = new System.Text.StringBuilder(text.Length + 64);
+        int at = 0;
+        while (true)
+        {
+            int gap = text.IndexOf(GapMarker, at, StringComparison.Ordinal);
+            if (gap < 0) break;
+            sb.Append(text, at, gap - at);
+            if (sb.Length > 0 && sb[^1] == ' ') sb.Length--;
+            at = gap + GapMarker.Length;
+            bool joined = at < text.Length && text[at] == GapJoiner;
+            if (joined) at++;
+            else if (at < text.Length && text[at] == ' ') at++;
+            sb.Append(open).Append(word).Append(joined ? "" : " ").Append("</color></size>");
+        }
+        sb.Append(text, at, text.Length - at);
+        return sb.ToString();
     }
 
     public override bool Checkword(string st)

@@ -8,7 +8,6 @@ public sealed class UseOfEnglishGame : GameDescriptor
 {
     public override MG_GameManager.SceneState SceneState => MG_GameManager.SceneState.US;
     public override string MenuTitle => "Use of English";
-    public override string ResultName => "Use Of English";
     public override Color Accent => Theme.UseOfEnglish;
     public override Icons.Kind Icon => Icons.Kind.PencilGap;
     public override string ScoreKey => "US_SCORE";

@@ -8,6 +8,8 @@ public static class WO_Board
 {
     public const float ChipHeight = 96, RowHeight = 112, ChipInset = 6, ButtonRowSpacing = 8;
     public const float BoardTop = 300, BoardBottom = 1660, CaptionHeight = 104, CardToButtons = 88, MinCardToButtons = 32;
+    /// <summary>The card within the page margin: as wide as a row of slots (the chips' insets keep them off its edges).</summary>
+    public const float CardWidth = WordOrderLayout.RowWidth;
 
     /// <summary>The word buttons' palette: bright enough for white bold text, and no red, which means a wrong tap.</summary>
     public static readonly Color[] Palette =
@@ -38,16 +40,16 @@ public static class WO_Board
         buttons.AddComponent<WO_Keys>().manager = m;
 
         var card = Ui.Panel(screen, "SentenceCard", Theme.Card);
-        card.rectTransform.TopLeft(24, 268, 1032, 690);
+        card.rectTransform.TopLeft(Theme.Margin, BoardTop, CardWidth, 690);
         look.card = card;
-        var caption = Ui.Label(card.gameObject, "Caption", "Put the words in order", Theme.Small, accent, bold: true);
-        caption.rectTransform.TopLeft(0, 34, 1032, 50);
+        var caption = Ui.Label(card.gameObject, "Caption", "Put the words in order", Theme.Small, Theme.Deep(accent), bold: true);
+        caption.rectTransform.TopLeft(0, 34, CardWidth, 50);
         look.caption = caption;
         // the empty slots' boxes, drawn behind all the slots so that a chip in flight passes over every one of them
         var boxes = Ui.Fill(card.gameObject, "SlotBoxes");
         Ui.Image(boxes, Color.White, ImageShape.Custom).customDraw = look.DrawSlotBoxes;
         var zone = Ui.Node(card.gameObject, "zonaPalabras");
-        zone.RectTransform.TopLeft(24, 104, WordOrderLayout.RowWidth, 560);
+        zone.RectTransform.TopLeft(0, 104, WordOrderLayout.RowWidth, 560);
         zone.AddComponent<VerticalLayout>();
         look.sentenceZone = zone.RectTransform;
         var measuring = Row(zone, "MeasuringRow");
@@ -190,7 +192,7 @@ public sealed class WO_BoardLook : Component
         _slots.Clear();
         _next = 0;
         _missedFrom = int.MaxValue;
-        if (caption != null) { caption.text = "Put the words in order"; caption.color = accent; }
+        if (caption != null) { caption.text = "Put the words in order"; caption.color = Theme.Deep(accent); }
         ShowMistakes(0);
         penaltyAnim?.Rebind();
         NextAppearDelay = 0;
@@ -227,7 +229,7 @@ public sealed class WO_BoardLook : Component
         }
     }
 
-    /// <summary>The card fits the sentence's rows; card and buttons sit together in the middle of the screen.</summary>
+    /// <summary>The card fits the sentence's rows under a top that stays put from puzzle to puzzle; the buttons follow it.</summary>
     private void Arrange(WO_GameManager m)
     {
         if (card == null || buttonZone == null || sentenceZone == null) return;
@@ -240,10 +242,9 @@ public sealed class WO_BoardLook : Component
         float buttonsH = buttonRows * WO_Board.RowHeight + (buttonRows - 1) * WO_Board.ButtonRowSpacing;
         float room = WO_Board.BoardBottom - WO_Board.BoardTop;
         float gap = Math.Clamp(room - cardH - buttonsH, WO_Board.MinCardToButtons, WO_Board.CardToButtons);
-        float total = cardH + gap + buttonsH;
-        float top = WO_Board.BoardTop + MathF.Max(0, (room - total) / 2);
-        card.rectTransform.TopLeft(24, top, 1032, cardH);
-        sentenceZone.TopLeft(24, WO_Board.CaptionHeight, WordOrderLayout.RowWidth, rows * WO_Board.RowHeight);
+        float top = WO_Board.BoardTop;
+        card.rectTransform.TopLeft(Theme.Margin, top, WO_Board.CardWidth, cardH);
+        sentenceZone.TopLeft(0, WO_Board.CaptionHeight, WordOrderLayout.RowWidth, rows * WO_Board.RowHeight);
         buttonZone.TopLeft(Theme.Margin, top + cardH + gap, WordOrderLayout.RowWidth, buttonsH);
     }
 
@@ -260,14 +261,14 @@ public sealed class WO_BoardLook : Component
     {
         MarkNext(m);
         Outline(Theme.Right);
-        if (caption != null) { caption.text = "Well done!"; caption.color = Theme.Right.Darker(0.15f); }
+        if (caption != null) { caption.text = "Well done!"; caption.color = Theme.RightDark; }
     }
 
     /// <summary>Shows the words still missing in their slots and fades the buttons left.</summary>
     public void Lost(WO_GameManager m)
     {
         Outline(Theme.Wrong);
-        if (caption != null) { caption.text = "Out of time! Here is the sentence"; caption.color = Theme.Wrong; }
+        if (caption != null) { caption.text = "Out of time! Here is the sentence"; caption.color = Theme.WrongDark; }
         for (int i = m.targetWordToGuess; i < m.sentenceToOrder.Length; i++)
         {
             var slot = m.SlotAt(i);

@@ -233,10 +233,11 @@ public sealed class WO_GameManager : SentenceLessonManager
 
     private Color WordColor(int i)
     {
-        if (wordColors.Count > 0) return wordColors[colorIndexes[i]];
+        // the chips carry white text: the dark shade of each colour
+        if (wordColors.Count > 0) return Theme.Deep(wordColors[colorIndexes[i]]);
         if (!_warnedPalette) Log.Warning("Word order: the word colour palette is empty; the buttons take the game colour");
         _warnedPalette = true;
-        return accent;
+        return Theme.Deep(accent);
     }
 
     private bool _warnedPalette;

@@ -8,7 +8,6 @@ public sealed class WordOrderGame : GameDescriptor
 {
     public override MG_GameManager.SceneState SceneState => MG_GameManager.SceneState.WO;
     public override string MenuTitle => "Word order";
-    public override string ResultName => "Word Order";
     public override Color Accent => Theme.WordOrder;
     public override Icons.Kind Icon => Icons.Kind.Bars;
     public override string ScoreKey => "WO_SCORE";

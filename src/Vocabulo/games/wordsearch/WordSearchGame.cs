@@ -8,7 +8,6 @@ public sealed class WordSearchGame : GameDescriptor
 {
     public override MG_GameManager.SceneState SceneState => MG_GameManager.SceneState.WS;
     public override string MenuTitle => "Word search";
-    public override string ResultName => "Word Search";
     public override Color Accent => Theme.WordSearch;
     public override Icons.Kind Icon => Icons.Kind.Magnifier;
     public override string ScoreKey => "WS_SCORE";
