@@ -71,7 +71,7 @@ public sealed class ConsentFormDialog : Component
         Icons.Add(glyph, Icons.Kind.Book, Theme.TextOnDark);
 
         float w = 1080 - 2 * Theme.Margin;
-        var title = Ui.Label(card, "Title", Title, 72, Theme.Text, bold: true);
+        var title = Ui.Label(card, "Title", Title, Theme.Display, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 220, w, 100);
         bool afterPrivacyWindow = Scenes.Find("Canvas/GDPR")?.GetComponent<Vocabulo.Services.GDPR>() is { ShownThisRun: true };
         var body = Ui.Label(card, "Body", (afterPrivacyWindow ? SecondQuestionLine + "<br><br>" : "") + BodyText, Theme.Body, Theme.TextMuted);

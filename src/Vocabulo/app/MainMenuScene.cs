@@ -38,7 +38,7 @@ public static class MainMenuScene
         title.rectTransform.TopLeft(0, 96, 1080, 130);
         var tagline = Ui.Label(menu, "Tagline", "Practise English, one game at a time", Theme.Small, Theme.TextOnDarkMuted);
         tagline.rectTransform.TopLeft(0, 226, 1080, 50);
-        var gear = Ui.IconButton(menu, "SettingsButton", Icons.Kind.Gear, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, buttons.SettingsButton);
+        var gear = Ui.IconButton(menu, "SettingsButton", Icons.Kind.Gear, Theme.OnDarkFill, Theme.TextOnDark, buttons.SettingsButton);
         gear.rectTransform.TopLeft(1080 - Theme.Margin - 112, 56, 112, 112);
 
         var cards = Ui.Node(menu, "Cards");
@@ -86,7 +86,7 @@ public static class MainMenuScene
         Ui.Animate(menu, intro);
         menu.AddComponent<Kestrova.BannerRoom>();
 
-        var more = Ui.Button(menu, "MoreGames", "More games", Theme.TextOnDark, () => MG_GameManager.Instance?.ButtonMoreGames(), 40, secondary: true);
+        var more = Ui.Button(menu, "MoreGames", "More games", Theme.TextOnDark, () => MG_GameManager.Instance?.ButtonMoreGames(), Theme.Caption, secondary: true);
         more.rectTransform.TopLeft(340, 1762, 400, 100);
         var moreImg = more.GetComponent<Image>()!;
         moreImg.color = new Color(1, 1, 1, 0.08f);
@@ -121,7 +121,7 @@ public static class MainMenuScene
         var settingsModal = Ui.ModalDialog(canvas, "Settings", 880, 990, () => MG_GameManager.Instance?.CloseSettings(), hidden: true);
         var settings = settingsModal.Root;
         var card2 = settingsModal.Card;
-        var sTitle = Ui.Label(card2, "Title", "Settings", 72, Theme.Text, bold: true);
+        var sTitle = Ui.Label(card2, "Title", "Settings", Theme.Display, Theme.Text, bold: true);
         sTitle.rectTransform.TopLeft(0, 56, 880, 100);
         var row = Ui.Panel(card2, "SoundRow", Theme.CardSecondary, Theme.ButtonRadius, shadow: false);
         row.raycastTarget = false;
@@ -131,7 +131,7 @@ public static class MainMenuScene
         Icons.Add(speaker, Icons.Kind.Speaker, Theme.Definitions);
         var soundLabel = Ui.Label(row.gameObject, "Caption", "Sound", Theme.Body, Theme.Text, bold: true, TextAlign.Left);
         soundLabel.rectTransform.TopLeft(140, 40, 240, 100);
-        var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), 44, secondary: true);
+        var toggle = Ui.Button(row.gameObject, "SoundToggle", "Sound Off", Theme.Definitions, () => MG_GameManager.Instance?.SoundToggle(), Theme.SecondaryLabel, secondary: true);
         toggle.rectTransform.TopLeft(400, 30, 360, 120);
         var soundText = toggle.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
         TextSizeChooser.Build(card2, 400, 880);

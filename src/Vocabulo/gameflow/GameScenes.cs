@@ -46,7 +46,7 @@ public static class GameScenes
     {
         var menu = Ui.Fill(canvas, "Menu");
         menu.AddComponent<Kestrova.OnEnableDisableBanner>();
-        var back = Ui.IconButton(menu, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, manager.ReturnToMain);
+        var back = Ui.IconButton(menu, "BackButton", Icons.Kind.Back, Theme.OnDarkFill, Theme.TextOnDark, manager.ReturnToMain);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         var title = Ui.Label(menu, "Title", game.MenuTitle, 80, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(180, 56, 720, 112);
@@ -81,10 +81,10 @@ public static class GameScenes
             var circle = Ui.Node(card.gameObject, "LessonBadge");
             circle.RectTransform.TopLeft(784, 84, 120, 120);
             Ui.Image(circle, Theme.Deep(accent), ImageShape.Circle);
-            var lesson = Ui.Label(circle, "LessonNumber", "1", 60, Theme.TextOnDark, bold: true);
+            var lesson = Ui.Label(circle, "LessonNumber", "1", Theme.CardTitle, Theme.TextOnDark, bold: true);
             lesson.rectTransform.Fill();
             lesson.wrap = false;
-            lesson.minFontSize = 34;
+            lesson.minFontSize = Theme.Small;
             var bar = Ui.ProgressBar(card.gameObject, "Progress", accent);
             bar.rectTransform.TopLeft(Theme.Padding + 8, 262, 640, Theme.BarHeight);
             var total = Ui.Label(card.gameObject, "Total", "0 / 0", Theme.Small, Theme.TextMuted, bold: true, TextAlign.Right);
@@ -106,17 +106,17 @@ public static class GameScenes
         // hidden while the leave dialog or the pause card holds the time
         manager.gameCover = screen.AddComponent<CanvasGroup>();
         screen.SetActive(false);
-        var back = Ui.IconButton(screen, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, manager.LoadLevelPicker);
+        var back = Ui.IconButton(screen, "BackButton", Icons.Kind.Back, Theme.OnDarkFill, Theme.TextOnDark, manager.LoadLevelPicker);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         manager.levelLabel = Ui.Label(screen, "Level", "", Theme.Body, Theme.TextOnDark, bold: true);
         manager.levelLabel.rectTransform.TopLeft(200, 56, 680, 112);
-        var pill = Ui.Panel(screen, "CounterPill", new Color(1, 1, 1, 0.14f), -1, shadow: false);
+        var pill = Ui.Panel(screen, "CounterPill", Theme.OnDarkFill, -1, shadow: false);
         pill.raycastTarget = false;
         pill.rectTransform.TopLeft(1080 - Theme.Margin - 190, 74, 190, 76);
-        manager.counterLabel = Ui.Label(pill.gameObject, "Counter", "1 / 9", 40, Theme.TextOnDark, bold: true);
+        manager.counterLabel = Ui.Label(pill.gameObject, "Counter", "1 / 9", Theme.Caption, Theme.TextOnDark, bold: true);
         manager.counterLabel.rectTransform.Fill();
         manager.counterLabel.wrap = false;
-        manager.gameTimer = Ui.ProgressBar(screen, "Timer", accent, new Color(1, 1, 1, 0.16f));
+        manager.gameTimer = Ui.ProgressBar(screen, "Timer", accent, Theme.OnDarkTrack);
         manager.gameTimer.rectTransform.TopLeft(Theme.Margin, 200, 984, Theme.BarHeight);
         manager.gameTimer.size = 1;
 

@@ -49,7 +49,7 @@ public sealed class ProgressPage : Component
     public static Button AddTo(SceneObject canvas, SceneObject menu)
     {
         ProgressPage? page = null;
-        var button = Ui.IconButton(menu, "ProgressButton", Icons.Kind.Chart, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, () =>
+        var button = Ui.IconButton(menu, "ProgressButton", Icons.Kind.Chart, Theme.OnDarkFill, Theme.TextOnDark, () =>
         {
             MG_GameManager.Play(m => m.clickInterfazClip);
             page ??= LazyPanels.BuildBelowFade(canvas, Build).GetComponent<ProgressPage>();
@@ -64,13 +64,13 @@ public sealed class ProgressPage : Component
         var root = Ui.Fill(canvas, "Progress");
         Ui.Background(root);
         var page = root.AddComponent<ProgressPage>();
-        var back = Ui.IconButton(root, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, page.Close);
+        var back = Ui.IconButton(root, "BackButton", Icons.Kind.Back, Theme.OnDarkFill, Theme.TextOnDark, page.Close);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         back.firstFocus = true;
         var title = Ui.Label(root, "Title", TitleText, Theme.ScreenTitle, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(180, 62, 720, 110);
         title.wrap = false;
-        title.minFontSize = 60;
+        title.minFontSize = Theme.CardTitle;
         var sub = Ui.Label(root, "Subtitle", "The last 30 days", Theme.Small, Theme.TextOnDarkMuted);
         sub.rectTransform.TopLeft(0, 172, RectTransform.CanvasWidth, 50);
 

@@ -58,7 +58,7 @@ public sealed class ReviewMenuCard : Component
         var badge = Ui.Node(o, "Count");
         badge.RectTransform.At(1, 0.5f, -(Theme.Padding + 60), 0, 120, 120);
         Ui.Image(badge, Theme.Review, ImageShape.Circle);
-        c.countText = Ui.Label(badge, "Number", "0", 56, Theme.TextOnDark, bold: true);
+        c.countText = Ui.Label(badge, "Number", "0", Theme.Key, Theme.TextOnDark, bold: true);
         c.countText.rectTransform.Fill(10, 0, 10, 0);
         c.countText.wrap = false;
         c.countText.minFontSize = Theme.Tiny;

@@ -16,7 +16,7 @@ public readonly record struct Modal(SceneObject Root, SceneObject Dim, SceneObje
     /// <summary>The card's message under its title, in the muted colour.</summary>
     public TextLabel Body(string text, float width, float top, float height)
     {
-        var body = Ui.Label(Card, "Body", text, 42, Theme.TextMuted);
+        var body = Ui.Label(Card, "Body", text, Theme.DialogBody, Theme.TextMuted);
         body.rectTransform.TopLeft(60, top, width - 120, height);
         return body;
     }

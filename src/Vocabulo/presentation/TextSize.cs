@@ -48,7 +48,7 @@ public sealed class TextSizeChooser : Component
         foreach (var p in TextSize.Choices)
         {
             int percent = p;
-            var b = Ui.Button(row.gameObject, "TextSize" + percent, TextSize.Label(percent), chooser.accent, () => chooser.Choose(percent), 40, secondary: true);
+            var b = Ui.Button(row.gameObject, "TextSize" + percent, TextSize.Label(percent), chooser.accent, () => chooser.Choose(percent), Theme.Caption, secondary: true);
             b.rectTransform.TopLeft(x, 25, bw, 100);
             chooser.choices.Add((percent, b));
             x += bw + gap;

@@ -21,6 +21,8 @@ public static class Theme
     public static readonly Color StarOutline = Color.Hex("#E0A100");
     public static readonly Color StarEmpty = Color.Hex("#D9DBEA");
     public static readonly Color Dim = new(0.05f, 0.05f, 0.15f, 0.6f);
+    /// <summary>White washes over the dark background: an icon button's or a pill's fill, a bar's track, a faint pill or rule.</summary>
+    public static readonly Color OnDarkFill = new(1, 1, 1, 0.14f), OnDarkTrack = new(1, 1, 1, 0.16f), OnDarkFaint = new(1, 1, 1, 0.12f);
     /// <summary>The review card and lesson: a colour of its own, apart from the five games' (white text reaches 4.8:1 on it).</summary>
     public static readonly Color Review = Color.Hex("#C2407F");
 
@@ -75,5 +77,7 @@ public static class Theme
     public const float Margin = 48, Gap = 32, Padding = 40;
     public const float CardRadius = 36, ButtonRadius = 28, ChipRadius = 20;
     public const float ScreenTitle = 88, CardTitle = 60, ButtonLabel = 52, Body = 46, Small = 34, Tiny = 30;
+    /// <summary>The steps between: a card's big word or title, a dialog's title, a key's letter, a dialog's message, a secondary button's label, a caption.</summary>
+    public const float Display = 72, DialogTitle = 64, Key = 56, DialogBody = 42, SecondaryLabel = 44, Caption = 40;
     public const float ButtonHeight = 140, BarHeight = 28;
 }

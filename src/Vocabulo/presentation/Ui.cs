@@ -73,7 +73,7 @@ public static partial class Ui
         b.onClick += onClick;
         var t = Label(o, "Label", label, labelSize, secondary ? color : Theme.TextOnDark, bold: true);
         t.rectTransform.Fill(16, 0, 16, 0);
-        t.minFontSize = 30;
+        t.minFontSize = Theme.Tiny;
         t.wrap = false;
         return b;
     }

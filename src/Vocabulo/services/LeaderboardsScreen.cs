@@ -92,7 +92,7 @@ public sealed class LeaderboardsScreen : Component
             if (on) unlocked++;
             c.Card.color = on ? Theme.Card : new Color(1, 1, 1, 0.1f);
             c.Card.shadow = on;
-            c.Badge.color = on ? Theme.Star : new Color(1, 1, 1, 0.12f);
+            c.Badge.color = on ? Theme.Star : Theme.OnDarkFaint;
             c.Glyph.color = on ? Theme.TextOnDark : Theme.TextOnDarkMuted;
             c.Glyph.customDraw = on ? c.TrophyDraw : c.LockDraw;
             c.Title.color = on ? Theme.Text : Theme.TextOnDark;

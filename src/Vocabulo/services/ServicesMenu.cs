@@ -20,7 +20,7 @@ public static class ServicesMenu
         new SceneObject("RateNativo").AddComponent<RateNativo>();
 
         var lazy = canvas.AddComponent<LazyPanels>();
-        var button = Ui.IconButton(menu, "LeaderboardButton", Icons.Kind.Trophy, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, () => { });
+        var button = Ui.IconButton(menu, "LeaderboardButton", Icons.Kind.Trophy, Theme.OnDarkFill, Theme.TextOnDark, () => { });
         button.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         var lb = button.gameObject.AddComponent<LeaderboardButton>();
         button.onClick += lb.ShowLeaderboards;
@@ -65,14 +65,14 @@ public static class ServicesMenu
         Custom(shield, ShieldDrawer(Theme.Definitions), Theme.TextOnDark);
         var title = Ui.Label(card.gameObject, "Title", "Your privacy", 66, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 250, w, 90);
-        var text = Ui.Label(card.gameObject, "GDPRText", "", 40, Theme.Text, align: TextAlign.TopLeft);
+        var text = Ui.Label(card.gameObject, "GDPRText", "", Theme.Caption, Theme.Text, align: TextAlign.TopLeft);
         text.rectTransform.TopLeft(70, 372, w - 140, 560);
         text.lineSpacing = 1.08f;
         text.minFontSize = 32;
         var accept = Ui.Button(card.gameObject, "AcceptButton", "Accept", Theme.Definitions, gdpr.AcceptGDPR);
         accept.rectTransform.TopLeft(70, h - 330, w - 140, Theme.ButtonHeight);
         accept.firstFocus = true;
-        var cancel = Ui.Button(card.gameObject, "CancelButton", "Close", Theme.TextMuted, gdpr.CancelGDPR, 40, secondary: true);
+        var cancel = Ui.Button(card.gameObject, "CancelButton", "Close", Theme.TextMuted, gdpr.CancelGDPR, Theme.Caption, secondary: true);
         cancel.rectTransform.TopLeft(w / 2 - 200, h - 160, 400, 100);
         var cancelImg = cancel.GetComponent<Image>()!;
         cancelImg.color = Color.Clear;
@@ -102,14 +102,14 @@ public static class ServicesMenu
         var close = Ui.IconButton(card, "CloseButton", Icons.Kind.Close, Theme.CardSecondary, Theme.TextMuted, controller.Close);
         close.rectTransform.TopLeft(w - 40 - 96, 40, 96, 96);
         var stars = Stars(card, 96, 112, w);
-        var title = Ui.Label(card, "Title", "Enjoying Vocabulo?", 64, Theme.Text, bold: true);
+        var title = Ui.Label(card, "Title", "Enjoying Vocabulo?", Theme.DialogTitle, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 250, w, 90);
-        var body = Ui.Label(card, "Message", "If the games help your English, please rate Vocabulo in the store. It only takes a moment and helps other learners find it.", 42, Theme.TextMuted);
+        var body = Ui.Label(card, "Message", "If the games help your English, please rate Vocabulo in the store. It only takes a moment and helps other learners find it.", Theme.DialogBody, Theme.TextMuted);
         body.rectTransform.TopLeft(70, 360, w - 140, 220);
         body.lineSpacing = 1.1f;
         var rate = Ui.Button(card, "RateButton", "Rate now", Theme.Definitions, controller.Rate);
         rate.rectTransform.TopLeft(70, 620, w - 140, Theme.ButtonHeight);
-        var dont = Ui.Button(card, "DontAskButton", "Don't ask again", Theme.Definitions, controller.DontAsk, 44, secondary: true);
+        var dont = Ui.Button(card, "DontAskButton", "Don't ask again", Theme.Definitions, controller.DontAsk, Theme.SecondaryLabel, secondary: true);
         dont.rectTransform.TopLeft(70, 800, w - 140, 120);
         var clip = PopClip(1f);
         for (int i = 0; i < stars.Count; i++)
@@ -130,13 +130,13 @@ public static class ServicesMenu
         var (root, card) = Dialog(canvas, "RateWindow", w, h, () => rw!.CloseRate());
         rw = root.AddComponent<RateWindow>();
         Stars(card, 96, 80, w);
-        var title = Ui.Label(card, "Title", "Rate Vocabulo", 64, Theme.Text, bold: true);
+        var title = Ui.Label(card, "Title", "Rate Vocabulo", Theme.DialogTitle, Theme.Text, bold: true);
         title.rectTransform.TopLeft(0, 220, w, 90);
-        var body = Ui.Label(card, "Message", "A rating on the store page helps other learners find Vocabulo.", 42, Theme.TextMuted);
+        var body = Ui.Label(card, "Message", "A rating on the store page helps other learners find Vocabulo.", Theme.DialogBody, Theme.TextMuted);
         body.rectTransform.TopLeft(70, 320, w - 140, 130);
         var open = Ui.Button(card, "OpenButton", "Open the store", Theme.Definitions, rw.OpenRate);
         open.rectTransform.TopLeft(70, 480, w - 140, Theme.ButtonHeight);
-        var cancel = Ui.Button(card, "CancelButton", "Not now", Theme.Definitions, rw.CloseRate, 44, secondary: true);
+        var cancel = Ui.Button(card, "CancelButton", "Not now", Theme.Definitions, rw.CloseRate, Theme.SecondaryLabel, secondary: true);
         cancel.rectTransform.TopLeft(70, 650, w - 140, 120);
         Ui.Animate(root, PopClip());
         root.AddComponent<BackKey>().onBack = () => { rw.CloseRate(); return true; };
@@ -176,7 +176,7 @@ public static class ServicesMenu
         var root = Ui.Fill(canvas, "Leaderboards");
         Ui.Background(root);
         var screen = root.AddComponent<LeaderboardsScreen>();
-        var back = Ui.IconButton(root, "BackButton", Icons.Kind.Back, new Color(1, 1, 1, 0.14f), Theme.TextOnDark, screen.Close);
+        var back = Ui.IconButton(root, "BackButton", Icons.Kind.Back, Theme.OnDarkFill, Theme.TextOnDark, screen.Close);
         back.rectTransform.TopLeft(Theme.Margin, 56, 112, 112);
         var title = Ui.Label(root, "Title", "Leaderboards", Theme.ScreenTitle, Theme.TextOnDark, bold: true);
         title.rectTransform.TopLeft(180, 62, 720, 110);
@@ -216,17 +216,17 @@ public static class ServicesMenu
             var glyph = Ui.Node(bubble, "Glyph");
             glyph.RectTransform.Fill(icon * 0.22f, icon * 0.22f, icon * 0.22f, icon * 0.22f);
             Icons.Add(glyph, descriptor.Icon, Theme.TextOnDark);
-            var t = Ui.Label(card.gameObject, "Title", name, 52, Theme.Text, bold: true, TextAlign.Left);
+            var t = Ui.Label(card.gameObject, "Title", name, Theme.ButtonLabel, Theme.Text, bold: true, TextAlign.Left);
             t.rectTransform.TopLeft(190, rowH / 2 - 62, 560, 70);
             t.wrap = false;
             var date = Ui.Label(card.gameObject, "Date", "", Theme.Small, Theme.TextMuted, align: TextAlign.Left);
             date.rectTransform.TopLeft(190, rowH / 2 + 4, 600, 50);
             date.wrap = false;
             date.minFontSize = Theme.Tiny;
-            var score = Ui.Label(card.gameObject, "Score", "–", 72, Theme.Deep(color), bold: true, TextAlign.Right);
+            var score = Ui.Label(card.gameObject, "Score", "–", Theme.Display, Theme.Deep(color), bold: true, TextAlign.Right);
             score.rectTransform.TopLeft(width - 40 - 220, rowH / 2 - 50, 220, 100);
             score.wrap = false;
-            score.minFontSize = 40;
+            score.minFontSize = Theme.Caption;
             screen.rows.Add(new LeaderboardsScreen.BoardRow { Id = settings.Get(setting), Score = score, Date = date });
             y += rowH + gap;
         }
@@ -251,7 +251,7 @@ public static class ServicesMenu
             var glyphNode = Ui.Node(badge, "Glyph");
             glyphNode.RectTransform.Fill(b * 0.22f, b * 0.2f, b * 0.22f, b * 0.24f);
             var glyph = Icons.Add(glyphNode, Icons.Kind.Trophy, Theme.TextOnDark);
-            var ct = Ui.Label(card.gameObject, "Title", titleText, 40, Theme.Text, bold: true, TextAlign.Left);
+            var ct = Ui.Label(card.gameObject, "Title", titleText, Theme.Caption, Theme.Text, bold: true, TextAlign.Left);
             ct.rectTransform.TopLeft(48 + b, cellH / 2 - 56, cellW - 64 - b, 52);
             ct.wrap = false;
             ct.minFontSize = Theme.Tiny;

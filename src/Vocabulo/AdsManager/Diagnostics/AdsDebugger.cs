@@ -274,7 +274,7 @@ public sealed class AdsDebugger : Component
         var root = Ui.Fill(parent, TemplateName);
         if (parent == null) root.KeepAcrossScenes(); // also when a scene loads before its first frame
         var panel = Ui.Panel(root, "Panel", PanelColor, 28, shadow: true); // its own area takes taps, nothing else
-        panel.outlineColor = new Color(1, 1, 1, 0.16f);
+        panel.outlineColor = Theme.OnDarkTrack;
         panel.outlineWidth = 2;
         var p = panel.gameObject;
         var dbg = root.AddComponent<AdsDebugger>();
@@ -290,7 +290,7 @@ public sealed class AdsDebugger : Component
         var title = Ui.Label(p, "Title", Title, 36, Theme.TextOnDark, bold: true, TextAlign.Left);
         title.rectTransform.TopLeft(72, 18, 170, 56);
         title.wrap = false;
-        dbg.stateText = Ui.Label(p, "State", "", 30, Muted, align: TextAlign.Left);
+        dbg.stateText = Ui.Label(p, "State", "", Theme.Tiny, Muted, align: TextAlign.Left);
         dbg.stateText.rectTransform.TopLeft(240, 18, 640, 56);
         dbg.stateText.wrap = false;
 
@@ -313,10 +313,10 @@ public sealed class AdsDebugger : Component
 
         var rule = Ui.Node(p, "Rule");
         rule.RectTransform.TopLeft(28, 170, Width - 56, 2);
-        Ui.Image(rule, new Color(1, 1, 1, 0.12f));
+        Ui.Image(rule, Theme.OnDarkFaint);
         dbg.rule = rule;
 
-        var log = Ui.Label(p, "DebugTexts", "", 30, LogText, align: TextAlign.TopLeft);
+        var log = Ui.Label(p, "DebugTexts", "", Theme.Tiny, LogText, align: TextAlign.TopLeft);
         log.lineSpacing = 1.05f;
         dbg.m_debugTexts = log;
 

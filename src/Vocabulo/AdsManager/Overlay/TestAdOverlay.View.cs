@@ -70,7 +70,7 @@ public sealed partial class TestAdOverlay
             // the countdown in the corner; for an interstitial it turns into the close button
             var corner = Ui.Node(Root, "Countdown");
             corner.RectTransform.TopLeft(W - M - 120, 44, 120, 120);
-            _ring = Ui.Image(corner, new Color(1, 1, 1, 0.14f), ImageShape.Circle, raycast: true);
+            _ring = Ui.Image(corner, Theme.OnDarkFill, ImageShape.Circle, raycast: true);
             _ring.outlineColor = new Color(1, 1, 1, 0.5f);
             _ring.outlineWidth = 4;
             _countdown = Ui.Label(corner, "Seconds", "", 50, Theme.TextOnDark, bold: true);
@@ -99,7 +99,7 @@ public sealed partial class TestAdOverlay
 
             if (rewarded)
             {
-                _progress = Ui.ProgressBar(Root, "Progress", Theme.Right, new Color(1, 1, 1, 0.16f));
+                _progress = Ui.ProgressBar(Root, "Progress", Theme.Right, Theme.OnDarkTrack);
                 _progress.rectTransform.TopLeft(M + 8, 208 + cardH + 48, W - 2 * M - 16, Theme.BarHeight);
                 _status = Ui.Label(Root, "Status", "", Theme.Body, Theme.TextOnDark, bold: true);
                 _status.rectTransform.TopLeft(M, 208 + cardH + 96, W - 2 * M, 70);
@@ -282,7 +282,7 @@ public sealed partial class TestAdOverlay
             if (_doneIcon != null) _doneIcon.SetActive(done);
             if (_ring != null)
             {
-                _ring.color = done ? (show.GivesReward ? Theme.Right : new Color(1, 1, 1, 0.22f)) : new Color(1, 1, 1, 0.14f);
+                _ring.color = done ? (show.GivesReward ? Theme.Right : new Color(1, 1, 1, 0.22f)) : Theme.OnDarkFill;
                 _ring.outlineColor = done ? new Color(1, 1, 1, 0.9f) : new Color(1, 1, 1, 0.5f);
             }
             switch (show.Format)

@@ -38,11 +38,11 @@ public static class ResultScreens
         setter.headline = Text(card, "Title", GameVictorySetter.WinHeadline, Theme.ScreenTitle, Theme.Text, true, 50, 110);
         setter.stars = StarRow(card, 180, 3, 170, 210);
 
-        setter.word = Text(card, "word", "", 72, Theme.Text, true, 380, 300);
+        setter.word = Text(card, "word", "", Theme.Display, Theme.Text, true, 380, 300);
         setter.word.wrap = true;
         setter.word.minFontSize = Theme.Tiny;
 
-        var look = Ui.Button(card, "LookUpButton", "Look it up", accent, setter.OpenWRLINK, 40, secondary: true);
+        var look = Ui.Button(card, "LookUpButton", "Look it up", accent, setter.OpenWRLINK, Theme.Caption, secondary: true);
         look.rectTransform.TopLeft((CardWidth - 440) / 2, 700, 440, 100);
         var lookLabel = look.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
         lookLabel.rectTransform.Fill(150, 0, 16, 0);
@@ -112,13 +112,13 @@ public static class ResultScreens
         var badge = new SceneObject("LessonBadge", card);
         badge.RectTransform.TopLeft(badgeX, rowY, badgeSize, badgeSize);
         Ui.Image(badge, Theme.Deep(accent), ImageShape.Circle);
-        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", 52, Theme.TextOnDark, true, 0, badgeSize, 10, badgeSize - 20);
+        setter.lessonNumber1 = Text(badge, "lessonNumber1", "", Theme.ButtonLabel, Theme.TextOnDark, true, 0, badgeSize, 10, badgeSize - 20);
         setter.lessonNumber1.wrap = false;
         setter.lessonNumber1.minFontSize = Theme.Tiny;
         float afterX = badgeX + badgeSize + beside;
         var complete = Text(card, "CompleteCaption", "complete!", Theme.CardTitle, Theme.Text, true, rowY + 2, badgeSize, afterX, CardWidth - Theme.Padding - afterX, TextAlign.Left);
         complete.wrap = false;
-        complete.minFontSize = 40;
+        complete.minFontSize = Theme.Caption;
 
         setter.levelName = Text(card, "levelName", "", Theme.Body, Theme.TextMuted, false, 204, 56, headX, headW, TextAlign.Left);
         setter.levelName.wrap = false;

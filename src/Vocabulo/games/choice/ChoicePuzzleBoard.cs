@@ -19,7 +19,7 @@ public static class ChoicePuzzleBoard
         var prompt = Ui.Label(card.gameObject, "sentenceToGuess", "", look.PromptSize, Theme.Text, bold: look.PromptBold);
         prompt.growsWithTextSize = true;
         prompt.rectTransform.TopLeft(56, 110, 872, 490);
-        prompt.minFontSize = 34;
+        prompt.minFontSize = Theme.Small;
         prompt.lineSpacing = 1.1f;
         manager.sentenceToGuess = prompt;
 

@@ -28,7 +28,7 @@ public static class HG_Board
         m.themeText = Ui.Label(hint.gameObject, "themeText", "", 50, Theme.Text, bold: true);
         m.themeText.rectTransform.TopLeft(150, 0, 904 - 300, 104);
         m.themeText.wrap = false;
-        m.themeText.minFontSize = 30;
+        m.themeText.minFontSize = Theme.Tiny;
 
         // the drawing: a pale outline of the whole figure, the parts drawn over it one per mistake
         const float dx = 232, dy = 168, dw = 520, dh = 470;
@@ -71,7 +71,7 @@ public static class HG_Board
         var tallyCaption = Ui.Label(tally.gameObject, "Caption", "mistakes", Theme.Tiny, Theme.TextMuted, bold: true);
         tallyCaption.rectTransform.TopLeft(0, 52, 176, 40);
         tallyCaption.wrap = false;
-        m.mistakesText = Ui.Label(tally.gameObject, "mistakesText", "0 / 11", 40, Theme.Text, bold: true);
+        m.mistakesText = Ui.Label(tally.gameObject, "mistakesText", "0 / 11", Theme.Caption, Theme.Text, bold: true);
         m.mistakesText.rectTransform.TopLeft(0, 8, 176, 50);
         m.mistakesText.wrap = false;
 
@@ -123,7 +123,7 @@ public static class HG_Board
         var baseImg = Ui.Image(root, Theme.Card, ImageShape.RoundedRect, Theme.ChipRadius, shadow: true, raycast: true);
         root.AddComponent<CanvasGroup>();
         var key = root.AddComponent<HG_LetterButton>();
-        key.letterText = Ui.Label(root, "letterText", "", 56, Theme.Text, bold: true);
+        key.letterText = Ui.Label(root, "letterText", "", Theme.Key, Theme.Text, bold: true);
         key.letterText.rectTransform.Fill();
         key.letterText.wrap = false;
 
@@ -131,7 +131,7 @@ public static class HG_Board
         {
             var o = Ui.Fill(root, name);
             Ui.Image(o, fill, ImageShape.RoundedRect, Theme.ChipRadius);
-            var t = Ui.Label(o, "Text", "", 56, Theme.TextOnDark, bold: true);
+            var t = Ui.Label(o, "Text", "", Theme.Key, Theme.TextOnDark, bold: true);
             t.rectTransform.Fill();
             t.wrap = false;
             // right and wrong do not rest on the colour alone: a check or a cross in the key's corner
@@ -178,7 +178,7 @@ public static class HG_Board
         text.RectTransform.Fill(0, 0, 0, 12);
         slot.label = text.AddComponent<TextLabel>();
         slot.label.bold = true;
-        slot.label.fontSize = 72;
+        slot.label.fontSize = Theme.Display;
         slot.label.wrap = false;
         slot.label.color = Theme.Text;
         text.AddComponent<CanvasGroup>();

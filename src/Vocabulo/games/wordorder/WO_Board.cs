@@ -57,7 +57,7 @@ public static class WO_Board
         for (int r = 1; r <= WordOrderLayout.SentenceRows; r++) Row(zone, "Row" + r);
         m.zonaPalabras = zone;
 
-        var pill = Ui.Panel(screen, "MistakesPill", new Color(1, 1, 1, 0.12f), -1, shadow: false);
+        var pill = Ui.Panel(screen, "MistakesPill", Theme.OnDarkFaint, -1, shadow: false);
         pill.raycastTarget = false;
         pill.rectTransform.TopLeft(310, 1690, 460, 88);
         var icon = Ui.Node(pill.gameObject, "Icon");
@@ -108,7 +108,7 @@ public static class WO_Board
         var ws = root.AddComponent<WO_WordScript>();
         ws._rt = root.RectTransform;
         ws.image = Ui.Image(root, Color.Clear, ImageShape.RoundedRect, Theme.ChipRadius);
-        var text = Ui.Label(root, "Text", "", 46, Theme.TextMuted.WithAlpha(0), bold: true);
+        var text = Ui.Label(root, "Text", "", Theme.Body, Theme.TextMuted.WithAlpha(0), bold: true);
         text.rectTransform.Fill(ChipInset + 4, 0, ChipInset + 4, 0);
         text.wrap = false;
         text.minFontSize = Theme.Tiny;
@@ -143,7 +143,7 @@ public static class WO_Board
         ring.outlineColor = Theme.Wrong;
         ring.outlineWidth = 7;
         flash.AddComponent<CanvasGroup>().alpha = 0;
-        var text = Ui.Label(chip, "Text", "", 46, Theme.TextOnDark, bold: true);
+        var text = Ui.Label(chip, "Text", "", Theme.Body, Theme.TextOnDark, bold: true);
         text.rectTransform.Fill(4, 0, 4, 0);
         text.wrap = false;
         text.minFontSize = Theme.Tiny;
@@ -302,7 +302,7 @@ public sealed class WO_BoardLook : Component
     private void ShowMistakes(int n)
     {
         if (mistakesText != null) mistakesText.text = n == 0 ? "No mistakes" : n == 1 ? "1 mistake" : n + " mistakes";
-        if (mistakesPill != null) mistakesPill.color = n == 0 ? new Color(1, 1, 1, 0.12f) : Theme.Wrong.WithAlpha(0.9f);
+        if (mistakesPill != null) mistakesPill.color = n == 0 ? Theme.OnDarkFaint : Theme.Wrong.WithAlpha(0.9f);
         mistakesIcon?.Find("Check")?.SetActive(n == 0);
         mistakesIcon?.Find("Cross")?.SetActive(n > 0);
     }

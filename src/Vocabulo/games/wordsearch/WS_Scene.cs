@@ -66,7 +66,7 @@ public static class WS_Scene
     private static Button ClueButton(SceneObject screen, string name, string label, Color accent, Action onClick,
         Action<IRenderer, RectF, Color> icon, bool secondary)
     {
-        var b = Ui.Button(screen, name, label, accent, onClick, 46, secondary);
+        var b = Ui.Button(screen, name, label, accent, onClick, Theme.Body, secondary);
         b.gameObject.AddComponent<CanvasGroup>();
         var text = b.gameObject.Find("Label")!.GetComponent<TextLabel>()!;
         text.rectTransform.Fill(116, 0, 28, 0);
