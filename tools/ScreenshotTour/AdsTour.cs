@@ -71,39 +71,24 @@ static class AdsTour
     }
 }
 
-sealed class AdsLogTourDriver : Component
+sealed class AdsLogTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
-
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         while (Scenes.Active != "MainMenu") yield return null;
         float end = Time.Now + 20;
         while (!(TestAdOverlay.Current?.Strip.Visible ?? false) && Time.Now < end) yield return null;
         yield return new WaitSeconds(2.5f);
-        _backend.RequestScreenshot(Path.Combine(_out, "ads-debug-panel.png"));
-        yield return null;
-        yield return null;
+        yield return Shot("ads-debug-panel");
         Runtime.Current!.Quit();
     }
 }
 
-sealed class AdsTourDriver : Component
+sealed class AdsTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
     private string _phase = "other", _lastPhase = "other";
     private readonly Dictionary<string, List<(double Ms, long Bytes)>> _frames = new();
     private long _allocated = GC.GetAllocatedBytesForCurrentThread();
-
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
 
     protected override void Update()
     {
@@ -118,41 +103,39 @@ sealed class AdsTourDriver : Component
     }
 
     // the frames of a shot are not timed: reading the window back is not the app's work
-    private IEnumerator Shot(string name)
+    private new IEnumerator Shot(string name)
     {
         var phase = _phase;
         _phase = "other";
-        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
-        yield return null;
-        yield return null;
+        yield return base.Shot(name);
         _phase = phase;
     }
 
-    private static IEnumerator Until(Func<bool> c, float timeout = 20, string what = "")
+    private static IEnumerator Must(Func<bool> c, float timeout = 20, string what = "")
     {
         float end = Time.Now + timeout;
         while (!c() && Time.Now < end) yield return null;
         if (!c()) throw new InvalidOperationException("ads tour: timed out waiting for " + what);
     }
 
-    private static void Click(string path) =>
+    private static new void Click(string path) =>
         (Scenes.Find(path) ?? throw new InvalidOperationException("ads tour: no " + path)).GetComponent<Button>()!.Click();
 
     private static TestAdOverlay Layer => TestAdOverlay.Current!;
 
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
-        yield return Until(() => Scenes.Active == "MainMenu");
-        yield return Until(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
+        yield return Must(() => Scenes.Active == "MainMenu");
+        yield return Must(() => Scenes.Find(ConsentFormDialog.ObjectName + "/Card") != null);
         yield return new WaitSeconds(0.6f);
         yield return Shot("ads-consent");
         // timed once the background compilation is through, as in the ReadyToRun player builds
-        yield return Until(() => Precompiler.Done, 120, "the precompiler");
+        yield return Must(() => Precompiler.Done, 120, "the precompiler");
         // the banner's frames: from its request until a while after it shows
         Action<string, AdLogContext> requested = (line, _) => { if (line == "Requesting banner...") _phase = "banner loading and shown"; };
         AdsManager.OnLogSent += requested;
         Click(ConsentFormDialog.ObjectName + "/Card/ConsentButton");
-        yield return Until(() => Layer.Strip.Visible);
+        yield return Must(() => Layer.Strip.Visible);
         yield return new WaitSeconds(2.5f);
         _phase = "other";
         AdsManager.OnLogSent -= requested;
@@ -160,7 +143,7 @@ sealed class AdsTourDriver : Component
 
         // away from the window and back, twice: the first return after the start never shows one
         var m = AdsManager.Instance;
-        yield return Until(() => m.IsAppOpenAdLoaded());
+        yield return Must(() => m.IsAppOpenAdLoaded());
         for (int i = 0; i < 2; i++)
         {
             Runtime.Current!.SetPaused(true);
@@ -168,53 +151,53 @@ sealed class AdsTourDriver : Component
             Runtime.Current!.SetPaused(false);
             yield return null;
         }
-        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        yield return Must(() => TestAdOverlay.FullScreenAdUp);
         _phase = "full-screen test ad up";
         yield return new WaitSeconds(1.5f);
         yield return Shot("ads-app-open");
-        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        yield return Must(() => Layer.Showing?.CountdownDone ?? true);
         _phase = "other";
         Layer.CloseShowing();
 
         // an interstitial between two Use of English puzzles
         MG_GameManager.Instance!.LoadGameSceneFromFade(0);
-        yield return Until(() => Scenes.Active == "US_Game", what: "Use of English");
+        yield return Must(() => Scenes.Active == "US_Game", what: "Use of English");
         yield return new WaitSeconds(1f);
         var de = US_GameManager.Instance!;
         de.LoadLevel(0);
-        yield return Until(() => de.AcceptsTaps, what: "the first puzzle");
-        yield return Until(() => m.WillInterstitialBeShown(), what: "an interstitial to show");
+        yield return Must(() => de.AcceptsTaps, what: "the first puzzle");
+        yield return Must(() => m.WillInterstitialBeShown(), what: "an interstitial to show");
         Answer(de);
-        yield return Until(() => de.GameVictory!.ActiveSelf);
+        yield return Must(() => de.GameVictory!.ActiveSelf);
         yield return new WaitSeconds(1.6f);
         Click("Canvas/GameVictory/Card/ContinueButton");
-        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        yield return Must(() => TestAdOverlay.FullScreenAdUp);
         _phase = "full-screen test ad up";
         yield return new WaitSeconds(1.5f);
         yield return Shot("ads-interstitial");
-        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        yield return Must(() => Layer.Showing?.CountdownDone ?? true);
         _phase = "other";
         Layer.CloseShowing();
         yield return new WaitSeconds(0.5f);
 
         // a rewarded ad for a Hangman letter
         de.ReturnToMain();
-        yield return Until(() => Scenes.Active == "MainMenu");
+        yield return Must(() => Scenes.Active == "MainMenu");
         yield return new WaitSeconds(1f);
         MG_GameManager.Instance!.LoadGameSceneFromFade(3);
-        yield return Until(() => Scenes.Active == "HG_Game");
+        yield return Must(() => Scenes.Active == "HG_Game");
         yield return new WaitSeconds(1f);
         var hg = HG_GameManager.Instance!;
         hg.LoadLevel(1);
-        yield return Until(() => hg.timerOn);
+        yield return Must(() => hg.timerOn);
         yield return new WaitSeconds(1.2f);
-        yield return Until(() => m.IsRewardedAdLoaded());
+        yield return Must(() => m.IsRewardedAdLoaded());
         Click("Canvas/Game/RewardedClueButton");
-        yield return Until(() => TestAdOverlay.FullScreenAdUp);
+        yield return Must(() => TestAdOverlay.FullScreenAdUp);
         _phase = "full-screen test ad up";
         yield return new WaitSeconds(5.5f);
         yield return Shot("ads-rewarded");
-        yield return Until(() => Layer.Showing?.CountdownDone ?? true);
+        yield return Must(() => Layer.Showing?.CountdownDone ?? true);
         _phase = "other";
         yield return new WaitSeconds(0.5f);
         Layer.CloseShowing();
@@ -239,7 +222,7 @@ sealed class AdsTourDriver : Component
 
     private void Report()
     {
-        var path = Path.Combine(_out, "ads-frame-work.txt");
+        var path = Path.Combine(Out, "ads-frame-work.txt");
         using (var w = new StreamWriter(path))
         {
             w.WriteLine("phase\tframes\tmedian ms\tworst ms\tmedian bytes/frame");

@@ -23,29 +23,9 @@ static class KeyboardTour
     }
 }
 
-sealed class KeyboardTourDriver : Component
+sealed class KeyboardTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
-
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Shot(string name)
-    {
-        _backend.RequestScreenshot(Path.Combine(_out, "keyboard-" + name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
-    {
-        float end = Time.Now + timeout;
-        while (!c() && Time.Now < end) yield return null;
-    }
-
-    private static IEnumerator Wait(float s) { yield return new WaitSeconds(s); }
+    private new IEnumerator Shot(string name) => base.Shot("keyboard-" + name);
 
     private static IEnumerator Keys(params Key[] keys)
     {
@@ -56,7 +36,7 @@ sealed class KeyboardTourDriver : Component
         }
     }
 
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         yield return Until(() => Scenes.Active == "MainMenu" && Scenes.Find("Canvas/MainMenu") is { ActiveSelf: true });
         yield return Wait(1.5f);

@@ -51,30 +51,15 @@ static class LearningTour
     }
 }
 
-sealed class LearningTourDriver : Component
+sealed class LearningTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "", _data = "";
+    private string _data = "";
 
-    public void Setup(RaylibBackend backend, string output, string data) { _backend = backend; _out = output; _data = data; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Shot(string name)
+    public void Setup(RaylibBackend backend, string output, string data)
     {
-        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
-        yield return null;
-        yield return null;
+        Setup(backend, output);
+        _data = data;
     }
-
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
-    {
-        float end = Time.Now + timeout;
-        while (!c() && Time.Now < end) yield return null;
-    }
-
-    private static void Click(string path) =>
-        (Scenes.Find(path) ?? throw new InvalidOperationException("tour: no " + path)).GetComponent<Button>()!.Click();
 
     private static void Tap(MultipleChoiceManager m, bool right)
     {
@@ -86,7 +71,7 @@ sealed class LearningTourDriver : Component
         }
     }
 
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         yield return Until(() => Scenes.Active == "MainMenu");
         yield return new WaitSeconds(3f);

@@ -66,10 +66,8 @@ LearningTour.Run(output);
 Console.WriteLine("screenshots in " + output);
 try { Directory.Delete(data, true); } catch (IOException) { }
 
-sealed partial class TourDriver : Component
+sealed partial class TourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
     // frame work and allocation of each frame, by the phase of the tour it belongs to
     private string _phase = "start-up";
     private readonly Dictionary<string, List<(double Ms, long Bytes)>> _frames = new();
@@ -88,7 +86,7 @@ sealed partial class TourDriver : Component
 
     private void Report()
     {
-        var path = Path.Combine(_out, "frame-work.txt");
+        var path = Path.Combine(Out, "frame-work.txt");
         using var w = new StreamWriter(path);
         w.WriteLine("phase\tframes\tmedian ms\tworst ms\tmedian bytes/frame");
         foreach (var (phase, list) in _frames)
@@ -101,32 +99,7 @@ sealed partial class TourDriver : Component
         Console.WriteLine(File.ReadAllText(path));
     }
 
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Shot(string name)
-    {
-        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
-    {
-        float end = Time.Now + timeout;
-        while (!c() && Time.Now < end) yield return null;
-    }
-
-    private static IEnumerator Wait(float s) { yield return new WaitSeconds(s); }
-
-    private static void Click(string path)
-    {
-        var o = Scenes.Find(path) ?? throw new InvalidOperationException("tour: no " + path);
-        o.GetComponent<Button>()!.Click();
-    }
-
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         yield return Until(() => Scenes.Active == "MainMenu");
         yield return Wait(0.55f);

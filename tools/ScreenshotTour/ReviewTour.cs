@@ -33,32 +33,9 @@ static class ReviewTour
     }
 }
 
-sealed class ReviewTourDriver : Component
+sealed class ReviewTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
-
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Shot(string name)
-    {
-        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    private static IEnumerator Until(Func<bool> c, float timeout = 20)
-    {
-        float end = Time.Now + timeout;
-        while (!c() && Time.Now < end) yield return null;
-    }
-
-    private static void Click(string path) =>
-        (Scenes.Find(path) ?? throw new InvalidOperationException("tour: no " + path)).GetComponent<Button>()!.Click();
-
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         yield return Until(() => Scenes.Active == "MainMenu");
         yield return new WaitSeconds(2.9f);

@@ -46,26 +46,9 @@ static class ServicesTour
     }
 }
 
-sealed class ServicesTourDriver : Component
+sealed class ServicesTourDriver : TourDriverBase
 {
-    private RaylibBackend _backend = null!;
-    private string _out = "";
-
-    public void Setup(RaylibBackend backend, string output) { _backend = backend; _out = output; }
-
-    protected override void Start() => StartRoutine(Tour());
-
-    private IEnumerator Shot(string name)
-    {
-        _backend.RequestScreenshot(Path.Combine(_out, name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    private static void Click(string path) =>
-        (Scenes.Find(path) ?? throw new InvalidOperationException("tour: no " + path)).GetComponent<Button>()!.Click();
-
-    private IEnumerator Tour()
+    protected override IEnumerator Tour()
     {
         while (Scenes.Active != "MainMenu") yield return null;
         yield return new WaitSeconds(2.7f);

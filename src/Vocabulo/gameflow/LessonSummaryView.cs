@@ -148,7 +148,7 @@ public sealed class LessonSummaryView : Component
         if (retried && item.Retry is { } again)
         {
             var tag = Label(o, "Retry", again ? RetryRight : RetryMissed, TagSize,
-                (again ? Theme.Right : Theme.Wrong).Darker(0.35f), true, TextX, y + 6, textW);
+                Theme.Deep(again ? Theme.Right : Theme.Wrong), true, TextX, y + 6, textW);
             y += 6 + Height(tag);
         }
         float h = MathF.Max(y + RowPad, Mark + 2 * RowPad + 4);

@@ -120,7 +120,7 @@ public sealed class ProgressPage : Component
     {
         float x = Theme.Padding + column * w;
         var value = Label(card, name, "0", Theme.CardTitle, Theme.Text, true, x, 78, w, 72, TextAlign.Center);
-        Label(card, name + "Caption", caption, Theme.Tiny, Theme.TextMuted, false, x, 148, w, 40, TextAlign.Center);
+        Label(card, name + "Caption", caption, Theme.Tiny, Theme.TextMuted, false, x, 150, w, 40, TextAlign.Center);
         return value;
     }
 

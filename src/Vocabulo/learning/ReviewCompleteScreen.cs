@@ -84,7 +84,9 @@ public sealed class ReviewCompleteScreen : Component
             icon.RectTransform.Fill(14, 14, 14, 14);
             Icons.Add(icon, item.Won.Value ? Icons.Kind.Check : Icons.Kind.Cross, Theme.TextOnDark);
         }
-        var word = Ui.Label(row, "Word", item.Shown.Length > 0 ? item.Shown : "(not shown)", Theme.Caption, Theme.Text, bold: true, TextAlign.Left);
+        // a sentence longer than the row even at the smallest size ends in an ellipsis before the game's name
+        string shown = LessonSummaryView.Fit(item.Shown.Length > 0 ? item.Shown : "(not shown)", Theme.Tiny, true, Inner - 108 - 300);
+        var word = Ui.Label(row, "Word", shown, Theme.Caption, Theme.Text, bold: true, TextAlign.Left);
         word.rectTransform.TopLeft(108, 8, Inner - 108 - 300, 68);
         word.wrap = false;
         word.minFontSize = Theme.Tiny;

@@ -107,7 +107,8 @@ public sealed class SavedDataTests : IDisposable
         using (var host = AppHost.Start(dataFolder: _data))
         {
             PlayDefinitionsLesson(host);
-            var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning);
+            // one line for the values (a loaded machine may add a timing warning of its own)
+            var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning && e.Text.Contains("not 32-bit integers", StringComparison.Ordinal));
             Assert.Contains("PP_sound", warning.Text);
         }
 

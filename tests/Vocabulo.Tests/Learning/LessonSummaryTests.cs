@@ -34,7 +34,7 @@ public class LessonSummaryTests
     }
 
     /// <summary>Plays a multiple-choice lesson: the puzzles at <paramref name="miss"/> missed, the others answered.</summary>
-    private static List<(string Prompt, string Answer)> PlayChoiceLesson(HeadlessHost host, int[] miss)
+    internal static List<(string Prompt, string Answer)> PlayChoiceLesson(HeadlessHost host, int[] miss)
     {
         var played = new List<(string, string)>();
         for (int i = 0; i < 9; i++)

@@ -14,7 +14,7 @@ public class ProgressPageTests(ITestOutputHelper output)
 
     private static string Text(HeadlessHost host, string path) => RichText.Strip(host.Get(path).GetComponent<TextLabel>()!.text);
 
-    private static ProgressPage Open(HeadlessHost host)
+    internal static ProgressPage Open(HeadlessHost host)
     {
         host.Click(host.Get("Canvas/MainMenu/ProgressButton"));
         host.Run(0.4f);
@@ -48,12 +48,8 @@ public class ProgressPageTests(ITestOutputHelper output)
         Assert.False(host.Get("Canvas/Settings").ActiveSelf);
     }
 
-    [Fact]
-    public void ASmallHistory_ShowsItsDaysAccuracyStreakCardsAndMissedWords()
-    {
-        using var host = AppHost.Start();
-        var store = AppServices.Current.Reviews;
-        var now = DateTimeOffset.Now;
+    /// <summary>Twelve results over four days in the last month and four reviews of a card long before.</summary>
+    internal static void RecordSmallHistory(ReviewStore store, DateTimeOffset now) =>
         store.RecordAll([
             // long ago, outside the 30 days: a card learnt well
             R("WO", GameDifficulty.Hard, 3, Grade.Again, now.AddDays(-120)),
@@ -71,6 +67,14 @@ public class ProgressPageTests(ITestOutputHelper output)
             R("DE", GameDifficulty.Easy, 1, Grade.Good, now),
             R("DE", GameDifficulty.Easy, 2, Grade.Again, now),
         ]);
+
+    [Fact]
+    public void ASmallHistory_ShowsItsDaysAccuracyStreakCardsAndMissedWords()
+    {
+        using var host = AppHost.Start();
+        var store = AppServices.Current.Reviews;
+        var now = DateTimeOffset.Now;
+        RecordSmallHistory(store, now);
         var kept = store.Card("WO", GameDifficulty.Hard, 3)!;
         Assert.True(kept.IntervalDays >= ReviewStore.MatureDays && kept.DueDay > store.Today, "the fixture's old card is mature");
 

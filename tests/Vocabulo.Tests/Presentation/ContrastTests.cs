@@ -66,7 +66,7 @@ public class ContrastTests
         var rows = new List<Row>();
         ScreenWalk.All((screen, host) => rows.AddRange(Measure(screen, host)));
         // every part of the walk found its texts
-        foreach (var screen in new[] { "main menu", "settings", "Word order: puzzle", "failed lesson", "consent form", "test ad: Rewarded" })
+        foreach (var screen in new[] { "main menu", "quit dialog", "settings", "Word order: puzzle", "pause card", "failed lesson", "lesson summary: two missed", "main menu with reviews", "review: puzzle", "review complete", "progress page: empty", "progress page", "consent form", "test ad: Rewarded" })
             Assert.Contains(rows, r => r.Screen == screen);
         Table.Write(rows);
         var low = rows.Where(r => r.Ratio < r.Needed).DistinctBy(r => (r.Label, r.Ink, r.Background))

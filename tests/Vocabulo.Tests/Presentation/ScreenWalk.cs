@@ -2,15 +2,20 @@ using Kestrova;
 using Vocabulo.Engine;
 using Vocabulo.Engine.Testing;
 using Vocabulo.Platform;
+using Vocabulo.Services;
+using Vocabulo.Learning;
 using Vocabulo.Tests.Ads;
+using Vocabulo.Tests.Learning;
+using Vocabulo.Tests.Reviews;
 using static Vocabulo.MG_GameManager;
 
 namespace Vocabulo.Tests.Presentation;
 
 /// <summary>
 /// Walks every screen a player meets, the way a player reaches it, and hands each one to a check once it has
-/// settled: the menus, each game's level picker, puzzle, leave dialog and results, the lesson results, the
-/// service screens and dialogs, and the test ads.
+/// settled: the menus and the quit dialog, each game's level picker, puzzle, leave dialog and results, the pause
+/// card, the lesson results and their summaries, the review lesson, the progress page, the service screens and
+/// dialogs, and the test ads.
 /// </summary>
 internal static class ScreenWalk
 {
@@ -23,6 +28,9 @@ internal static class ScreenWalk
     {
         MenusAndGames(visit, prefs);
         Lessons(visit, prefs);
+        Summaries(visit, prefs);
+        Reviews(visit, prefs);
+        Progress(visit, prefs);
         Services(visit, prefs);
         Privacy(visit, prefs);
         TestAds(visit, prefs);
@@ -41,6 +49,11 @@ internal static class ScreenWalk
     {
         using var host = AppHost.Start(prefs: With(prefs), dev: true);
         visit("main menu", host);
+        host.PressKey(Key.Escape);
+        Settle(host, 0.35f);
+        visit("quit dialog", host);
+        host.PressKey(Key.Escape);
+        Settle(host);
         host.Click("Canvas/MainMenu/SettingsButton");
         Settle(host);
         visit("settings", host);
@@ -73,6 +86,14 @@ internal static class ScreenWalk
             visit(name + ": leave dialog", host);
             GameManagerBase.Current!.ReturnToGame();
             Settle(host, 0.5f);
+            if (g == SceneState.DE)
+            {
+                host.PressKey(Key.P);
+                Settle(host, 0.5f);
+                visit("pause card", host);
+                host.PressKey(Key.P);
+                Settle(host, 0.5f);
+            }
             host.PressKey(Key.E);
             AppHost.WaitResult(host);
             visit(name + ": puzzle result", host);
@@ -115,6 +136,69 @@ internal static class ScreenWalk
             AppHost.Continue(host);
         }
         visit("failed lesson", host);
+    }
+
+    /// <summary>The Definitions lesson with two misses: the failed lesson's summary, then the retry won with one still missed.</summary>
+    public static void Summaries(Visit visit, IReadOnlyDictionary<string, int>? prefs)
+    {
+        using var host = AppHost.Start(prefs: With(prefs), dev: true);
+        AppHost.GoToGame(host, SceneState.DE);
+        AppHost.StartLevel(host, 0);
+        LessonSummaryTests.PlayChoiceLesson(host, miss: [1, 4]);
+        AppHost.WaitResult(host);
+        Settle(host);
+        visit("lesson summary: two missed", host);
+        AppHost.Continue(host);
+        AppHost.Tap(host, AppHost.AnswerButton(host));
+        AppHost.WaitResult(host);
+        AppHost.Continue(host);
+        AppHost.Tap(host, AppHost.DistractorButton(host));
+        AppHost.WaitResult(host);
+        Settle(host);
+        visit("lesson summary: retried", host);
+    }
+
+    /// <summary>Two cards due: the main menu's Review card, a review puzzle and the review's result.</summary>
+    public static void Reviews(Visit visit, IReadOnlyDictionary<string, int>? prefs)
+    {
+        var clock = new ReviewLessonTests.Clock();
+        using var host = AppHost.Start(prefs: With(prefs), dev: true, services: clock.Services,
+            prepare: ReviewLessonTests.Missed(("US", 4, 1), ("DE", 3, 3)));
+        Settle(host);
+        visit("main menu with reviews", host);
+        host.Click(host.Get("Canvas/MainMenu/" + ReviewMenuCard.CardName));
+        host.RunUntil(() => host.ActiveScene == SceneName(SceneState.DE), 5, "the review's first scene");
+        AppHost.WaitFade(host);
+        AppHost.WaitPuzzle(host);
+        Settle(host, 1.5f);
+        visit("review: puzzle", host);
+        AppHost.Tap(host, AppHost.AnswerButton(host));
+        AppHost.WaitResult(host);
+        host.Click("Continue");
+        host.RunUntil(() => host.ActiveScene == SceneName(SceneState.US), 5, "the review's second scene");
+        AppHost.WaitPuzzle(host);
+        AppHost.Tap(host, AppHost.DistractorButton(host));
+        host.RunUntil(() => host.Find("Canvas/" + ReviewCompleteScreen.ObjectName) is { ActiveSelf: true }, 10, "the review's result");
+        Settle(host, 1);
+        visit("review complete", host);
+    }
+
+    /// <summary>The progress page of a new player, then of a small history.</summary>
+    public static void Progress(Visit visit, IReadOnlyDictionary<string, int>? prefs)
+    {
+        using (var host = AppHost.Start(prefs: With(prefs)))
+        {
+            ProgressPageTests.Open(host);
+            Settle(host);
+            visit("progress page: empty", host);
+        }
+        using (var host = AppHost.Start(prefs: With(prefs)))
+        {
+            ProgressPageTests.RecordSmallHistory(AppServices.Current.Reviews, DateTimeOffset.Now);
+            ProgressPageTests.Open(host);
+            Settle(host);
+            visit("progress page", host);
+        }
     }
 
     /// <summary>The second run: the rating prompt at the main menu after a finished lesson.</summary>

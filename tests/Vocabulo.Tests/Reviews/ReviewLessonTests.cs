@@ -10,10 +10,10 @@ namespace Vocabulo.Tests.Reviews;
 /// <summary>The review history as the games write it, the main menu's Review card and the review lesson, through the real scenes.</summary>
 public class ReviewLessonTests
 {
-    private static readonly DateTimeOffset Monday = new(2027, 1, 4, 10, 0, 0, TimeSpan.FromHours(1));
+    internal static readonly DateTimeOffset Monday = new(2027, 1, 4, 10, 0, 0, TimeSpan.FromHours(1));
 
     /// <summary>A clock the test moves, for the review history.</summary>
-    private sealed class Clock
+    internal sealed class Clock
     {
         public DateTimeOffset Now = Monday;
         public ServiceOverrides Services => new() { ReviewClock = () => Now };
@@ -24,7 +24,7 @@ public class ReviewLessonTests
     private static string CardPath => "Canvas/MainMenu/" + ReviewMenuCard.CardName;
 
     /// <summary>Writes missed items into the folder's history, as if played <paramref name="daysAgo"/> days before Monday.</summary>
-    private static Action<string> Missed(params (string Game, int Entry, int DaysAgo)[] items) => folder =>
+    internal static Action<string> Missed(params (string Game, int Entry, int DaysAgo)[] items) => folder =>
     {
         foreach (var (game, entry, daysAgo) in items)
         {

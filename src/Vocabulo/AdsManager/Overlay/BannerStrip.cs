@@ -119,7 +119,10 @@ public sealed class BannerStrip : Component
         _chevron.RectTransform.TopLeft(RectTransform.CanvasWidth - Theme.Margin - arrowD, (h - openH) / 2, arrowD, openH);
         _openLabel.fontSize = _tagLabel.fontSize;
         float textX = Theme.Margin + tagW + 28, textW = RectTransform.CanvasWidth - textX - Theme.Margin - arrowD - 24;
-        float lines = big + small + 6;
+        // a strip too low for two lines at the smallest type (a short banner in a large window) shows the headline alone
+        bool twoLines = big + small + 6 <= inner;
+        _caption.gameObject.SetActive(twoLines);
+        float lines = twoLines ? big + small + 6 : big;
         float ty = (h - lines) / 2;
         _headline.fontSize = big;
         _caption.fontSize = small;
