@@ -14,22 +14,15 @@ public static class DrawOrder
     /// <summary>Every graphic that is drawn, later ones on top, as the draw phase walks the scene.</summary>
     public static List<DrawnGraphic> Walk(Runtime rt)
     {
-        var list = new List<DrawnGraphic>();
-        foreach (var root in rt.Roots.ToArray()) Walk(root, Matrix3x2.Identity, 1f, list);
-        return list;
+        var collector = new Collector(new List<DrawnGraphic>());
+        Drawing.Walk(rt, ref collector);
+        return collector.Drawn;
     }
 
-    private static void Walk(SceneObject o, Matrix3x2 parent, float alpha, List<DrawnGraphic> into)
+    private readonly struct Collector(List<DrawnGraphic> drawn) : IGraphicVisitor
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var m = o.RectTransform.LocalMatrix * parent;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup g) alpha *= g.alpha;
-        if (alpha <= 0.002f) return;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { enabled: true } gr && !gr.IsDestroyed) into.Add(new DrawnGraphic(gr, m, alpha));
-        foreach (var c in o.Children) Walk(c, m, alpha, into);
+        public List<DrawnGraphic> Drawn => drawn;
+        public void Visit(Graphic g, Matrix3x2 world, float alpha) => drawn.Add(new DrawnGraphic(g, world, alpha));
     }
 
     /// <summary>

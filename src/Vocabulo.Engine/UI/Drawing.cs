@@ -21,21 +21,44 @@ internal static class Drawing
 {
     public static void DrawAll(Runtime rt, IRenderer r)
     {
-        var roots = rt.Roots;
-        for (int i = 0; i < roots.Count; i++) Draw(roots[i], r, Matrix3x2.Identity, 1f);
+        var painter = new Painter(r);
+        Walk(rt, ref painter);
     }
 
-    private static void Draw(SceneObject o, IRenderer r, Matrix3x2 parent, float alpha)
+    /// <summary>Meets every graphic the draw phase paints, in its order, with its world matrix and alpha.</summary>
+    public static void Walk<TVisitor>(Runtime rt, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
+    {
+        var roots = rt.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], ref visitor, Matrix3x2.Identity, 1f);
+    }
+
+    private static void Walk<TVisitor>(SceneObject o, ref TVisitor visitor, Matrix3x2 parent, float alpha)
+        where TVisitor : struct, IGraphicVisitor
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var m = o.RectTransform.LocalMatrix * parent;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup g) alpha *= g.alpha;
+        }
         if (alpha <= 0.002f) return;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { enabled: true } gr && !gr.IsDestroyed) gr.Draw(r, m, alpha);
+        {
+            if (comps[i] is Graphic { enabled: true } gr && !gr.IsDestroyed) visitor.Visit(gr, m, alpha);
+        }
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Draw(ch[i], r, m, alpha);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], ref visitor, m, alpha);
     }
+
+    private readonly struct Painter(IRenderer r) : IGraphicVisitor
+    {
+        public void Visit(Graphic g, Matrix3x2 world, float alpha) => g.Draw(r, world, alpha);
+    }
+}
+
+/// <summary>What <see cref="Drawing.Walk"/> calls for each graphic it meets.</summary>
+internal interface IGraphicVisitor
+{
+    void Visit(Graphic g, Matrix3x2 world, float alpha);
 }

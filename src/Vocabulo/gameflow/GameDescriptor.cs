@@ -30,14 +30,14 @@ public abstract class GameDescriptor
 
     public abstract Icons.Kind Icon { get; }
 
-    /// <summary>The score the main menu shows (entries covered in every level).</summary>
-    public abstract string ScoreKey { get; }
+    /// <summary>The score the main menu shows (entries covered in every level), e.g. "DE_SCORE".</summary>
+    public virtual string ScoreKey => Code + "_SCORE";
 
-    /// <summary>The number of entries of every level, written by the game's loader.</summary>
-    public abstract string TotalKey { get; }
+    /// <summary>The number of entries of every level, written by the game's loader, e.g. "DE_WordCount".</summary>
+    public virtual string TotalKey => Code + "_WordCount";
 
     /// <summary>Prefix of the used-word flags, e.g. "PP_DE_UsedWord".</summary>
-    public abstract string UsedWordPrefix { get; }
+    public virtual string UsedWordPrefix => "PP_" + Code + "_UsedWord";
 
     /// <summary>Lesson keys then words keys, Easy, Medium, Hard.</summary>
     public abstract IReadOnlyList<string> ProgressKeys { get; }

@@ -10,9 +10,6 @@ public sealed class DefinitionsGame : GameDescriptor
     public override string MenuTitle => "Definitions";
     public override Color Accent => Theme.Definitions;
     public override Icons.Kind Icon => Icons.Kind.Book;
-    public override string ScoreKey => "DE_SCORE";
-    public override string TotalKey => "DE_WordCount";
-    public override string UsedWordPrefix => "PP_DE_UsedWord";
     public override IReadOnlyList<string> ProgressKeys =>
         ["DE_EasyProgress", "DE_MediumProgress", "DE_HardProgress", "DESubject_EasyProgress", "DESubject_MediumProgress", "DESubject_HardProgress"];
     public override string Leaderboard => "leaderboard_definitions";

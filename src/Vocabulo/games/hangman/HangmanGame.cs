@@ -10,9 +10,6 @@ public sealed class HangmanGame : GameDescriptor
     public override string MenuTitle => "Hangman";
     public override Color Accent => Theme.Hangman;
     public override Icons.Kind Icon => Icons.Kind.Gallows;
-    public override string ScoreKey => "HG_SCORE";
-    public override string TotalKey => "HG_WordCount";
-    public override string UsedWordPrefix => "PP_HG_UsedWord";
     public override IReadOnlyList<string> ProgressKeys =>
         ["HG_LessonEasyProgress", "HG_LessonMediumProgress", "HG_LessonHardProgress", "HG_WordsEasyProgress", "HG_WordsMediumProgress", "HG_WordsHardProgress"];
     public override string Leaderboard => "leaderboard_hangman";

@@ -10,9 +10,6 @@ public sealed class UseOfEnglishGame : GameDescriptor
     public override string MenuTitle => "Use of English";
     public override Color Accent => Theme.UseOfEnglish;
     public override Icons.Kind Icon => Icons.Kind.PencilGap;
-    public override string ScoreKey => "US_SCORE";
-    public override string TotalKey => "US_WordCount";
-    public override string UsedWordPrefix => "PP_US_UsedWord";
     public override IReadOnlyList<string> ProgressKeys =>
         ["US_EasyProgress", "US_MediumProgress", "US_HardProgress", "USSubject_EasyProgress", "USSubject_MediumProgress", "USSubject_HardProgress"];
     public override string Leaderboard => "leaderboard_use_of_english";

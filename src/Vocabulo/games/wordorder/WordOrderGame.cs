@@ -10,9 +10,6 @@ public sealed class WordOrderGame : GameDescriptor
     public override string MenuTitle => "Word order";
     public override Color Accent => Theme.WordOrder;
     public override Icons.Kind Icon => Icons.Kind.Bars;
-    public override string ScoreKey => "WO_SCORE";
-    public override string TotalKey => "WO_WordCount";
-    public override string UsedWordPrefix => "PP_WO_UsedWord";
     public override IReadOnlyList<string> ProgressKeys =>
         ["WO_EasyProgress", "WO_MediumProgress", "WO_HardProgress", "WOSubject_EasyProgress", "WOSubject_MediumProgress", "WOSubject_HardProgress"];
     public override string Leaderboard => "leaderboard_word_order";

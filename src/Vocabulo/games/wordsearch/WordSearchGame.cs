@@ -10,9 +10,6 @@ public sealed class WordSearchGame : GameDescriptor
     public override string MenuTitle => "Word search";
     public override Color Accent => Theme.WordSearch;
     public override Icons.Kind Icon => Icons.Kind.Magnifier;
-    public override string ScoreKey => "WS_SCORE";
-    public override string TotalKey => "WS_WordCount";
-    public override string UsedWordPrefix => "PP_WS_UsedWord";
     public override IReadOnlyList<string> ProgressKeys =>
         ["WS_LessonEasyProgress", "WS_LessonMediumProgress", "WS_LessonHardProgress", "WS_WordsEasyProgress", "WS_WordsMediumProgress", "WS_WordsHardProgress"];
     public override string Leaderboard => "leaderboard_word_search";
